@@ -1,0 +1,13 @@
+namespace Vorn.Engine;
+
+/// <summary>The application as a whole.</summary>
+public static class Application
+{
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public static void Quit() => GameRuntime.Current.QuitRequested = true;
+
+    public static bool IsFocused => GameRuntime.Current.Platform.Window.Focused;
+
+    /// <summary>True on the headless platform.</summary>
+    public static bool IsHeadless => GameRuntime.Current.Platform is HeadlessPlatform;
+}

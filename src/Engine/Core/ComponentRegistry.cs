@@ -1,0 +1,60 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Every created component of the running loop, in creation order, bucketed by each of its types
+/// (so renderers can ask for all cameras, physics for all colliders).
+/// Destroyed components are dropped lazily: readers skip them, the loop compacts at the end of the frame.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<Type, List<Component>> buckets = new();
+    private bool dirty;
+
+    internal List<ScriptComponent> Updates { get; } = new();
+    internal List<ScriptComponent> LateUpdates { get; } = new();
+    internal List<ScriptComponent> FixedUpdates { get; } = new();
+    internal List<ScriptComponent> PendingStarts { get; } = new();
+
+    /// <summary>Created components of kind <typeparamref name="T"/> (may include destroyed ones until the end of the frame).</summary>
+    public IReadOnlyList<Component> OfKind<T>() where T : Component => Bucket(typeof(T));
+
+    /// <summary>Created, live components that are instances of <paramref name="type"/>, in creation order.</summary>
+    public IEnumerable<Component> Live(Type type)
+    {
+        var list = Bucket(type);
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) yield return list[i];
+    }
+
+    internal void Register(Component c)
+    {
+        for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+            Bucket(t).Add(c);
+        if (c is ScriptComponent s)
+        {
+            if (s.Hooks.HasFlag(FrameHooks.Update)) Updates.Add(s);
+            if (s.Hooks.HasFlag(FrameHooks.LateUpdate)) LateUpdates.Add(s);
+            if (s.Hooks.HasFlag(FrameHooks.FixedUpdate)) FixedUpdates.Add(s);
+            PendingStarts.Add(s);
+        }
+    }
+
+    internal void Unregister(Component c) => dirty = true;
+
+    internal void Compact()
+    {
+        if (!dirty) return;
+        dirty = false;
+        foreach (var list in buckets.Values) list.RemoveAll(c => c.IsDestroyed);
+        Updates.RemoveAll(c => c.IsDestroyed);
+        LateUpdates.RemoveAll(c => c.IsDestroyed);
+        FixedUpdates.RemoveAll(c => c.IsDestroyed);
+        PendingStarts.RemoveAll(c => c.IsDestroyed);
+    }
+
+    private List<Component> Bucket(Type type)
+    {
+        if (!buckets.TryGetValue(type, out var list)) buckets[type] = list = new List<Component>();
+        return list;
+    }
+}

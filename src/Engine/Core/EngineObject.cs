@@ -1,0 +1,42 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Base of everything the engine owns: scene objects, components and assets.
+/// A destroyed object stays a valid .NET reference; ask <see cref="IsAlive"/> before using one you did not create.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextId;
+
+    protected EngineObject(string name) { Name = name; InstanceId = Interlocked.Increment(ref nextId); }
+
+    public string Name { get; set; }
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int InstanceId { get; }
+
+    /// <summary>True once the object has been destroyed (or its asset released).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when <paramref name="obj"/> is present and not destroyed.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys the object at the end of the current frame (or after <paramref name="delay"/> seconds of scaled time).</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (!IsAlive(obj)) return;
+        GameRuntime.Current.Destroyer.Schedule(obj!, delay);
+    }
+
+    /// <summary>Destroys the object now: its hooks run before this returns.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!IsAlive(obj)) return;
+        obj!.DestroyNow();
+    }
+
+    /// <summary>Carries out the destruction; each kind of object knows what that means for it.</summary>
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,206 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The frame loop and everything it owns. One runs at a time, on the main thread; the static facades
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, ...) read the running one.
+/// </summary>
+/// <remarks>
+/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps, frame hooks, routines,
+/// late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
+/// component lists, so a hook may add or remove components; what it adds runs from the next frame.
+/// </remarks>
+public sealed class GameRuntime : IDisposable
+{
+    private static GameRuntime? current;
+
+    private readonly IClock clock;
+    private ScriptComponent[] snapshot = new ScriptComponent[256];
+    private bool focused = true;
+    private bool minimized;
+    private int lastWidth, lastHeight;
+    private bool disposed;
+
+    public GameRuntime(IPlatform platform, IClock clock)
+    {
+        if (current is not null) throw new InvalidOperationException("a game loop is already running; dispose it first");
+        Platform = platform;
+        this.clock = clock;
+        current = this;
+        lastWidth = platform.Window.Width;
+        lastHeight = platform.Window.Height;
+    }
+
+    /// <summary>The running loop; fails when none runs.</summary>
+    public static GameRuntime Current => current ?? throw new InvalidOperationException("no game loop is running");
+
+    public static GameRuntime? TryCurrent => current;
+
+    /// <summary>A loop on the headless platform with a manual clock: what tests use.</summary>
+    public static GameRuntime CreateHeadless(int width = 1280, int height = 720, double frameTime = 1.0 / 60) =>
+        new(new HeadlessPlatform(width, height), new ManualClock(frameTime));
+
+    public IPlatform Platform { get; }
+    public FrameClock Clock { get; } = new();
+    public IClock Source => clock;
+    public SceneCollection Scenes { get; } = new();
+    public ComponentRegistry Components { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+    public Destroyer Destroyer { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public InputState Input { get; } = new();
+    public RenderTexturePool RenderTexturePool { get; } = new();
+    public SceneRenderer Renderer { get; } = new();
+
+    /// <summary>The draw list being built during the render phase.</summary>
+    public DrawList Frame { get; } = new();
+
+    /// <summary>Set by <see cref="Application.Quit"/> or by closing the window; <see cref="Run"/> stops after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Runs after the scene is drawn and before the frame is presented: overlays add their drawing here.</summary>
+    public event Action<DrawList>? Overlay;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Scenes.HasPending) Scenes.RunPendingLoads();
+        Clock.Advance(clock.NextFrame(Clock.TargetFrameRate));
+        MainThread.Drain();
+        Input.BeginFrame();
+        Platform.Input.Poll(Input);
+        WatchWindow();
+
+        RunStarts();
+        RunFixedSteps();
+        RunHooks(Components.Updates, static s => s.OnUpdate());
+        Routines.ResumeAll();
+        RunHooks(Components.LateUpdates, static s => s.OnLateUpdate());
+
+        Destroyer.RunDue();
+        if (Scenes.HasPending) Scenes.RunPendingLoads();
+        Components.Compact();
+
+        Platform.Audio.Update(Clock.UnscaledDeltaTime);
+        Frame.Reset();
+        Renderer.Render(this, Frame);
+        Overlay?.Invoke(Frame);
+        Platform.Graphics.Present(Frame);
+        RenderTexturePool.ReleaseIdle(Clock.FrameCount);
+        if (Platform.Window.CloseRequested) QuitRequested = true;
+    }
+
+    /// <summary>Steps until quit is requested or <paramref name="maxFrames"/> frames have run (negative: no limit), then sends the quit hook.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        for (int n = 0; (maxFrames < 0 || n < maxFrames) && !QuitRequested; n++) Step();
+        SendQuit();
+    }
+
+    /// <summary>Calls the quit hook on every running script.</summary>
+    public void SendQuit() => Broadcast(static s => s.OnApplicationQuit());
+
+    private void RunStarts()
+    {
+        var pending = Components.PendingStarts;
+        if (pending.Count == 0) return;
+        int n = Snapshot(pending);
+        for (int i = 0; i < n; i++)
+        {
+            var s = snapshot[i];
+            if (s.Started || !s.IsActiveAndEnabled) continue;
+            s.Started = true;
+            s.Safely(s.OnStart);
+        }
+        Array.Clear(snapshot, 0, n);
+        pending.RemoveAll(s => s.Started || s.IsDestroyed);
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        Clock.InFixedStep = true;
+        try
+        {
+            while (Clock.FixedAccumulator >= step - 1e-7)
+            {
+                Clock.FixedAccumulator -= step;
+                RunHooks(Components.FixedUpdates, static s => s.OnFixedUpdate());
+            }
+        }
+        finally { Clock.InFixedStep = false; }
+    }
+
+    private void RunHooks(List<ScriptComponent> list, Action<ScriptComponent> hook)
+    {
+        int n = Snapshot(list);
+        for (int i = 0; i < n; i++)
+        {
+            var s = snapshot[i];
+            // A component created this frame gets its first-frame hook before any frame hook.
+            if (!s.Started || !s.IsActiveAndEnabled) continue;
+            try { hook(s); }
+            catch (Exception e) { EngineLog.Exception(e, s); }
+        }
+        Array.Clear(snapshot, 0, n);
+    }
+
+    private int Snapshot(List<ScriptComponent> list)
+    {
+        int n = list.Count;
+        if (snapshot.Length < n) snapshot = new ScriptComponent[System.Math.Max(n, snapshot.Length * 2)];
+        list.CopyTo(snapshot);
+        return n;
+    }
+
+    private void Broadcast(Action<ScriptComponent> hook)
+    {
+        foreach (var c in Components.Live(typeof(ScriptComponent)).ToArray())
+        {
+            var s = (ScriptComponent)c;
+            if (!s.IsActiveAndEnabled) continue;
+            try { hook(s); }
+            catch (Exception e) { EngineLog.Exception(e, s); }
+        }
+    }
+
+    private void WatchWindow()
+    {
+        var w = Platform.Window;
+        if (w.Focused != focused)
+        {
+            focused = w.Focused;
+            bool f = focused;
+            Broadcast(s => s.OnApplicationFocus(f));
+        }
+        if (w.Minimized != minimized)
+        {
+            minimized = w.Minimized;
+            bool m = minimized;
+            Broadcast(s => s.OnApplicationPause(m));
+        }
+        if (w.Width != lastWidth || w.Height != lastHeight)
+        {
+            lastWidth = w.Width;
+            lastHeight = w.Height;
+            Screen.RaiseResolutionChanged(lastWidth, lastHeight);
+        }
+    }
+
+    /// <summary>Destroys every object (their destroy hooks run) and stops being the running loop.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        try
+        {
+            Scenes.DestroyAll();
+            Destroyer.RunDue();
+        }
+        finally
+        {
+            disposed = true;
+            current = null;
+            Platform.Dispose();
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Vorn.Engine;
+
+/// <summary>A set of layers (bit i set: layer i included), and the table of layer names.</summary>
+public struct LayerMask : IEquatable<LayerMask>
+{
+    private static readonly string?[] names = CreateNames();
+
+    public int value;
+
+    public LayerMask(int value) { this.value = value; }
+
+    public static LayerMask Everything => new(-1);
+
+    public readonly bool Contains(int layer) => (value & (1 << layer)) != 0;
+
+    public static implicit operator int(LayerMask mask) => mask.value;
+    public static implicit operator LayerMask(int value) => new(value);
+
+    /// <summary>The layer index of a name, or -1.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(names, name);
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+
+    /// <summary>Names a layer; content sets its own names at start.</summary>
+    public static void SetLayerName(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be from 0 to 31");
+        names[layer] = name;
+    }
+
+    /// <summary>The mask of the named layers; unknown names are left out.</summary>
+    public static LayerMask GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames) if (NameToLayer(n) is var l and >= 0) mask |= 1 << l;
+        return new LayerMask(mask);
+    }
+
+    private static string?[] CreateNames()
+    {
+        var n = new string?[32];
+        n[0] = "Default";
+        n[2] = "Ignore Raycast";
+        n[5] = "UI";
+        return n;
+    }
+
+    public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
+    public readonly bool Equals(LayerMask other) => value == other.value;
+    public override readonly bool Equals(object? obj) => obj is LayerMask m && m.value == value;
+    public override readonly int GetHashCode() => value;
+}

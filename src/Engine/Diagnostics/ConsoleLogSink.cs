@@ -1,0 +1,21 @@
+namespace Vorn.Engine;
+
+/// <summary>Writes entries to standard error, warnings and errors with their severity.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private static readonly object gate = new();
+
+    /// <summary>Lowest level written; info entries are left out below it.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel) return;
+        var prefix = entry.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        lock (gate)
+        {
+            Console.Error.WriteLine(prefix + entry.Message);
+            if (entry.StackTrace.Length > 0) Console.Error.WriteLine(entry.StackTrace);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Keyboard and mouse as of this frame and the previous one. Input devices write it once per frame;
+/// a press and release between two polls still counts as pressed this frame.
+/// </summary>
+public sealed class InputState
+{
+    public const int KeyCount = 512;
+    public const int ButtonCount = 3;
+
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] wasHeld = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] buttons = new bool[ButtonCount];
+    private readonly bool[] wasButtons = new bool[ButtonCount];
+    private readonly bool[] buttonPressed = new bool[ButtonCount];
+
+    /// <summary>Mouse position in screen pixels, origin at the bottom left.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Wheel movement this frame (positive: away from the user).</summary>
+    public float MouseScroll { get; set; }
+
+    /// <summary>Moves this frame's state to "previous" and clears the per-frame presses; devices poll after this.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(held, wasHeld, KeyCount);
+        Array.Copy(buttons, wasButtons, ButtonCount);
+        Array.Clear(pressed);
+        Array.Clear(buttonPressed);
+        MouseScroll = 0;
+    }
+
+    public void SetKey(KeyCode key, bool down) { if (Valid(key)) held[(int)key] = down; }
+
+    /// <summary>Reports a press seen by the device, even if the key is up again by now.</summary>
+    public void PressKey(KeyCode key) { if (Valid(key)) pressed[(int)key] = true; }
+
+    public void SetButton(int button, bool down) { if (button is >= 0 and < ButtonCount) buttons[button] = down; }
+
+    public void PressButton(int button) { if (button is >= 0 and < ButtonCount) buttonPressed[button] = true; }
+
+    public bool Key(KeyCode key) => Valid(key) && held[(int)key];
+    public bool KeyDown(KeyCode key) => Valid(key) && (pressed[(int)key] || (held[(int)key] && !wasHeld[(int)key]));
+    public bool KeyUp(KeyCode key) => Valid(key) && !held[(int)key] && wasHeld[(int)key];
+
+    public bool Button(int b) => b is >= 0 and < ButtonCount && buttons[b];
+    public bool ButtonDown(int b) => b is >= 0 and < ButtonCount && (buttonPressed[b] || (buttons[b] && !wasButtons[b]));
+    public bool ButtonUp(int b) => b is >= 0 and < ButtonCount && !buttons[b] && wasButtons[b];
+
+    public bool AnyKey => held.Any(h => h) || buttons.Any(b => b);
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 0; i < KeyCount; i++) if (pressed[i] || (held[i] && !wasHeld[i])) return true;
+            for (int b = 0; b < ButtonCount; b++) if (ButtonDown(b)) return true;
+            return false;
+        }
+    }
+
+    private static bool Valid(KeyCode key) => (int)key is > 0 and < KeyCount;
+}

@@ -1,0 +1,14 @@
+namespace Vorn.Engine;
+
+/// <summary>Draws a frame's draw list and shows it.</summary>
+public interface IGraphicsDevice
+{
+    /// <summary>Carries out the commands in order and presents the screen. The list is reused after this returns.</summary>
+    void Present(DrawList frame);
+
+    /// <summary>The last presented screen as pixels, or absent if none was presented.</summary>
+    Image? CaptureScreen();
+
+    /// <summary>Frees what the device holds for a texture or render texture (it is made again if drawn later).</summary>
+    void Release(Texture texture);
+}

@@ -1,0 +1,15 @@
+namespace Vorn.Engine;
+
+public enum DrawKind
+{
+    /// <summary>Fill the target with <see cref="DrawCommand.Color"/>.</summary>
+    Clear,
+    /// <summary>Textured coloured triangles: <see cref="DrawCommand.Count"/> vertices from <see cref="DrawCommand.First"/>, three per triangle.</summary>
+    Triangles,
+    /// <summary>Lines: vertex pairs from <see cref="DrawCommand.First"/>.</summary>
+    Lines,
+    /// <summary>A run of text at <see cref="DrawCommand.Position"/> (top left, pixels).</summary>
+    Text,
+    /// <summary>Copy <see cref="DrawCommand.Source"/> into the target through a shader pass (no material: a plain copy).</summary>
+    Blit,
+}

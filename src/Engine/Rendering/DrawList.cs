@@ -1,0 +1,77 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// A frame's drawing, in order: commands over one shared vertex buffer. Consecutive triangles with the same
+/// target, texture and material merge into one command, so a backend draws them as one batch.
+/// Reused from frame to frame: nothing here allocates once the buffers have grown.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] commands = new DrawCommand[64];
+    private Vertex[] vertices = new Vertex[4096];
+
+    public int CommandCount { get; private set; }
+    public int VertexCount { get; private set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, CommandCount);
+    public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, VertexCount);
+
+    public ref readonly DrawCommand this[int index] => ref commands[index];
+
+    public void Reset() { CommandCount = 0; VertexCount = 0; }
+
+    public void Clear(RenderTexture? target, Color color) =>
+        Add(new DrawCommand { Kind = DrawKind.Clear, Target = target, Color = color });
+
+    /// <summary>Adds a quad as two triangles (a, b, c) and (a, c, d).</summary>
+    public void AddQuad(RenderTexture? target, Texture? texture, Material? material, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        int first = Reserve(DrawKind.Triangles, target, texture, material, 6);
+        vertices[first] = a; vertices[first + 1] = b; vertices[first + 2] = c;
+        vertices[first + 3] = a; vertices[first + 4] = c; vertices[first + 5] = d;
+    }
+
+    public void AddTriangle(RenderTexture? target, Texture? texture, Material? material, in Vertex a, in Vertex b, in Vertex c)
+    {
+        int first = Reserve(DrawKind.Triangles, target, texture, material, 3);
+        vertices[first] = a; vertices[first + 1] = b; vertices[first + 2] = c;
+    }
+
+    public void AddLine(RenderTexture? target, Vector2 from, Vector2 to, Color color)
+    {
+        var c = color.ToBytes();
+        int first = Reserve(DrawKind.Lines, target, null, null, 2);
+        vertices[first] = new Vertex(from.x, from.y, 0, 0, c);
+        vertices[first + 1] = new Vertex(to.x, to.y, 0, 0, c);
+    }
+
+    public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color) =>
+        Add(new DrawCommand { Kind = DrawKind.Text, Target = target, Font = font, Text = text, Position = position, FontSize = size, Color = color });
+
+    public void AddBlit(Texture source, RenderTexture? target, Material? material, int pass) =>
+        Add(new DrawCommand { Kind = DrawKind.Blit, Source = source, Target = target, Material = material, Pass = pass });
+
+    private int Reserve(DrawKind kind, RenderTexture? target, Texture? texture, Material? material, int count)
+    {
+        if (VertexCount + count > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        int first = VertexCount;
+        VertexCount += count;
+        if (CommandCount > 0)
+        {
+            ref var last = ref commands[CommandCount - 1];
+            if (last.Kind == kind && last.Target == target && last.Texture == texture && last.Material == material && last.First + last.Count == first)
+            {
+                last.Count += count;
+                return first;
+            }
+        }
+        Add(new DrawCommand { Kind = kind, Target = target, Texture = texture, Material = material, First = first, Count = count });
+        return first;
+    }
+
+    private void Add(in DrawCommand command)
+    {
+        if (CommandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        commands[CommandCount++] = command;
+    }
+}

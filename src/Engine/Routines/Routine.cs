@@ -1,0 +1,61 @@
+using System.Collections;
+
+namespace Vorn.Engine;
+
+/// <summary>A running routine: an enumerator resumed once per frame after the frame hooks. Yield it to wait for it.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+
+    internal Routine(ScriptComponent owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public ScriptComponent Owner { get; }
+
+    /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>What the routine waits for now: absent (the next frame), an <see cref="IWaitable"/>, an <see cref="AsyncOperation"/> or a <see cref="Routine"/>.</summary>
+    internal object? Waiting { get; private set; }
+
+    public void Stop() { IsDone = true; stack.Clear(); Waiting = null; }
+
+    /// <summary>Whether the routine may resume this frame.</summary>
+    internal bool Ready => Waiting switch
+    {
+        null => true,
+        IWaitable w => !w.KeepWaiting,
+        AsyncOperation op => op.IsDone,
+        Routine r => r.IsDone,
+        _ => true,
+    };
+
+    /// <summary>Runs the routine up to its next yield. Nested enumerators run inline, as part of this routine.</summary>
+    internal void Advance()
+    {
+        while (!IsDone)
+        {
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, Owner);
+                Stop();
+                return;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Stop(); return; }
+                continue;
+            }
+            if (top.Current is IEnumerator nested and not IWaitable) { stack.Push(nested); continue; }
+            Waiting = top.Current;
+            return;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+
+namespace Vorn.Engine;
+
+/// <summary>The loop's routines, resumed once per frame in the order they started.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> routines = new();
+    private Routine[] snapshot = Array.Empty<Routine>();
+
+    public int Count => routines.Count;
+
+    internal Routine Start(ScriptComponent owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        r.Advance();
+        if (!r.IsDone) routines.Add(r);
+        return r;
+    }
+
+    internal void StopAll(ScriptComponent owner)
+    {
+        foreach (var r in routines) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void ResumeAll()
+    {
+        int n = routines.Count;
+        if (n == 0) return;
+        if (snapshot.Length < n) snapshot = new Routine[System.Math.Max(n, snapshot.Length * 2)];
+        routines.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var r = snapshot[i];
+            if (r.IsDone) continue;
+            if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
+            if (r.Ready) r.Advance();
+        }
+        Array.Clear(snapshot, 0, n);
+        routines.RemoveAll(r => r.IsDone);
+    }
+}
