@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// A game's content folder: "scenes.json" (the scene list, first scene first, and layer names),
+/// scenes as "Scenes/NAME.scene.json", built-in resources under "Resources/".
+/// <code>{ "scenes": ["Dungeon"], "layers": { "8": "Room" } }</code>
+/// </summary>
+public sealed class ContentFolder
+{
+    public const string IndexFile = "scenes.json";
+
+    private ContentFolder(string root, IReadOnlyList<string> scenes)
+    {
+        Root = root;
+        SceneNames = scenes;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Scene names in build order; the first is where the game starts.</summary>
+    public IReadOnlyList<string> SceneNames { get; }
+
+    public string FirstScene => SceneNames[0];
+
+    /// <summary>Reads the folder's index and names its layers. Fails with a message naming the file and the problem.</summary>
+    public static ContentFolder Open(string root)
+    {
+        root = Path.GetFullPath(root);
+        var index = Path.Combine(root, IndexFile);
+        if (!File.Exists(index)) throw new FileNotFoundException($"{index}: no such file; a content folder starts with {IndexFile}", index);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(index));
+            var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString() ?? "").ToList();
+            if (scenes.Count == 0 || scenes.Any(string.IsNullOrWhiteSpace)) throw new FormatException("\"scenes\" must list at least one scene name");
+            if (doc.RootElement.TryGetProperty("layers", out var layers))
+                foreach (var l in layers.EnumerateObject()) LayerMask.SetLayerName(int.Parse(l.Name), l.Value.GetString() ?? "");
+            return new ContentFolder(root, scenes);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw new FormatException($"{index}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The scene document's text, or absent when the folder has no such scene.</summary>
+    public string? ReadScene(string name)
+    {
+        if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
+        var file = Path.Combine(Root, "Scenes", name + ".scene.json");
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>Points the engine's directories and the running loop's scene source at this folder.</summary>
+    public void Mount(GameRuntime runtime)
+    {
+        AppPaths.DataPath = Root;
+        AppPaths.StreamingAssetsPath = Root;
+        BuiltinResources.ClearCache();
+        runtime.Scenes.Source = ReadScene;
+    }
+}
