@@ -1,1 +1,1 @@
-return 0;
+return Vorn.Player.PlayerProgram.Run(args, Console.Out, Console.Error);

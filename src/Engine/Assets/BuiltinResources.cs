@@ -26,6 +26,7 @@ public static class BuiltinResources
         Register(typeof(ObjectTemplate), [".template.json"], (name, file) => ObjectTemplate.Read(name, File.ReadAllText(file)), workerSafe: false);
         Register(typeof(Shader), [".shader.json"], LoadShader, workerSafe: true);
         Register(typeof(Font), [".ttf", ".otf"], (name, file) => new Font(name, File.ReadAllBytes(file)), workerSafe: true);
+        Register(typeof(AudioClip), [".wav", ".ogg"], (name, file) => AudioClip.FromBytes(name, File.ReadAllBytes(file), Path.GetExtension(file)), workerSafe: true);
         Register(typeof(TextAsset), [".txt", ".json", ".bytes", ".lua", ".csv", ""], (name, file) => new TextAsset(name, File.ReadAllBytes(file)), workerSafe: true);
     }
 

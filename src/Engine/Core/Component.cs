@@ -12,12 +12,12 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
-    public new string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+    public override string Name { get => owner?.Name ?? ""; set => SceneObject.Name = value; }
 
     /// <summary>True once the creation hook has run.</summary>
     internal bool Created { get; private set; }
 
-    internal void Attach(SceneObject obj) { owner = obj; base.Name = obj.Name; }
+    internal void Attach(SceneObject obj) => owner = obj;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);

@@ -4,18 +4,37 @@ namespace Vorn.Engine;
 public sealed class Destroyer
 {
     private readonly List<(EngineObject Target, double Due)> scheduled = new();
+    private readonly List<EngineObject> due = new();
 
-    internal void Schedule(EngineObject target, float delay) =>
+    /// <summary>Objects waiting for their end of frame or their delay.</summary>
+    public int Count => scheduled.Count;
+
+    internal void Schedule(EngineObject target, float delay)
+    {
+        // NaN would never come due; negative delays mean "at the end of this frame".
+        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), "destroy delay must be a number of seconds");
         scheduled.Add((target, GameRuntime.Current.Clock.ScaledTime + System.Math.Max(0, delay)));
+    }
 
     internal void RunDue()
     {
         if (scheduled.Count == 0) return;
         double now = GameRuntime.Current.Clock.ScaledTime + 1e-9;
-        // Destroy hooks may schedule more; those wait for the next end of frame.
-        var due = scheduled.Where(s => s.Due <= now).ToList();
-        scheduled.RemoveAll(s => s.Due <= now);
-        foreach (var (target, _) in due)
-            if (EngineObject.IsAlive(target)) target.DestroyNow();
+        // Collect first: destroy hooks may schedule more, and those wait for the next end of frame.
+        // The lists are kept between frames so that waiting destroys cost no allocation per frame.
+        int kept = 0;
+        for (int i = 0; i < scheduled.Count; i++)
+        {
+            var s = scheduled[i];
+            if (s.Due <= now) due.Add(s.Target);
+            else scheduled[kept++] = s;
+        }
+        scheduled.RemoveRange(kept, scheduled.Count - kept);
+        try
+        {
+            foreach (var target in due)
+                if (EngineObject.IsAlive(target)) target.DestroyNow();
+        }
+        finally { due.Clear(); }
     }
 }

@@ -8,9 +8,12 @@ public abstract class EngineObject
 {
     private static int nextId;
 
-    protected EngineObject(string name) { Name = name; InstanceId = Interlocked.Increment(ref nextId); }
+    protected EngineObject(string name) { this.name = name; InstanceId = Interlocked.Increment(ref nextId); }
 
-    public string Name { get; set; }
+    private string name;
+
+    /// <summary>The object's name; a component's name is its scene object's.</summary>
+    public virtual string Name { get => name; set => name = value; }
 
     /// <summary>Unique for the life of the process.</summary>
     public int InstanceId { get; }

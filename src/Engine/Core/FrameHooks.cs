@@ -33,7 +33,12 @@ internal static class FrameHookTable
 
     private static bool Overrides(Type type, string name)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return method is not null && method.DeclaringType != typeof(ScriptComponent);
+        // Compare base definitions rather than looking the name up: a script may declare overloads or hide a hook with "new".
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var hook = typeof(ScriptComponent).GetMethod(name, flags | BindingFlags.DeclaredOnly)!;
+        for (var t = type; t is not null && t != typeof(ScriptComponent); t = t.BaseType)
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetBaseDefinition().MethodHandle == hook.MethodHandle) return true;
+        return false;
     }
 }

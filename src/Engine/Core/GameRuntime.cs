@@ -15,7 +15,7 @@ public sealed class GameRuntime : IDisposable
 
     private readonly IClock clock;
     private ScriptComponent[] snapshot = new ScriptComponent[256];
-    private bool focused = true;
+    private bool focused;
     private bool minimized;
     private int lastWidth, lastHeight;
     private bool disposed;
@@ -28,6 +28,8 @@ public sealed class GameRuntime : IDisposable
         current = this;
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
+        focused = platform.Window.Focused;
+        minimized = platform.Window.Minimized;
     }
 
     /// <summary>The running loop; fails when none runs.</summary>
@@ -57,6 +59,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Set by <see cref="Application.Quit"/> or by closing the window; <see cref="Run"/> stops after the frame.</summary>
     public bool QuitRequested { get; internal set; }
 
+    /// <summary>Raised at the start of the frame after the window's size changed; see <see cref="Screen.ResolutionChanged"/>.</summary>
+    internal event Action<int, int>? ResolutionChanged;
+
     /// <summary>Runs after the scene is drawn and before the frame is presented: overlays add their drawing here.</summary>
     public event Action<DrawList>? Overlay;
 
@@ -74,7 +79,7 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         RunFixedSteps();
         RunHooks(Components.Updates, static s => s.OnUpdate());
-        Routines.ResumeAll();
+        Routines.ResumeAll(Clock.FrameCount);
         RunHooks(Components.LateUpdates, static s => s.OnLateUpdate());
 
         Destroyer.RunDue();
@@ -183,7 +188,13 @@ public sealed class GameRuntime : IDisposable
         {
             lastWidth = w.Width;
             lastHeight = w.Height;
-            Screen.RaiseResolutionChanged(lastWidth, lastHeight);
+            var handlers = ResolutionChanged;
+            if (handlers is not null)
+                foreach (Action<int, int> h in handlers.GetInvocationList())
+                {
+                    try { h(lastWidth, lastHeight); }
+                    catch (Exception e) { EngineLog.Exception(e, null); }
+                }
         }
     }
 

@@ -11,7 +11,9 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public static LayerMask Everything => new(-1);
 
-    public readonly bool Contains(int layer) => (value & (1 << layer)) != 0;
+    /// <summary>Whether layer <paramref name="layer"/> (0 to 31) is in the set; other numbers are in no set.</summary>
+    // Shifts count modulo 32, so without the range check layer 32 would read as layer 0.
+    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
 
     public static implicit operator int(LayerMask mask) => mask.value;
     public static implicit operator LayerMask(int value) => new(value);

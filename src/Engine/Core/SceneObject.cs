@@ -8,6 +8,9 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private int layer;
+    // Set when destruction begins, so hooks that run during it cannot reactivate the object or add to it.
+    private bool dying;
 
     public SceneObject(string name = "New Object") : this(name, GameRuntime.Current.Scenes.ActiveScene) { RefreshActive(); }
 
@@ -31,8 +34,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object belongs to; absent for template prototypes.</summary>
     public Scene? Scene { get; internal set; }
 
-    /// <summary>Layer index 0 to 31, used by cameras' culling masks and physics queries.</summary>
-    public int Layer { get; set; }
+    /// <summary>Layer index 0 to 31 (default 0), used by cameras' culling masks and physics queries.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"layer must be from 0 to 31, got {value}");
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
@@ -54,7 +61,7 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActive()
     {
         bool parentActive = Transform.Parent is null ? Scene is { IsLoaded: true } : Transform.Parent.SceneObject.ActiveInHierarchy;
-        bool now = activeSelf && parentActive && !IsDestroyed;
+        bool now = activeSelf && parentActive && !IsDestroyed && !dying;
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
@@ -86,7 +93,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"\"{type.FullName}\" is not a component type that can be added", nameof(type));
-        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object \"{Name}\"");
+        if (IsDestroyed || dying) throw new InvalidOperationException($"cannot add a component to destroyed object \"{Name}\"");
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
@@ -156,19 +163,31 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         ObjectCloner.Instantiate(original, parent, true, position, rotation);
 
+    /// <remarks>
+    /// Order: the disable hooks of the whole tree first, parents before children (as a deactivation runs them),
+    /// then the destroy hooks, parents before children, so a parent's destroy hook still sees its children.
+    /// </remarks>
     internal override void DestroyNow()
     {
+        if (IsDestroyed || dying) return;
+        dying = true;
+        if (ActiveInHierarchy) RefreshActive();
+        DestroyTree();
+    }
+
+    private void DestroyTree()
+    {
         if (IsDestroyed) return;
-        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyNow();
-        if (ActiveInHierarchy) Deactivate();
-        ActiveInHierarchy = false;
+        dying = true;
         foreach (var c in components.ToArray())
         {
             if (c is Transform) continue;
             c.DestroyNow();
         }
+        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyTree();
         IsDestroyed = true;
         Transform.IsDestroyed = true;
+        GameRuntime.TryCurrent?.Components.Unregister(Transform);
         Transform.DetachFromParent();
         Scene?.RemoveRoot(this);
     }

@@ -12,8 +12,15 @@ public static class Screen
         set => GameRuntime.Current.Platform.Window.FullScreen = value;
     }
 
-    /// <summary>Raised at the start of the frame after the screen size changed, with the new width and height.</summary>
-    public static event Action<int, int>? ResolutionChanged;
+    /// <summary>
+    /// Raised at the start of the frame after the screen size changed, with the new width and height.
+    /// Handlers belong to the running loop and are dropped with it.
+    /// </summary>
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => GameRuntime.Current.ResolutionChanged += value;
+        remove => GameRuntime.Current.ResolutionChanged -= value;
+    }
 
     /// <summary>Resizes the window (or the headless screen) and sets full screen.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)
@@ -23,6 +30,4 @@ public static class Screen
         w.SetSize(width, height);
         w.FullScreen = fullScreen;
     }
-
-    internal static void RaiseResolutionChanged(int width, int height) => ResolutionChanged?.Invoke(width, height);
 }

@@ -76,6 +76,8 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"cannot parent \"{Name}\" under destroyed object \"{parent.Name}\"");
+        if (IsDestroyed) throw new InvalidOperationException($"cannot move destroyed object \"{Name}\"");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under its own descendant");
         var (pos, rot, scale) = (Position, Rotation, LossyScale);

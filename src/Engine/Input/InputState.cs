@@ -43,13 +43,14 @@ public sealed class InputState
 
     public bool Key(KeyCode key) => Valid(key) && held[(int)key];
     public bool KeyDown(KeyCode key) => Valid(key) && (pressed[(int)key] || (held[(int)key] && !wasHeld[(int)key]));
-    public bool KeyUp(KeyCode key) => Valid(key) && !held[(int)key] && wasHeld[(int)key];
+    /// <summary>The key went up this frame; a press reported while the key is up again (a tap between polls) counts as down and up.</summary>
+    public bool KeyUp(KeyCode key) => Valid(key) && !held[(int)key] && (wasHeld[(int)key] || pressed[(int)key]);
 
     public bool Button(int b) => b is >= 0 and < ButtonCount && buttons[b];
     public bool ButtonDown(int b) => b is >= 0 and < ButtonCount && (buttonPressed[b] || (buttons[b] && !wasButtons[b]));
-    public bool ButtonUp(int b) => b is >= 0 and < ButtonCount && !buttons[b] && wasButtons[b];
+    public bool ButtonUp(int b) => b is >= 0 and < ButtonCount && !buttons[b] && (wasButtons[b] || buttonPressed[b]);
 
-    public bool AnyKey => held.Any(h => h) || buttons.Any(b => b);
+    public bool AnyKey => Array.IndexOf(held, true) >= 0 || Array.IndexOf(buttons, true) >= 0;
 
     public bool AnyKeyDown
     {

@@ -22,6 +22,12 @@ public sealed class Image
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
+    /// <summary>This image as the bytes of a PNG file (8-bit RGBA).</summary>
+    public byte[] EncodePng() => PngWriter.Encode(this);
+
+    /// <summary>Writes this image to a PNG file; see <see cref="PngWriter.Write"/>.</summary>
+    public void SavePng(string path) => PngWriter.Write(this, path);
+
     /// <summary>Decodes PNG, JPEG, BMP, TGA and other common image files.</summary>
     public static Image Decode(byte[] data)
     {

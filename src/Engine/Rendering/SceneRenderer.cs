@@ -1,10 +1,246 @@
 namespace Vorn.Engine;
 
-/// <summary>Turns the scene into the frame's draw list.</summary>
+/// <summary>
+/// Turns the scene into the frame's draw list. Order within a frame: cameras by ascending depth, each followed by the
+/// post-render image hooks on its object; then the render layers (UI canvases and the like); then the debug lines.
+/// </summary>
+/// <remarks>
+/// Sprites are drawn whole or not at all: one with a corner outside a camera's near-to-far range is left out, not clipped.
+/// Textures are mapped linearly in screen space, which bends slightly on sprites seen at an angle by a perspective camera.
+/// </remarks>
 public sealed class SceneRenderer
 {
+    private readonly List<Camera> cameras = new();
+    private readonly List<IRenderLayer> layers = new();
+    private readonly List<ScriptComponent> hooks = new();
+    private SpriteEntry[] entries = new SpriteEntry[256];
+
+    /// <summary>Debug lines of this loop; drawn last while <see cref="DebugLineList.Visible"/>.</summary>
+    public DebugLineList DebugLines { get; } = new();
+
+    /// <summary>The render layers in drawing order.</summary>
+    public IReadOnlyList<IRenderLayer> Layers => layers;
+
+    /// <summary>Adds a layer drawn after the cameras every frame; adding one that is already there does nothing.</summary>
+    public void AddLayer(IRenderLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (layers.Contains(layer)) return;
+        layers.Add(layer);
+        SortLayers();
+    }
+
+    public bool RemoveLayer(IRenderLayer layer) => layers.Remove(layer);
+
     internal void Render(GameRuntime runtime, DrawList frame)
     {
-        frame.Clear(null, Color.black);
+        Camera.Collect(runtime, cameras);
+        if (!FirstScreenCameraClears()) frame.Clear(null, Color.black);
+        foreach (var cam in cameras) RenderCamera(runtime, cam, frame);
+        cameras.Clear();
+
+        SortLayers();
+        // Index loop over a count taken now: a layer may add or remove layers while drawing.
+        for (int i = 0, n = layers.Count; i < n && i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            try { layer.Render(runtime, frame); }
+            catch (Exception e) { EngineLog.Exception(e, layer as EngineObject); }
+        }
+
+        if (DebugLines.Visible && DebugLines.Count > 0) DrawDebugLines(runtime, frame);
+        DebugLines.Prune(runtime.Clock.RealTime);
+    }
+
+    /// <summary>Whether the screen's first camera paints every pixel itself, so the frame needs no black clear of its own.</summary>
+    private bool FirstScreenCameraClears()
+    {
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            return cam.ClearFlags == CameraClear.SolidColor && !HasRenderImageHooks(cam.SceneObject);
+        }
+        return false;
+    }
+
+    private static bool HasRenderImageHooks(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is ScriptComponent s && IsImageHook(s)) return true;
+        return false;
+    }
+
+    private static bool IsImageHook(ScriptComponent s) => (s.Hooks & FrameHooks.RenderImage) != 0 && s.Started && s.IsActiveAndEnabled;
+
+    private void RenderCamera(GameRuntime runtime, Camera cam, DrawList frame)
+    {
+        // An earlier camera's image hook may have switched this one off.
+        if (!cam.IsActiveAndEnabled) return;
+        var target = cam.TargetTexture;
+        if (target is { IsDestroyed: true }) return;
+        int width = target?.Width ?? runtime.Platform.Window.Width;
+        int height = target?.Height ?? runtime.Platform.Window.Height;
+
+        foreach (var c in cam.SceneObject.Components)
+            if (c is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
+        if (hooks.Count == 0)
+        {
+            DrawCamera(runtime, cam, target, width, height, frame);
+            return;
+        }
+
+        // The camera draws into a temporary; each hook passes the picture on, the last one into the real target.
+        var pool = runtime.RenderTexturePool;
+        var source = pool.Get(width, height);
+        DrawCamera(runtime, cam, source, width, height, frame);
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            bool last = i == hooks.Count - 1;
+            var destination = last ? target : pool.Get(width, height);
+            var hook = hooks[i];
+            try { hook.OnRenderImage(source, destination); }
+            catch (Exception e) { EngineLog.Exception(e, hook); }
+            // A hook may have given the source back itself.
+            if (source.InTemporaryUse) pool.Return(source);
+            if (!last) source = destination!;
+        }
+        hooks.Clear();
+    }
+
+    private void DrawCamera(GameRuntime runtime, Camera cam, RenderTexture? target, int width, int height, DrawList frame)
+    {
+        if (cam.ClearFlags == CameraClear.SolidColor) frame.Clear(target, cam.BackgroundColor);
+        var view = cam.View(width, height);
+        if (!(view.Near < view.Far)) return;
+
+        int mask = cam.CullingMask.value;
+        var renderers = runtime.Components.OfKind<SpriteRenderer>();
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (SpriteRenderer)renderers[i];
+            if (!r.IsActiveAndEnabled || !r.HasDrawable) continue;
+            int layer = r.SceneObject.Layer;
+            if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
+            if (n == entries.Length) Array.Resize(ref entries, n * 2);
+            if (Project(r, view, i, ref entries[n])) n++;
+        }
+
+        Array.Sort(entries, 0, n, SpriteOrder.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref entries[i];
+            frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
+        }
+        // Drop the references so a destroyed sprite's texture is not held until the slot is reused.
+        Array.Clear(entries, 0, n);
+    }
+
+    /// <summary>Builds the sprite's quad in target pixels; false when it lies outside the depth range or wholly off the target.</summary>
+    private static bool Project(SpriteRenderer r, in CameraView view, int index, ref SpriteEntry e)
+    {
+        var sprite = r.Sprite!;
+        var texture = sprite.Texture;
+        var rect = sprite.Rect;
+        float w = rect.width / sprite.PixelsPerUnit, h = rect.height / sprite.PixelsPerUnit;
+        float left = -sprite.Pivot.x * w, right = (1 - sprite.Pivot.x) * w;
+        float bottom = -sprite.Pivot.y * h, top = (1 - sprite.Pivot.y) * h;
+        // Flipping mirrors about the pivot, as a negative scale would.
+        if (r.FlipX) { left = -left; right = -right; }
+        if (r.FlipY) { bottom = -bottom; top = -top; }
+
+        var m = r.Transform.LocalToWorld * view.WorldToCamera;
+        var tl = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(left, top, 0), m);
+        var tr = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(right, top, 0), m);
+        var br = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(right, bottom, 0), m);
+        var bl = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(left, bottom, 0), m);
+        if (!view.InDepthRange(tl.Z) || !view.InDepthRange(tr.Z) || !view.InDepthRange(br.Z) || !view.InDepthRange(bl.Z)) return false;
+
+        var ptl = view.CameraToTarget(tl);
+        var ptr = view.CameraToTarget(tr);
+        var pbr = view.CameraToTarget(br);
+        var pbl = view.CameraToTarget(bl);
+        float minX = MathF.Min(MathF.Min(ptl.x, ptr.x), MathF.Min(pbr.x, pbl.x));
+        float maxX = MathF.Max(MathF.Max(ptl.x, ptr.x), MathF.Max(pbr.x, pbl.x));
+        float minY = MathF.Min(MathF.Min(ptl.y, ptr.y), MathF.Min(pbr.y, pbl.y));
+        float maxY = MathF.Max(MathF.Max(ptl.y, ptr.y), MathF.Max(pbr.y, pbl.y));
+        if (maxX < 0 || maxY < 0 || minX > view.Width || minY > view.Height) return false;
+
+        float u0 = rect.x / texture.Width, u1 = rect.xMax / texture.Width;
+        float v0 = rect.y / texture.Height, v1 = rect.yMax / texture.Height;
+        var color = r.Color.ToBytes();
+        e.Texture = texture;
+        e.Material = r.Material;
+        e.Order = r.SortingOrder;
+        e.Depth = m.M43;
+        e.Index = index;
+        e.A = new Vertex(ptl.x, ptl.y, u0, v0, color);
+        e.B = new Vertex(ptr.x, ptr.y, u1, v0, color);
+        e.C = new Vertex(pbr.x, pbr.y, u1, v1, color);
+        e.D = new Vertex(pbl.x, pbl.y, u0, v1, color);
+        return true;
+    }
+
+    private void DrawDebugLines(GameRuntime runtime, DrawList frame)
+    {
+        var cam = Camera.Main;
+        if (cam is null) return;
+        var view = cam.View(runtime.Platform.Window.Width, runtime.Platform.Window.Height);
+        foreach (var line in DebugLines.Lines)
+        {
+            var a = view.ToCamera(line.Start);
+            var b = view.ToCamera(line.End);
+            if (!ClipToDepth(ref a, ref b, view.Near, view.Far)) continue;
+            frame.AddLine(null, view.CameraToTarget(a), view.CameraToTarget(b), line.Color);
+        }
+    }
+
+    /// <summary>Cuts a camera-space segment to the depth range; false when nothing of it is left.</summary>
+    private static bool ClipToDepth(ref System.Numerics.Vector3 a, ref System.Numerics.Vector3 b, float near, float far)
+    {
+        if (!(near < far)) return false;
+        if (a.Z < near && b.Z < near || a.Z > far && b.Z > far) return false;
+        if (a.Z < near) a = System.Numerics.Vector3.Lerp(a, b, (near - a.Z) / (b.Z - a.Z));
+        else if (b.Z < near) b = System.Numerics.Vector3.Lerp(b, a, (near - b.Z) / (a.Z - b.Z));
+        if (a.Z > far) a = System.Numerics.Vector3.Lerp(a, b, (a.Z - far) / (a.Z - b.Z));
+        else if (b.Z > far) b = System.Numerics.Vector3.Lerp(b, a, (b.Z - far) / (b.Z - a.Z));
+        return true;
+    }
+
+    private void SortLayers()
+    {
+        // Insertion sort keeps layers of equal order in the order they were added.
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].Order > layer.Order) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = layer;
+        }
+    }
+
+    private struct SpriteEntry
+    {
+        public Texture Texture;
+        public Material? Material;
+        public int Order;
+        /// <summary>Camera-space depth of the object's origin.</summary>
+        public float Depth;
+        /// <summary>Position in creation order, the last tie-break.</summary>
+        public int Index;
+        public Vertex A, B, C, D;
+    }
+
+    private sealed class SpriteOrder : IComparer<SpriteEntry>
+    {
+        public static readonly SpriteOrder Instance = new();
+
+        public int Compare(SpriteEntry x, SpriteEntry y)
+        {
+            if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
+            // Farther first, so nearer sprites draw over them.
+            if (x.Depth != y.Depth) return x.Depth > y.Depth ? -1 : 1;
+            return x.Index.CompareTo(y.Index);
+        }
     }
 }

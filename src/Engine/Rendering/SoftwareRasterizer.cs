@@ -1,20 +1,246 @@
 namespace Vorn.Engine;
 
-/// <summary>Draws a recorded frame into pixels without a GPU, so headless runs can take screenshots.</summary>
+/// <summary>
+/// Draws a recorded frame into pixels without a GPU, so headless runs can take screenshots. What it does with each command:
+/// <list type="bullet">
+/// <item>Clear fills the target.</item>
+/// <item>Triangles are filled with nearest sampling of the texture (white without one, whatever its filter mode),
+/// multiplied by the interpolated vertex colour and blended "source over" (alpha); shared edges are drawn once.</item>
+/// <item>Lines are one pixel wide (Bresenham), blended like triangles, in the first vertex's colour.</item>
+/// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there.
+/// Material passes are not run: shaders exist only on the GPU, so a blit through a material is a plain copy here.</item>
+/// <item>Text is not shaped: each visible character becomes a filled box in the text colour, about where its glyph would be,
+/// so a screenshot shows where text is and in what colour.</item>
+/// </list>
+/// Render textures are pixel buffers that live for one <see cref="Draw"/> call, starting transparent black:
+/// a render texture filled in an earlier frame reads as transparent black.
+/// </summary>
 public static class SoftwareRasterizer
 {
+    /// <summary>The screen after carrying out <paramref name="commands"/> over <paramref name="vertices"/>, starting transparent black.</summary>
     public static Image Draw(int width, int height, ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices)
     {
-        var image = new Image(width, height);
-        foreach (var c in commands)
-            if (c.Kind == DrawKind.Clear && c.Target is null) Fill(image, c.Color);
-        return image;
+        var screen = new Surface(width, height);
+        var targets = new Dictionary<RenderTexture, Surface>(ReferenceEqualityComparer.Instance);
+        foreach (ref readonly var c in commands)
+        {
+            var surface = c.Target is null ? screen : SurfaceOf(c.Target, targets);
+            switch (c.Kind)
+            {
+                case DrawKind.Clear:
+                    Fill(surface, c.Color);
+                    break;
+                case DrawKind.Triangles:
+                {
+                    var texture = Sample(c.Texture, targets);
+                    int end = System.Math.Min(c.First + c.Count, vertices.Length);
+                    for (int i = c.First; i + 2 < end; i += 3)
+                        Triangle(surface, texture, vertices[i], vertices[i + 1], vertices[i + 2]);
+                    break;
+                }
+                case DrawKind.Lines:
+                {
+                    int end = System.Math.Min(c.First + c.Count, vertices.Length);
+                    for (int i = c.First; i + 1 < end; i += 2) Line(surface, vertices[i], vertices[i + 1]);
+                    break;
+                }
+                case DrawKind.Blit:
+                    if (c.Source is not null) Blit(surface, Sample(c.Source, targets));
+                    break;
+                case DrawKind.Text:
+                    if (!string.IsNullOrEmpty(c.Text)) TextBoxes(surface, c.Text, c.Position, c.FontSize, c.Color);
+                    break;
+            }
+        }
+        return new Image(width, height, screen.Pixels);
     }
 
-    private static void Fill(Image image, Color color)
+    /// <summary>The frame's draw list drawn as <see cref="Draw(int, int, ReadOnlySpan{DrawCommand}, ReadOnlySpan{Vertex})"/> does.</summary>
+    public static Image Draw(int width, int height, DrawList frame) => Draw(width, height, frame.Commands, frame.Vertices);
+
+    private sealed class Surface(int width, int height, byte[]? pixels = null)
+    {
+        public readonly int Width = width;
+        public readonly int Height = height;
+        public readonly byte[] Pixels = pixels ?? new byte[width * height * 4];
+    }
+
+    private static Surface SurfaceOf(RenderTexture texture, Dictionary<RenderTexture, Surface> targets)
+    {
+        if (!targets.TryGetValue(texture, out var s)) targets[texture] = s = new Surface(texture.Width, texture.Height);
+        return s;
+    }
+
+    /// <summary>Pixels to sample from; absent means white.</summary>
+    private static Surface? Sample(Texture? texture, Dictionary<RenderTexture, Surface> targets) => texture switch
+    {
+        null => null,
+        RenderTexture rt => SurfaceOf(rt, targets),
+        { Pixels: { } p } when p.Length == texture.Width * texture.Height * 4 => new Surface(texture.Width, texture.Height, p),
+        _ => null,
+    };
+
+    private static void Fill(Surface s, Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        var p = image.Pixels;
+        var p = s.Pixels;
         for (int i = 0; i < p.Length; i += 4) { p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a; }
+    }
+
+    /// <summary>Source-over blend of a colour with 0 to 255 channels into one pixel.</summary>
+    private static void Blend(byte[] p, int i, float r, float g, float b, float a)
+    {
+        if (a <= 0) return;
+        if (a >= 255)
+        {
+            p[i] = ToByte(r); p[i + 1] = ToByte(g); p[i + 2] = ToByte(b); p[i + 3] = 255;
+            return;
+        }
+        float sa = a / 255f, keep = 1f - sa;
+        p[i] = ToByte(r * sa + p[i] * keep);
+        p[i + 1] = ToByte(g * sa + p[i + 1] * keep);
+        p[i + 2] = ToByte(b * sa + p[i + 2] * keep);
+        p[i + 3] = ToByte(a + p[i + 3] * keep);
+    }
+
+    private static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)(v + 0.5f);
+
+    private static float Edge(in Vertex a, in Vertex b, float x, float y) => (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
+
+    /// <summary>Whether an edge is a top or left one for clockwise-on-screen triangles (y down); pixel centres exactly on it belong to the triangle.</summary>
+    private static bool TopLeft(in Vertex a, in Vertex b) => b.Y < a.Y || (b.Y == a.Y && b.X > a.X);
+
+    private static void Triangle(Surface s, Surface? texture, Vertex v0, Vertex v1, Vertex v2)
+    {
+        if (!float.IsFinite(v0.X + v0.Y + v1.X + v1.Y + v2.X + v2.Y)) return;
+        float area = Edge(v0, v1, v2.X, v2.Y);
+        if (!(MathF.Abs(area) > 0)) return;
+        if (area < 0) { (v1, v2) = (v2, v1); area = -area; }
+
+        int minX = System.Math.Max(0, (int)MathF.Floor(MathF.Min(v0.X, MathF.Min(v1.X, v2.X))));
+        int maxX = System.Math.Min(s.Width - 1, (int)MathF.Ceiling(MathF.Max(v0.X, MathF.Max(v1.X, v2.X))));
+        int minY = System.Math.Max(0, (int)MathF.Floor(MathF.Min(v0.Y, MathF.Min(v1.Y, v2.Y))));
+        int maxY = System.Math.Min(s.Height - 1, (int)MathF.Ceiling(MathF.Max(v0.Y, MathF.Max(v1.Y, v2.Y))));
+        if (minX > maxX || minY > maxY) return;
+
+        bool tl0 = TopLeft(v1, v2), tl1 = TopLeft(v2, v0), tl2 = TopLeft(v0, v1);
+        float inv = 1f / area;
+        var p = s.Pixels;
+        for (int y = minY; y <= maxY; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = minX; x <= maxX; x++)
+            {
+                float px = x + 0.5f;
+                float w0 = Edge(v1, v2, px, py), w1 = Edge(v2, v0, px, py), w2 = Edge(v0, v1, px, py);
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                if ((w0 == 0 && !tl0) || (w1 == 0 && !tl1) || (w2 == 0 && !tl2)) continue;
+                float b0 = w0 * inv, b1 = w1 * inv, b2 = w2 * inv;
+                float r = b0 * v0.R + b1 * v1.R + b2 * v2.R;
+                float g = b0 * v0.G + b1 * v1.G + b2 * v2.G;
+                float b = b0 * v0.B + b1 * v1.B + b2 * v2.B;
+                float a = b0 * v0.A + b1 * v1.A + b2 * v2.A;
+                if (texture is not null)
+                {
+                    float u = b0 * v0.U + b1 * v1.U + b2 * v2.U;
+                    float v = b0 * v0.V + b1 * v1.V + b2 * v2.V;
+                    int tx = System.Math.Clamp((int)MathF.Floor(u * texture.Width), 0, texture.Width - 1);
+                    int ty = System.Math.Clamp((int)MathF.Floor(v * texture.Height), 0, texture.Height - 1);
+                    int t = (ty * texture.Width + tx) * 4;
+                    var tp = texture.Pixels;
+                    const float k = 1f / 255f;
+                    r *= tp[t] * k; g *= tp[t + 1] * k; b *= tp[t + 2] * k; a *= tp[t + 3] * k;
+                }
+                Blend(p, (y * s.Width + x) * 4, r, g, b, a);
+            }
+        }
+    }
+
+    private static void Line(Surface s, in Vertex from, in Vertex to)
+    {
+        float x0 = from.X, y0 = from.Y, x1 = to.X, y1 = to.Y;
+        if (!ClipSegment(ref x0, ref y0, ref x1, ref y1, s.Width, s.Height)) return;
+        int ax = System.Math.Clamp((int)MathF.Floor(x0), 0, s.Width - 1), ay = System.Math.Clamp((int)MathF.Floor(y0), 0, s.Height - 1);
+        int bx = System.Math.Clamp((int)MathF.Floor(x1), 0, s.Width - 1), by = System.Math.Clamp((int)MathF.Floor(y1), 0, s.Height - 1);
+        int dx = System.Math.Abs(bx - ax), sx = ax < bx ? 1 : -1;
+        int dy = -System.Math.Abs(by - ay), sy = ay < by ? 1 : -1;
+        int err = dx + dy;
+        var p = s.Pixels;
+        while (true)
+        {
+            Blend(p, (ay * s.Width + ax) * 4, from.R, from.G, from.B, from.A);
+            if (ax == bx && ay == by) break;
+            int e2 = 2 * err;
+            if (e2 >= dy) { err += dy; ax += sx; }
+            if (e2 <= dx) { err += dx; ay += sy; }
+        }
+    }
+
+    /// <summary>Cuts a segment to the surface (Liang-Barsky), so far-off endpoints cost nothing; false when none of it is on the surface.</summary>
+    private static bool ClipSegment(ref float x0, ref float y0, ref float x1, ref float y1, int width, int height)
+    {
+        if (!float.IsFinite(x0 + y0 + x1 + y1)) return false;
+        // Doubles: with far-off ends, float parameters would round the visible part away.
+        double t0 = 0, t1 = 1, dx = (double)x1 - x0, dy = (double)y1 - y0;
+        double maxX = width - 1e-3, maxY = height - 1e-3;
+        if (!Clip(-dx, x0, ref t0, ref t1) || !Clip(dx, maxX - x0, ref t0, ref t1) ||
+            !Clip(-dy, y0, ref t0, ref t1) || !Clip(dy, maxY - y0, ref t0, ref t1)) return false;
+        double sx = x0, sy = y0;
+        x0 = (float)(sx + t0 * dx); y0 = (float)(sy + t0 * dy);
+        x1 = (float)(sx + t1 * dx); y1 = (float)(sy + t1 * dy);
+        return true;
+    }
+
+    private static bool Clip(double p, double q, ref double t0, ref double t1)
+    {
+        if (p == 0) return q >= 0;
+        double r = q / p;
+        if (p < 0) { if (r > t1) return false; if (r > t0) t0 = r; }
+        else { if (r < t0) return false; if (r < t1) t1 = r; }
+        return true;
+    }
+
+    private static void Blit(Surface s, Surface? source)
+    {
+        var p = s.Pixels;
+        if (source is null)
+        {
+            // No pixels to read (a texture whose pixels were released): white, as triangles without a texture are.
+            Array.Fill(p, (byte)255);
+            return;
+        }
+        // Copying a texture onto itself must read the pixels from before the copy.
+        var src = ReferenceEquals(source, s) ? (byte[])source.Pixels.Clone() : source.Pixels;
+        for (int y = 0; y < s.Height; y++)
+        {
+            int sy = System.Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / s.Height));
+            for (int x = 0; x < s.Width; x++)
+            {
+                int sx = System.Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / s.Width));
+                Buffer.BlockCopy(src, (sy * source.Width + sx) * 4, p, (y * s.Width + x) * 4, 4);
+            }
+        }
+    }
+
+    private static void TextBoxes(Surface s, string text, Vector2 position, float size, Color color)
+    {
+        if (!(size > 0) || !float.IsFinite(size)) return;
+        var (r, g, b, a) = color.ToBytes();
+        float x = position.x, y = position.y;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { x = position.x; y += size * 1.2f; continue; }
+            if (!char.IsWhiteSpace(ch)) FillBox(s, x + size * 0.1f, y + size * 0.15f, x + size * 0.5f, y + size * 0.85f, r, g, b, a);
+            x += size * 0.6f;
+        }
+    }
+
+    private static void FillBox(Surface s, float left, float top, float right, float bottom, byte r, byte g, byte b, byte a)
+    {
+        int x0 = System.Math.Max(0, (int)MathF.Round(left)), x1 = System.Math.Min(s.Width, (int)MathF.Round(right));
+        int y0 = System.Math.Max(0, (int)MathF.Round(top)), y1 = System.Math.Min(s.Height, (int)MathF.Round(bottom));
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                Blend(s.Pixels, (y * s.Width + x) * 4, r, g, b, a);
     }
 }

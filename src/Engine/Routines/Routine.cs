@@ -18,6 +18,9 @@ public sealed class Routine
     /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Frame count of the loop when the routine last ran, so one started during a frame first resumes on the next.</summary>
+    internal int LastFrame { get; set; }
+
     /// <summary>What the routine waits for now: absent (the next frame), an <see cref="IWaitable"/>, an <see cref="AsyncOperation"/> or a <see cref="Routine"/>.</summary>
     internal object? Waiting { get; private set; }
 
@@ -47,6 +50,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (or disabled its component) before yielding.
+            if (IsDone) return;
             if (!more)
             {
                 stack.Pop();

@@ -8,11 +8,20 @@ public sealed class RoutineRunner
     private readonly List<Routine> routines = new();
     private Routine[] snapshot = Array.Empty<Routine>();
 
-    public int Count => routines.Count;
+    /// <summary>Routines that have not finished or been stopped.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in routines) if (!r.IsDone) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(ScriptComponent owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { LastFrame = GameRuntime.Current.Clock.FrameCount };
         r.Advance();
         if (!r.IsDone) routines.Add(r);
         return r;
@@ -23,7 +32,7 @@ public sealed class RoutineRunner
         foreach (var r in routines) if (r.Owner == owner) r.Stop();
     }
 
-    internal void ResumeAll()
+    internal void ResumeAll(int frame)
     {
         int n = routines.Count;
         if (n == 0) return;
@@ -34,9 +43,16 @@ public sealed class RoutineRunner
             var r = snapshot[i];
             if (r.IsDone) continue;
             if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
-            if (r.Ready) r.Advance();
+            if (r.LastFrame == frame) continue;
+            bool ready;
+            // A waitable's condition is the routine's own code: what it throws ends that routine only.
+            try { ready = r.Ready; }
+            catch (Exception e) { EngineLog.Exception(e, r.Owner); r.Stop(); continue; }
+            if (!ready) continue;
+            r.LastFrame = frame;
+            r.Advance();
         }
         Array.Clear(snapshot, 0, n);
-        routines.RemoveAll(r => r.IsDone);
+        routines.RemoveAll(static r => r.IsDone);
     }
 }

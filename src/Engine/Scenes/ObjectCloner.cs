@@ -21,8 +21,15 @@ internal static class ObjectCloner
         var scene = parent?.SceneObject.Scene ?? runtime.Scenes.ActiveScene;
         foreach (var o in copy.Transform.Walk(true)) o.Scene = scene;
         scene.AddRoot(copy);
-        if (position is { } p) copy.Transform.Position = p;
-        if (rotation is { } r) copy.Transform.Rotation = r;
+        // Placed in world space unless parented with worldPositionStays off: then the original's local values
+        // (already on the copy) become local to the new parent.
+        if (parent is null || worldPositionStays)
+        {
+            var t = original.Transform;
+            copy.Transform.LocalPosition = position ?? t.Position;
+            copy.Transform.LocalRotation = rotation ?? t.Rotation;
+            copy.Transform.LocalScale = t.LossyScale;
+        }
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
         else copy.RefreshActive();
         return copy;

@@ -26,7 +26,10 @@ public sealed class SceneCollection
 
     public IReadOnlyList<Scene> Loaded => loaded;
 
-    /// <summary>Queues a load; it happens at the end of the current frame (before the first frame if none runs).</summary>
+    /// <summary>
+    /// Queues a load; it happens at the end of the current frame (before the next frame if none runs).
+    /// A queued scene that fails to load is logged as an error and the loaded scenes stay as they were.
+    /// </summary>
     public void Load(string name, LoadSceneMode mode)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -38,13 +41,24 @@ public sealed class SceneCollection
 
     internal void RunPendingLoads()
     {
-        while (pending.TryDequeue(out var load)) LoadNow(load.Name, load.Mode);
+        while (pending.TryDequeue(out var load))
+        {
+            // Whoever queued the load is gone by now; a failure must not take the frame down with it.
+            try { LoadNow(load.Name, load.Mode); }
+            catch (Exception e) { EngineLog.Error($"scene \"{load.Name}\" was not loaded: {e.Message}"); }
+        }
     }
 
-    /// <summary>Loads a scene at once: the previous scenes' objects are destroyed first in single mode.</summary>
+    /// <summary>
+    /// Loads a scene at once: in single mode the previous scenes' objects are destroyed first (objects kept across loads stay).
+    /// The document is read before anything is unloaded, so a bad one fails with a <see cref="FormatException"/> and changes nothing.
+    /// </summary>
     public Scene LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        ArgumentException.ThrowIfNullOrEmpty(name);
         var json = Source(name) ?? throw new ArgumentException($"scene \"{name}\" is not in the content", nameof(name));
+        // Objects read outside every scene run no hooks, so reading first is safe.
+        var roots = SceneReader.Read(json, name, null);
         if (mode == LoadSceneMode.Single)
         {
             foreach (var scene in loaded.ToArray()) Unload(scene);
@@ -52,9 +66,13 @@ public sealed class SceneCollection
         var next = new Scene(name);
         loaded.Add(next);
         if (mode == LoadSceneMode.Single || loaded.Count == 1) active = next;
-        SceneReader.Read(json, name, next);
+        foreach (var root in roots)
+        {
+            foreach (var o in root.Transform.Walk(true)) o.Scene = next;
+            next.AddRoot(root);
+        }
         next.IsLoaded = true;
-        foreach (var root in next.RootObjects.ToArray()) root.RefreshActive();
+        foreach (var root in roots) root.RefreshActive();
         return next;
     }
 
@@ -87,7 +105,8 @@ public sealed class SceneCollection
     {
         foreach (var scene in Searchable())
             foreach (var o in scene.AllObjects(includeInactive))
-                if (o.GetComponent(type) is { } c && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+                foreach (var c in o.Components)
+                    if (type.IsInstanceOfType(c) && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
         return null;
     }
 

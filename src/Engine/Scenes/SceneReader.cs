@@ -25,7 +25,10 @@ public static class SceneReader
     private static object? DefaultAssetResolver(Type type, string? bundle, string name) =>
         bundle is null ? BuiltinResources.Load(name, type) : null;
 
-    /// <summary>Reads the objects of <paramref name="json"/> into <paramref name="scene"/> (absent: outside every scene), returning the roots.</summary>
+    /// <summary>
+    /// Reads the objects of <paramref name="json"/> into <paramref name="scene"/> (absent: outside every scene), returning the roots.
+    /// Every problem with the document is a <see cref="FormatException"/> whose message starts with <paramref name="documentName"/>.
+    /// </summary>
     public static List<SceneObject> Read(string json, string documentName, Scene? scene)
     {
         JsonDocument doc;
@@ -34,10 +37,19 @@ public static class SceneReader
         using (doc)
         {
             var reader = new Reading(documentName);
-            if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-                throw new FormatException($"{documentName}: expected an \"objects\" array at the top");
-            var roots = objects.EnumerateArray().Select(o => reader.Build(o, null)).ToList();
-            reader.ApplyFields();
+            List<SceneObject> roots;
+            try
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object
+                    || !doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                    throw reader.Fail("expected an object with an \"objects\" array at the top");
+                roots = objects.EnumerateArray().Select(o => reader.Build(o, null)).ToList();
+                reader.ApplyFields();
+            }
+            catch (DocumentError e) { throw new FormatException(e.Message, e.InnerException); }
+            // The JSON accessors throw their own exceptions (a text where a number belongs, a fraction for an integer):
+            // they become format errors that say where in the document they happened.
+            catch (Exception e) { throw new FormatException($"{documentName}: {reader.Where}: {e.Message}", e); }
             foreach (var root in roots)
             {
                 foreach (var o in root.Transform.Walk(true)) o.Scene = scene;
@@ -47,14 +59,22 @@ public static class SceneReader
         }
     }
 
+    /// <summary>A problem found by the reader itself, already worded with the document name.</summary>
+    private sealed class DocumentError(string message, Exception? inner = null) : FormatException(message, inner);
+
     private sealed class Reading(string documentName)
     {
         private readonly Dictionary<int, SceneObject> byId = new();
         private readonly List<(Component Component, JsonElement Fields)> pendingFields = new();
 
+        /// <summary>What is being read, for messages.</summary>
+        public string Where { get; private set; } = "top level";
+
         public SceneObject Build(JsonElement e, Transform? parent)
         {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail($"an object entry must be a JSON object, got {e.ValueKind}");
             var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "Object" : "Object";
+            Where = $"object \"{name}\"";
             var obj = new SceneObject(name, (Scene?)null);
             if (e.TryGetProperty("id", out var id))
             {
@@ -75,6 +95,7 @@ public static class SceneReader
                     var typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() : null;
                     if (string.IsNullOrEmpty(typeName)) throw Fail($"a component of \"{name}\" has no type");
                     var type = ComponentTypes.Find(typeName) ?? throw Fail($"unknown component type \"{typeName}\" on \"{name}\"");
+                    Where = $"component \"{typeName}\" of \"{name}\"";
                     var component = (Component)Activator.CreateInstance(type)!;
                     obj.AddBuilt(component);
                     if (c.TryGetProperty("fields", out var fields)) pendingFields.Add((component, fields));
@@ -83,6 +104,7 @@ public static class SceneReader
             if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
             if (e.TryGetProperty("children", out var children))
                 foreach (var child in children.EnumerateArray()) Build(child, obj.Transform);
+            Where = $"object \"{name}\"";
             return obj;
         }
 
@@ -92,13 +114,21 @@ public static class SceneReader
             foreach (var (component, fields) in pendingFields)
             {
                 var members = ComponentMembers.For(component.GetType());
+                var owner = component.SceneObject.Name;
+                Where = $"fields of \"{component.GetType().Name}\" on \"{owner}\"";
+                if (fields.ValueKind != JsonValueKind.Object) throw Fail($"{Where} must be a JSON object");
                 foreach (var f in fields.EnumerateObject())
                 {
                     if (!members.ByName.TryGetValue(f.Name, out var m))
-                        throw Fail($"component \"{component.GetType().Name}\" has no field \"{f.Name}\"");
+                        throw Fail($"component \"{component.GetType().Name}\" on \"{owner}\" has no field \"{f.Name}\"");
+                    Where = $"field \"{f.Name}\" of \"{component.GetType().Name}\" on \"{owner}\"";
                     try { m.Set(component, ReadValue(m.Type, f.Value)); }
-                    catch (Exception ex) when (ex is not FormatException)
-                    { throw Fail($"field \"{f.Name}\" of \"{component.GetType().Name}\": {ex.Message}"); }
+                    catch (Exception ex) when (ex is not DocumentError)
+                    {
+                        // Property setters that reject a value arrive wrapped; their own message states the rule.
+                        var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                        throw Fail($"{Where}: {cause.Message}", cause);
+                    }
                 }
             }
         }
@@ -121,6 +151,12 @@ public static class SceneReader
             if (type == typeof(Vector2Int)) { var a = Floats(v, 2); return new Vector2Int((int)a[0], (int)a[1]); }
             if (type == typeof(Color)) { var a = Floats(v, 3, 4); return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1); }
             if (type == typeof(Rect)) { var a = Floats(v, 4); return new Rect(a[0], a[1], a[2], a[3]); }
+            if (type == typeof(Quaternion))
+            {
+                // Three numbers are Euler angles in degrees; four are the components x, y, z, w.
+                var a = Floats(v, 3, 4);
+                return a.Length == 3 ? Quaternion.Euler(a[0], a[1], a[2]) : new Quaternion(a[0], a[1], a[2], a[3]);
+            }
             if (type == typeof(LayerMask)) return ReadLayerMask(v);
             if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(type, v);
             if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var asset)) return ReadAsset(type, v, asset);
@@ -165,10 +201,13 @@ public static class SceneReader
             return a;
         }
 
-        private int ReadLayer(JsonElement v) =>
-            v.ValueKind == JsonValueKind.String
-                ? LayerMask.NameToLayer(v.GetString()!) is var l and >= 0 ? l : throw Fail($"unknown layer \"{v.GetString()}\"")
-                : v.GetInt32();
+        private int ReadLayer(JsonElement v)
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return LayerMask.NameToLayer(v.GetString()!) is var l and >= 0 ? l : throw Fail($"unknown layer \"{v.GetString()}\"");
+            int layer = v.GetInt32();
+            return layer is >= 0 and < 32 ? layer : throw Fail($"layer must be from 0 to 31, got {layer}");
+        }
 
         private LayerMask ReadLayerMask(JsonElement v)
         {
@@ -178,6 +217,6 @@ public static class SceneReader
             return new LayerMask(mask);
         }
 
-        private FormatException Fail(string message) => new($"{documentName}: {message}");
+        public FormatException Fail(string message, Exception? inner = null) => new DocumentError($"{documentName}: {message}", inner);
     }
 }

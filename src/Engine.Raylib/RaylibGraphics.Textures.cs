@@ -1,0 +1,116 @@
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vorn.Engine.Raylib;
+
+public sealed partial class RaylibGraphics
+{
+    private readonly DeviceCache<Texture, GpuTexture> textures;
+    private readonly DeviceCache<RenderTexture, GpuTarget> targets;
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Handle;
+        public int Version;
+        public FilterMode? Filter;
+    }
+
+    private sealed class GpuTarget
+    {
+        public Raylib_cs.RenderTexture2D Handle;
+        public bool Usable;
+        public FilterMode? Filter;
+    }
+
+    /// <summary>
+    /// The GL texture to draw <paramref name="texture"/> with, uploaded or refreshed as needed; white for none.
+    /// Render textures are stored bottom row first, so their V coordinate must be flipped.
+    /// </summary>
+    private uint TextureId(Texture? texture, out bool flipV)
+    {
+        flipV = false;
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        if (texture is RenderTexture rt)
+        {
+            var target = Target(rt);
+            if (target is null) return Rlgl.GetTextureIdDefault();
+            flipV = true;
+            ApplyFilter(target.Handle.Texture, rt.FilterMode, ref target.Filter);
+            return target.Handle.Texture.Id;
+        }
+
+        var pixels = texture.Pixels;
+        if (!textures.TryGet(texture, out var gpu))
+        {
+            if (pixels is null) return Rlgl.GetTextureIdDefault();
+            uint id;
+            unsafe
+            {
+                fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+            if (id == 0)
+            {
+                EngineLog.Error($"texture \"{texture.Name}\" ({texture.Width}x{texture.Height}) could not be uploaded; it draws white");
+                return Rlgl.GetTextureIdDefault();
+            }
+            gpu = new GpuTexture
+            {
+                Handle = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 },
+                Version = texture.Version,
+            };
+            // Clamped edges: sprites cut from a sheet must not pick up the opposite edge when filtered.
+            RL.SetTextureWrap(gpu.Handle, Raylib_cs.TextureWrap.Clamp);
+            textures.Add(texture, gpu);
+        }
+        else if (gpu.Version != texture.Version && pixels is not null)
+        {
+            // Vertices queued earlier still mean the old pixels.
+            Rlgl.DrawRenderBatchActive();
+            unsafe
+            {
+                fixed (byte* p = pixels) Rlgl.UpdateTexture(gpu.Handle.Id, 0, 0, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            gpu.Version = texture.Version;
+        }
+        ApplyFilter(gpu.Handle, texture.FilterMode, ref gpu.Filter);
+        return gpu.Handle.Id;
+    }
+
+    private static void ApplyFilter(Raylib_cs.Texture2D handle, FilterMode mode, ref FilterMode? applied)
+    {
+        if (applied == mode) return;
+        if (applied is not null) Rlgl.DrawRenderBatchActive();
+        RL.SetTextureFilter(handle, mode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        applied = mode;
+    }
+
+    /// <summary>The framebuffer behind <paramref name="texture"/>, made (and cleared to transparent) on first use; absent if it cannot be made.</summary>
+    private GpuTarget? Target(RenderTexture texture)
+    {
+        if (targets.TryGet(texture, out var known)) return known.Usable ? known : null;
+        var handle = RL.LoadRenderTexture(texture.Width, texture.Height);
+        var target = new GpuTarget { Handle = handle, Usable = RL.IsRenderTextureValid(handle) };
+        targets.Add(texture, target);
+        if (!target.Usable)
+        {
+            EngineLog.Error($"render texture \"{texture.Name}\" ({texture.Width}x{texture.Height}) could not be made; drawing into it is skipped");
+            return null;
+        }
+        RL.SetTextureWrap(handle.Texture, Raylib_cs.TextureWrap.Clamp);
+        // New framebuffers hold whatever memory they got; clear without leaving the target being drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(handle.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (currentFramebuffer != 0) Rlgl.EnableFramebuffer(currentFramebuffer);
+        else Rlgl.DisableFramebuffer();
+        return target;
+    }
+
+    private static void FreeTexture(GpuTexture t) => Rlgl.UnloadTexture(t.Handle.Id);
+
+    private static void FreeTarget(GpuTarget t)
+    {
+        if (t.Handle.Id != 0 || t.Handle.Texture.Id != 0) RL.UnloadRenderTexture(t.Handle);
+    }
+}

@@ -1,0 +1,76 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine.Raylib;
+
+/// <summary>
+/// A real window with OpenGL drawing, keyboard and mouse, and the sound device, through raylib.
+/// One can be open at a time (the library has one window per process); dispose it to close the window.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private static bool open;
+    private bool disposed;
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display or the window system
+    /// refuses, with the reason in the message.
+    /// </summary>
+    /// <param name="title">Window title.</param>
+    /// <param name="width">Client area width in pixels, 1 or more.</param>
+    /// <param name="height">Client area height in pixels, 1 or more.</param>
+    /// <param name="resizable">Whether the user may resize the window (default yes).</param>
+    /// <param name="vsync">Whether presenting waits for the display's refresh (default yes; off for measuring).</param>
+    /// <param name="audio">Whether to open the sound device (default yes; off: silent voices that keep time).</param>
+    public RaylibPlatform(string title = "Vorn", int width = 1280, int height = 720, bool resizable = true, bool vsync = true, bool audio = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        if (open) throw new InvalidOperationException("a window is already open; dispose its platform first");
+        if (MissingDisplay() is { } why) throw new WindowUnavailableException(why);
+
+        RaylibLog.Install();
+        var flags = (Raylib_cs.ConfigFlags)0;
+        if (resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+        if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RaylibLog.BeginCapture();
+        RL.InitWindow(width, height, title);
+        var messages = RaylibLog.EndCapture();
+        if (!RL.IsWindowReady())
+        {
+            var reason = messages.Count > 0 ? string.Join("; ", messages) : "the window system refused";
+            throw new WindowUnavailableException($"could not open a window: {reason}");
+        }
+        foreach (var m in messages) EngineLog.Warning("raylib: " + m);
+        open = true;
+        // Escape is a game key, not a way to close the window.
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+
+        Window = new RaylibWindow(title);
+        Graphics = new RaylibGraphics();
+        Input = new RaylibInput();
+        Audio = new RaylibAudio(audio);
+    }
+
+    public RaylibWindow Window { get; }
+    public RaylibGraphics Graphics { get; }
+    public RaylibInput Input { get; }
+    public RaylibAudio Audio { get; }
+
+    IWindow IPlatform.Window => Window;
+    IGraphicsDevice IPlatform.Graphics => Graphics;
+    IInputDevice IPlatform.Input => Input;
+    IAudioDevice IPlatform.Audio => Audio;
+
+    /// <summary>Why no window can be opened here (no display, no X connection, no OpenGL), or absent when one can.</summary>
+    public static string? MissingDisplay() => DisplayProbe.Problem();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Audio.Dispose();
+        Graphics.Dispose();
+        RL.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,44 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine.Raylib;
+
+/// <summary>The open window. Sizes are in screen pixels; state is read from the window system each time it is asked.</summary>
+public sealed class RaylibWindow : IWindow
+{
+    private string title;
+
+    internal RaylibWindow(string title) { this.title = title; }
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            title = value ?? "";
+            RL.SetWindowTitle(title);
+        }
+    }
+
+    /// <summary>Switching takes the monitor into full screen at the window's size, and back.</summary>
+    public bool FullScreen
+    {
+        get => RL.IsWindowFullscreen();
+        set { if (value != (bool)RL.IsWindowFullscreen()) RL.ToggleFullscreen(); }
+    }
+
+    /// <summary>The user clicked the window's close button (Escape does not close it: games use that key).</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public bool Focused => RL.IsWindowFocused();
+
+    public bool Minimized => RL.IsWindowMinimized() || RL.IsWindowHidden();
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        RL.SetWindowSize(width, height);
+    }
+}

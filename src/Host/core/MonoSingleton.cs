@@ -1,0 +1,100 @@
+using Vorn.Engine;
+
+namespace vorn.framework;
+
+/// <summary>
+/// Base of services that live as components: it finds or creates the one instance of <typeparamref name="T"/>,
+/// parks created instances under the scene object "Boot" (kept across scene loads), and gives subclasses
+/// <see cref="Init"/> and <see cref="Dispose"/> hooks. Main thread only.
+/// </summary>
+/// <remarks>
+/// The registration is static and outlives a game loop; an instance destroyed with its loop (or its scene) counts as
+/// not registered, so the next loop looks up or creates one afresh.
+/// A subclass that overrides <see cref="OnCreate"/> without calling the base is not registered at creation and its
+/// object is not kept across loads; <see cref="Instance"/> then finds it by type.
+/// </remarks>
+public abstract class MonoSingleton<T> : ScriptComponent where T : MonoSingleton<T>
+{
+    /// <summary>Name of the shared parent of every service created by <see cref="Instance"/>.</summary>
+    internal const string BootName = "Boot";
+
+    private static T? mInstance;
+
+    // The instance most recently given up by DestroySelf: its object is destroyed only at the end of the frame,
+    // so a lookup in the same frame must not hand the disposed service out again.
+    private static T? retired;
+
+    /// <summary>The registered instance; looked up in the loaded scenes or created under "Boot" when there is none. Never absent.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (Registered is { } registered) return registered;
+            mInstance = FindLive();
+            if (mInstance is null)
+            {
+                var obj = new SceneObject(typeof(T).Name);
+                var created = (T)obj.AddComponent(typeof(T));
+                // A subclass with its own creation hook did not register itself.
+                mInstance = created;
+                var boot = SceneObject.Find(BootName);
+                if (boot is null)
+                {
+                    boot = new SceneObject(BootName);
+                    SceneObject.KeepAcrossLoads(boot);
+                }
+                obj.Transform.SetParent(boot.Transform);
+                SceneObject.KeepAcrossLoads(boot);
+            }
+            return mInstance;
+        }
+    }
+
+    /// <summary>True when an instance is registered (and not destroyed).</summary>
+    public static bool IsInit() => Registered is not null;
+
+    private static T? Registered
+    {
+        get
+        {
+            if (mInstance is not null && !IsAlive(mInstance)) mInstance = null;
+            if (retired is not null && !IsAlive(retired)) retired = null;
+            return mInstance;
+        }
+    }
+
+    private static T? FindLive()
+    {
+        var found = (T?)SceneObject.FindComponent(typeof(T));
+        if (found is null || found != retired) return found;
+        foreach (var c in GameRuntime.Current.Components.Live(typeof(T)))
+            if (c != retired && c.IsActiveAndEnabled) return (T)c;
+        return null;
+    }
+
+    /// <summary>Does nothing: callers write <c>Instance.Startup()</c> to force creation at a chosen moment.</summary>
+    public void Startup() { }
+
+    /// <summary>Calls <see cref="Dispose"/>, clears the registration, then destroys this instance's scene object at the end of the frame.</summary>
+    public void DestroySelf()
+    {
+        Dispose();
+        mInstance = null;
+        retired = (T)this;
+        Destroy(SceneObject);
+    }
+
+    /// <summary>Creation hook: registers this instance if none is, keeps its object across scene loads and runs <see cref="Init"/>.</summary>
+    protected override void OnCreate()
+    {
+        if (Registered is null) mInstance = (T)this;
+        SceneObject.KeepAcrossLoads(SceneObject);
+        Init();
+    }
+
+    /// <summary>Initialisation hook, run from the creation hook; overrides call the base first. The base does nothing.</summary>
+    protected virtual void Init() { }
+
+    /// <summary>Disposal hook, run by <see cref="DestroySelf"/> before the object is destroyed. The base does nothing.</summary>
+    public virtual void Dispose() { }
+}

@@ -1,0 +1,109 @@
+using System.Runtime.CompilerServices;
+using Vorn.Engine;
+
+namespace vorn.framework;
+
+/// <summary>
+/// Steps the live tween items once per frame and pools items for reuse. The owner of the tweens calls
+/// <see cref="Init"/> once and <see cref="Update"/> once per frame; the host itself drives neither.
+/// </summary>
+public class TweenHelper : SingleInst<TweenHelper>, IHelper
+{
+    private List<TweenItem>? tweenItems;
+    private TweenItemPool? mPool;
+    // Set while the shared scheduler walks its items, with the frame's steps read at the start of the walk.
+    private static TweenHelper? walking;
+    private static float scaledStep, unscaledStep;
+
+    /// <summary>True: items advance with the unscaled frame time; false (default): with the time-scaled frame time.</summary>
+    public bool m_scale;
+
+    /// <summary>Makes the empty item list and pool; a second call discards every live and pooled item.</summary>
+    public void Init()
+    {
+        mPool = new TweenItemPool();
+        tweenItems = new List<TweenItem>();
+    }
+
+    /// <summary>A pooled item of class <typeparamref name="T"/>, unchanged, or a new one; it is not added or started.</summary>
+    public T GetItem<T>() where T : TweenItem, new() => Pool.GetItem<T>();
+
+    /// <summary>Script-callable twin of <see cref="GetItem{T}"/>: <paramref name="type"/> is TweenItem or a concrete class derived from it.</summary>
+    public TweenItem GetItem(Type type) => Pool.GetItem(type);
+
+    /// <summary>Pools <paramref name="item"/> under <typeparamref name="T"/>; it stays in the live list if it is there.</summary>
+    public void ReturnItem<T>(T item) where T : TweenItem => Pool.ReturnItem(item);
+
+    /// <summary>Script-callable twin of <see cref="ReturnItem{T}"/>; <paramref name="item"/> must be of class <paramref name="type"/>.</summary>
+    public void ReturnItem(Type type, TweenItem item) => Pool.ReturnItem(type, item);
+
+    /// <summary>Appends <paramref name="item"/> to the live list as it is: not started, not reset, not checked for duplicates (an item added twice steps twice a frame).</summary>
+    public void AddItem(TweenItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        Items.Add(item);
+    }
+
+    /// <summary>
+    /// Steps every live item, from the last to the first, so finished items can be removed on the way; a finished item
+    /// leaves at the step after it finished unless it loops. Items added during the walk wait for the next call.
+    /// </summary>
+    public void Update()
+    {
+        var items = Items;
+        // The frame's time steps cannot change during the walk, so the shared scheduler reads them once here
+        // instead of once per item (a separate instance's items read the shared one's settings as usual).
+        var outer = (walking, scaledStep, unscaledStep);
+        if (ReferenceEquals(this, Inst) && GameRuntime.TryCurrent is not null)
+        {
+            walking = this;
+            scaledStep = Time.DeltaTime;
+            unscaledStep = Time.UnscaledDeltaTime;
+        }
+        try
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                // A completion callback may start the scheduler again (Init), leaving fewer items than the index.
+                if (i >= items.Count) continue;
+                var item = items[i];
+                if (!item.finish) item.Update();
+                else if (!item.isLoop) items.RemoveAt(i);
+            }
+        }
+        finally
+        {
+            (walking, scaledStep, unscaledStep) = outer;
+        }
+    }
+
+    /// <summary>The time step an item advances by: the frame's scaled step, or the unscaled one when the shared scheduler's <see cref="m_scale"/> is set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float ItemStep()
+    {
+        // Per item on every frame: the shared scheduler's walk has the steps at hand; anywhere else ask the engine.
+        var w = walking;
+        if (w is not null) return w.m_scale ? unscaledStep : scaledStep;
+        return Inst.m_scale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+    }
+
+    /// <summary>Sets <see cref="m_scale"/>.</summary>
+    public void SetUnScale(bool unScale) => m_scale = unScale;
+
+    /// <summary>Ends every live item without completion callbacks; the next <see cref="Update"/> drops those that do not loop.</summary>
+    public void KillAll()
+    {
+        var items = Items;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (i >= items.Count) continue;
+            items[i].Kill();
+        }
+    }
+
+    private List<TweenItem> Items => tweenItems ?? throw NotStarted();
+
+    private TweenItemPool Pool => mPool ?? throw NotStarted();
+
+    private static InvalidOperationException NotStarted() => new("TweenHelper.Init must run before the scheduler is used");
+}

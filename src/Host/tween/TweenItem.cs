@@ -1,0 +1,133 @@
+using Vorn.Engine;
+
+namespace vorn.framework;
+
+/// <summary>
+/// One time-based animation of a scene object, stepped by <see cref="TweenHelper.Update"/>. The base keeps the time:
+/// optional delay, then <see cref="time"/> seconds of progress, then the completion callback. What changes on the object
+/// is up to derived items, in <see cref="ApplyEase"/>; a plain item is a timer. All times are seconds.
+/// </summary>
+public class TweenItem
+{
+    /// <summary>An easing curve of <see cref="TweenEaseAlgorithm"/>: (start, end, progress) → value.</summary>
+    public delegate float EasingFunction(float start, float end, float Value);
+
+    // One delegate per curve, made once, so choosing a curve allocates nothing. Index = TweenEaseType value.
+    private static readonly EasingFunction[] curves =
+    [
+        TweenEaseAlgorithm.linear, TweenEaseAlgorithm.linear, TweenEaseAlgorithm.spring, TweenEaseAlgorithm.clerp,
+        TweenEaseAlgorithm.easeInBack, TweenEaseAlgorithm.easeOutBack, TweenEaseAlgorithm.easeInOutBack,
+        TweenEaseAlgorithm.easeInQuad, TweenEaseAlgorithm.easeOutQuad, TweenEaseAlgorithm.easeInOutQuad,
+        TweenEaseAlgorithm.easeInCubic, TweenEaseAlgorithm.easeOutCubic, TweenEaseAlgorithm.easeInOutCubic,
+        TweenEaseAlgorithm.easeInQuart, TweenEaseAlgorithm.easeOutQuart, TweenEaseAlgorithm.easeInOutQuart,
+        TweenEaseAlgorithm.easeInQuint, TweenEaseAlgorithm.easeOutQuint, TweenEaseAlgorithm.easeInOutQuint,
+        TweenEaseAlgorithm.easeInSine, TweenEaseAlgorithm.easeOutSine, TweenEaseAlgorithm.easeInOutSine,
+        TweenEaseAlgorithm.easeInExpo, TweenEaseAlgorithm.easeOutExpo, TweenEaseAlgorithm.easeInOutExpo,
+        TweenEaseAlgorithm.easeInCirc, TweenEaseAlgorithm.easeOutCirc, TweenEaseAlgorithm.easeInOutCirc,
+        TweenEaseAlgorithm.easeInBounce, TweenEaseAlgorithm.easeOutBounce, TweenEaseAlgorithm.easeInOutBounce,
+        TweenEaseAlgorithm.easeInElastic, TweenEaseAlgorithm.easeOutElastic, TweenEaseAlgorithm.easeInOutElastic,
+    ];
+
+    /// <summary>The object the item belongs to; the item advances only while it is alive and its own active flag is set (parents' flags do not matter). Default absent: the item never advances.</summary>
+    public SceneObject? mOwner;
+
+    /// <summary>A finished item with this flag stays in the scheduler's list, idle, until <see cref="Start"/> runs it again. Default false.</summary>
+    public bool isLoop;
+
+    /// <summary>Duration in seconds; 0 or less becomes 0.01 at the first step after the delay. Default 0.</summary>
+    public float time;
+
+    /// <summary>End position, for derived items. Default zero.</summary>
+    public Vector3 target;
+
+    /// <summary>True once the item has ended (ran out its time, or was killed).</summary>
+    public bool finish;
+
+    /// <summary>The easing curve; read once, at the first running step, and cached in <see cref="ease"/>. Default <see cref="TweenEaseType.None"/> (linear).</summary>
+    public TweenEaseType mEaseType;
+
+    /// <summary>Called when the item runs out its duration (not when killed), before the final <see cref="ApplyEase"/>. May be absent.</summary>
+    public Action? OnTweenCompleted;
+
+    /// <summary>For derived items: <see cref="target"/> and <see cref="start"/> are parent-relative positions. Default false.</summary>
+    public bool isLocal;
+
+    /// <summary>Delay in seconds before the item starts running. Default 0.</summary>
+    public float delay;
+
+    /// <summary>End colour, for derived items. Default opaque white.</summary>
+    public Color targetColor = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Seconds of delay accumulated so far; keeps growing after the delay has passed and is never reset.</summary>
+    protected float delayTime;
+
+    /// <summary>Seconds run since the start (after the delay).</summary>
+    protected float runningTime;
+
+    /// <summary>Progress, <see cref="runningTime"/> / <see cref="time"/>; exactly 1 once the item finishes.</summary>
+    protected float percentage;
+
+    /// <summary>Start position, for derived items. Default zero.</summary>
+    protected Vector3 start;
+
+    /// <summary>The easing function, chosen from <see cref="mEaseType"/> at the first running step; absent until then.</summary>
+    protected EasingFunction? ease;
+
+    /// <summary>Runs the item (again) from the beginning of its time; the delay, once passed, stays passed.</summary>
+    public virtual void Start()
+    {
+        runningTime = 0f;
+        finish = false;
+    }
+
+    /// <summary>One time step, with the engine's frame time (unscaled when <see cref="TweenHelper.m_scale"/> is set).</summary>
+    public virtual void Update()
+    {
+        if (finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf) return;
+        float dt = TweenHelper.ItemStep();
+        if (delay > 0f)
+        {
+            delayTime += dt;
+            if (delayTime < delay) return;
+        }
+        if (time <= 0f) time = 0.01f;
+        runningTime += dt;
+        percentage = runningTime / time;
+        if (runningTime / time > 1f)
+        {
+            percentage = 1f;
+            Finish();
+            OnTweenCompleted?.Invoke();
+        }
+        ease ??= CurveFor(mEaseType);
+        ApplyEase();
+    }
+
+    /// <summary>Where derived items apply the eased value of <see cref="percentage"/>; the base applies nothing.</summary>
+    protected virtual void ApplyEase() { }
+
+    /// <summary>Ends the item.</summary>
+    protected virtual void Finish()
+    {
+        finish = true;
+        runningTime = 0f;
+    }
+
+    /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>
+    public void Kill()
+    {
+        if (EngineObject.IsAlive(mOwner) && mOwner!.ActiveSelf)
+        {
+            Finish();
+            return;
+        }
+        finish = true;
+        runningTime = 0f;
+    }
+
+    private static EasingFunction CurveFor(TweenEaseType type)
+    {
+        int i = (int)type;
+        return (uint)i < (uint)curves.Length ? curves[i] : curves[0];
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Vorn.Player;
+
+/// <summary>The Player's command line, read by <see cref="Parse"/>. Options take their value as the next argument or after "=".</summary>
+public sealed class PlayerOptions
+{
+    public const string Usage = """
+        usage: vorn [options]
+          --content DIR      content folder (scenes.json, Scenes/, Resources/); default: game/ of the nearest folder above
+                             the current directory or the program that has game/scenes.json
+          --scene NAME       start with this scene instead of the content's first
+          --headless         no window, sound or real clock: frames of 1/60 s run as fast as they can
+          --frames N         stop after N frames (N from 1 up); without it the Player runs until the window closes
+          --screenshot FILE  save the last frame as a PNG file before exiting
+          --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
+          --seed N           seed of the game's random numbers (a whole number)
+          --help             show this text
+        keys: F12 saves a screenshot to the data folder; F3 shows or hides the debug lines and overlay
+
+        """;
+
+    /// <summary>Show the usage and exit.</summary>
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run, 1 or more; absent: until the window closes or the game quits.</summary>
+    public int? Frames { get; private set; }
+    public string? Scene { get; private set; }
+    /// <summary>Full path of the content folder, when given.</summary>
+    public string? Content { get; private set; }
+    /// <summary>Full path of the persistent data folder, when given.</summary>
+    public string? DataDir { get; private set; }
+    /// <summary>Full path of the PNG file to write, when given.</summary>
+    public string? Screenshot { get; private set; }
+    public int? Seed { get; private set; }
+
+    /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> with a one-line message naming the bad argument.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) && arg != "-h")
+                throw new ArgumentException($"unexpected argument \"{arg}\"; options start with --");
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (name == "-h") name = "--help";
+            if (!seen.Add(name)) throw new ArgumentException($"{name} is given twice");
+
+            switch (name)
+            {
+                case "--help": options.Help = NoValue(name, inline); break;
+                case "--headless": options.Headless = NoValue(name, inline); break;
+                case "--frames":
+                    var frames = Value(name, inline, args, ref i, "a number of frames");
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException($"--frames needs a whole number from 1 up, not \"{frames}\"");
+                    options.Frames = n;
+                    break;
+                case "--seed":
+                    var seed = Value(name, inline, args, ref i, "a whole number");
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        throw new ArgumentException($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{seed}\"");
+                    options.Seed = s;
+                    break;
+                case "--scene": options.Scene = Value(name, inline, args, ref i, "a scene name"); break;
+                case "--content": options.Content = FullPath(Value(name, inline, args, ref i, "a folder")); break;
+                case "--data-dir": options.DataDir = FullPath(Value(name, inline, args, ref i, "a folder")); break;
+                case "--screenshot": options.Screenshot = FullPath(Value(name, inline, args, ref i, "a file name")); break;
+                default: throw new ArgumentException($"unknown option \"{name}\"");
+            }
+        }
+        return options;
+    }
+
+    private static bool NoValue(string name, string? inline) =>
+        inline is null ? true : throw new ArgumentException($"{name} takes no value");
+
+    private static string Value(string name, string? inline, IReadOnlyList<string> args, ref int i, string what)
+    {
+        var value = inline;
+        if (value is null)
+        {
+            // "--content --headless" is a forgotten value, not a folder named "--headless".
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"{name} needs {what}");
+            value = args[++i];
+        }
+        if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{name} needs {what}");
+        return value;
+    }
+
+    private static string FullPath(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"\"{path}\" is not a usable path: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Vorn.Engine;
+using Vorn.Engine.Raylib;
+
+namespace Vorn.Player;
+
+/// <summary>
+/// The Player: reads the command line, opens the content, picks the window or the headless platform, loads the first scene
+/// and runs the frame loop. Failures that stop it print one line starting "vorn: " and give a non-zero exit code.
+/// </summary>
+public static class PlayerProgram
+{
+    public const int Ok = 0;
+    /// <summary>Bad command line, missing or broken content, unknown scene, or a failure while running.</summary>
+    public const int Failed = 1;
+    /// <summary>No window can be opened here.</summary>
+    public const int NoDisplay = 2;
+
+    public const string Title = "Vorn";
+    public const int Width = 1280, Height = 720;
+
+    /// <summary>Seconds per frame of the headless clock.</summary>
+    public const double HeadlessFrameTime = 1.0 / 60;
+
+    /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage, <paramref name="error"/> the one-line failures.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        PlayerOptions options;
+        try { options = PlayerOptions.Parse(args); }
+        catch (ArgumentException e) { return Fail(error, $"{e.Message} (see --help)"); }
+        if (options.Help)
+        {
+            output.Write(PlayerOptions.Usage);
+            return Ok;
+        }
+
+        // Scene files name host components; make sure the host's assembly is loaded before any is read.
+        _ = typeof(RoomGenerator).Assembly;
+
+        var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+        if (contentDir is null)
+            return Fail(error, $"no content: no {ContentSearch.FolderName}/{ContentFolder.IndexFile} in {Directory.GetCurrentDirectory()} or any folder above it; give one with --content DIR");
+        ContentFolder content;
+        try { content = ContentFolder.Open(contentDir); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return Fail(error, e.Message); }
+
+        var scene = options.Scene ?? content.FirstScene;
+        if (content.ReadScene(scene) is null)
+            return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
+
+        if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
+        // The settings store reads its file once; a run reads the data folder it was given.
+        Preferences.Reload();
+        var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
+        EngineLog.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(AppPaths.PersistentDataPath + "/log.txt");
+            EngineLog.AddSink(file);
+            return Play(options, content, scene, error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(error, $"could not use the data folder {AppPaths.PersistentDataPath}: {e.Message}");
+        }
+        finally
+        {
+            EngineLog.RemoveSink(console);
+            if (file is not null)
+            {
+                EngineLog.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error)
+    {
+        if (options.Seed is int seed) GameRandom.InitState(seed);
+
+        IPlatform platform;
+        IClock clock;
+        if (options.Headless)
+        {
+            platform = new HeadlessPlatform(Width, Height);
+            clock = new ManualClock(HeadlessFrameTime);
+        }
+        else
+        {
+            try { platform = new RaylibPlatform(Title, Width, Height); }
+            catch (WindowUnavailableException e)
+            {
+                return Fail(error, $"{e.Message}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
+            }
+            clock = new RealClock();
+        }
+
+        using var runtime = new GameRuntime(platform, clock);
+        content.Mount(runtime);
+        try { runtime.Scenes.LoadNow(scene); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, null);
+            return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
+        }
+        EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
+
+        var keys = new PlayerKeys(runtime);
+        try
+        {
+            for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++)
+            {
+                runtime.Step();
+                keys.Handle();
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, null);
+            return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
+        }
+
+        int code = Ok;
+        if (options.Screenshot is { } path && !SaveScreenshot(runtime, path, error)) code = Failed;
+        runtime.SendQuit();
+        Preferences.Save();
+        return code;
+    }
+
+    private static bool SaveScreenshot(GameRuntime runtime, string path, TextWriter error)
+    {
+        var image = runtime.Platform.Graphics.CaptureScreen();
+        if (image is null)
+        {
+            Fail(error, $"no frame was drawn, so there is no screenshot for {path}");
+            return false;
+        }
+        try
+        {
+            PngWriter.Write(image, path);
+            EngineLog.Info($"screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(error, $"could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static int Fail(TextWriter error, string message, int code = Failed)
+    {
+        error.WriteLine("vorn: " + message);
+        return code;
+    }
+}

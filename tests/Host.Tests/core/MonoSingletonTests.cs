@@ -1,0 +1,193 @@
+using Vorn.Engine;
+using vorn.framework;
+
+namespace Vorn.Host.Tests.Core;
+
+public sealed class MonoSingletonTests
+{
+    /// <summary>Records the order of its hooks, so tests can see Init and Dispose run and in which order.</summary>
+    public sealed class ProbeService : MonoSingleton<ProbeService>
+    {
+        public static readonly List<string> Calls = new();
+        public bool InitRan;
+
+        protected override void Init()
+        {
+            base.Init();
+            InitRan = true;
+            Calls.Add("Init");
+        }
+
+        public override void Dispose()
+        {
+            Calls.Add(IsAlive(SceneObject) ? "Dispose(alive)" : "Dispose(destroyed)");
+        }
+    }
+
+    public sealed class OtherService : MonoSingleton<OtherService> { }
+
+    /// <summary>Replaces the base creation hook, as the boot component does.</summary>
+    public sealed class OwnHookService : MonoSingleton<OwnHookService>
+    {
+        protected override void OnCreate() { }
+    }
+
+    private static void FreshRuntimeCheck(Action<GameRuntime> body)
+    {
+        ProbeService.Calls.Clear();
+        using var rt = GameRuntime.CreateHeadless();
+        body(rt);
+    }
+
+    [Fact]
+    public void Instance_creates_the_service_under_a_kept_Boot_object_with_Init_already_run()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            Assert.False(ProbeService.IsInit());
+            var service = ProbeService.Instance;
+
+            Assert.True(service.InitRan);
+            Assert.Equal(new[] { "Init" }, ProbeService.Calls);
+            Assert.Equal("ProbeService", service.SceneObject.Name);
+            var boot = SceneObject.Find("Boot");
+            Assert.NotNull(boot);
+            Assert.Same(boot.Transform, service.Transform.Parent);
+            Assert.Equal(SceneCollection.KeptSceneName, boot.Scene!.Name);
+            Assert.Same(service, ProbeService.Instance);
+            Assert.True(ProbeService.IsInit());
+        });
+    }
+
+    [Fact]
+    public void Two_services_share_one_Boot_object_that_survives_a_scene_load()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var a = ProbeService.Instance;
+            var b = OtherService.Instance;
+
+            var boot = SceneObject.Find("Boot")!;
+            Assert.Same(boot.Transform, a.Transform.Parent);
+            Assert.Same(boot.Transform, b.Transform.Parent);
+            Assert.Equal(2, boot.Transform.ChildCount);
+
+            rt.Scenes.Source = name => name == "Next" ? """{ "objects": [ { "name": "Floor" } ] }""" : null;
+            rt.Scenes.LoadNow("Next");
+            rt.Step();
+
+            Assert.True(EngineObject.IsAlive(a) && EngineObject.IsAlive(b));
+            Assert.Same(a, ProbeService.Instance);
+            Assert.Same(boot, SceneObject.Find("Boot"));
+        });
+    }
+
+    [Fact]
+    public void Instance_reuses_an_existing_Boot_object_and_keeps_it_across_loads()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var boot = new SceneObject("Boot");
+            Assert.Equal("Untitled", boot.Scene!.Name);
+
+            var service = ProbeService.Instance;
+
+            Assert.Same(boot.Transform, service.Transform.Parent);
+            Assert.Equal(SceneCollection.KeptSceneName, boot.Scene!.Name);
+        });
+    }
+
+    [Fact]
+    public void Instance_returns_a_component_already_in_the_scene_and_creates_nothing()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            rt.Scenes.Source = name => name == "Level" ? """
+                { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.MonoSingletonTests+ProbeService" } ] } ] }
+                """ : null;
+            rt.Scenes.LoadNow("Level");
+
+            var service = ProbeService.Instance;
+
+            Assert.Equal("Holder", service.SceneObject.Name);
+            Assert.Null(SceneObject.Find("Boot"));
+            Assert.Null(SceneObject.Find("ProbeService"));
+            // The creation hook kept the holder across loads.
+            Assert.Equal(SceneCollection.KeptSceneName, service.SceneObject.Scene!.Name);
+        });
+    }
+
+    [Fact]
+    public void A_second_instance_runs_Init_but_is_neither_registered_nor_destroyed()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var first = ProbeService.Instance;
+            var second = new SceneObject("Extra").AddComponent<ProbeService>();
+            rt.Step();
+
+            Assert.True(second.InitRan);
+            Assert.True(EngineObject.IsAlive(second));
+            Assert.Same(first, ProbeService.Instance);
+        });
+    }
+
+    [Fact]
+    public void A_subclass_with_its_own_creation_hook_is_found_by_type_and_not_kept_across_loads()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var own = new SceneObject("Launcher").AddComponent<OwnHookService>();
+            Assert.False(OwnHookService.IsInit());
+            Assert.Equal("Untitled", own.SceneObject.Scene!.Name);
+
+            Assert.Same(own, OwnHookService.Instance);
+            Assert.True(OwnHookService.IsInit());
+            Assert.Null(SceneObject.Find("Boot"));
+        });
+    }
+
+    [Fact]
+    public void DestroySelf_disposes_first_then_unregisters_and_the_next_Instance_is_a_new_one()
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var first = ProbeService.Instance;
+            Assert.True(ProbeService.IsInit());
+
+            first.DestroySelf();
+            Assert.False(ProbeService.IsInit());
+            Assert.Equal(new[] { "Init", "Dispose(alive)" }, ProbeService.Calls);
+
+            // The old object is destroyed only at the end of the frame; a lookup before then must not hand it out again.
+            var second = ProbeService.Instance;
+            Assert.NotSame(first, second);
+            rt.Step();
+
+            Assert.False(EngineObject.IsAlive(first));
+            Assert.True(EngineObject.IsAlive(second));
+            Assert.Same(second, ProbeService.Instance);
+            Assert.Equal(new[] { "Init", "Dispose(alive)", "Init" }, ProbeService.Calls);
+        });
+    }
+
+    [Fact]
+    public void A_new_game_loop_starts_with_no_registered_instance()
+    {
+        ProbeService firstLoop;
+        using (var rt = GameRuntime.CreateHeadless())
+        {
+            firstLoop = ProbeService.Instance;
+            Assert.True(ProbeService.IsInit());
+        }
+
+        using (var rt = GameRuntime.CreateHeadless())
+        {
+            Assert.False(ProbeService.IsInit());
+            var secondLoop = ProbeService.Instance;
+            Assert.NotSame(firstLoop, secondLoop);
+            Assert.True(EngineObject.IsAlive(secondLoop));
+            Assert.NotNull(SceneObject.Find("Boot"));
+        }
+    }
+}

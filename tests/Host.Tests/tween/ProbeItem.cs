@@ -1,0 +1,25 @@
+using vorn.framework;
+
+namespace Vorn.Host.Tests.Tween;
+
+/// <summary>A tween item that shows its protected state and records the order of its hooks.</summary>
+public class ProbeItem : TweenItem
+{
+    public readonly List<string> Events = new();
+
+    public float Percentage => percentage;
+    public float RunningTime => runningTime;
+    public float DelayTime => delayTime;
+    public EasingFunction? Ease => ease;
+
+    protected override void ApplyEase() => Events.Add($"apply {percentage}");
+
+    protected override void Finish()
+    {
+        Events.Add("finish");
+        base.Finish();
+    }
+}
+
+/// <summary>A second item class, to show that the pool keeps classes apart.</summary>
+public class OtherProbeItem : ProbeItem { }

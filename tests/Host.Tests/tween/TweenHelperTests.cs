@@ -1,0 +1,234 @@
+using Vorn.Engine;
+using vorn.framework;
+
+namespace Vorn.Host.Tests.Tween;
+
+public class TweenHelperTests
+{
+    private readonly TweenHelper helper = TweenHelper.Inst;
+
+    public TweenHelperTests()
+    {
+        // The scheduler is process-wide; every test starts from an empty one that follows scaled time.
+        helper.Init();
+        helper.SetUnScale(false);
+    }
+
+    private static void Frame(GameRuntime rt)
+    {
+        rt.Step();
+        TweenHelper.Inst.Update();
+    }
+
+    private ProbeItem Live(SceneObject owner, float time, float delay = 0f)
+    {
+        var item = new ProbeItem { mOwner = owner, time = time, delay = delay };
+        helper.AddItem(item);
+        return item;
+    }
+
+    [Fact]
+    public void Progress_runs_in_steps_and_the_item_finishes_only_past_its_time()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        var item = Live(new SceneObject("Owner"), time: 1f);
+        int completed = 0;
+        item.OnTweenCompleted = () => { completed++; item.Events.Add("completed"); };
+
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            Frame(rt);
+            seen.Add(item.Percentage);
+            Assert.False(item.finish);
+        }
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], seen);
+
+        item.Events.Clear();
+        Frame(rt);
+        Assert.True(item.finish);
+        Assert.Equal(1, completed);
+        Assert.Equal(["finish", "completed", "apply 1"], item.Events);
+        Assert.Equal(0f, item.RunningTime);
+    }
+
+    [Fact]
+    public void A_duration_of_zero_becomes_a_hundredth_of_a_second()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 1.0 / 60);
+        var item = Live(new SceneObject("Owner"), time: 0f);
+        Frame(rt);
+        Assert.Equal(0.01f, item.time);
+        Assert.True(item.finish);
+        Assert.Equal(1f, item.Percentage);
+    }
+
+    [Fact]
+    public void The_step_that_ends_the_delay_counts_whole_as_running_time()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.3);
+        var item = Live(new SceneObject("Owner"), time: 10f, delay: 0.5f);
+
+        Frame(rt);
+        Assert.Equal(0.3f, item.DelayTime, 1e-6f);
+        Assert.Equal(0f, item.RunningTime);
+        Assert.Empty(item.Events);
+
+        Frame(rt);
+        Assert.Equal(0.6f, item.DelayTime, 1e-6f);
+        Assert.Equal(0.3f, item.RunningTime, 1e-6f);
+
+        // Restarting keeps the passed delay: the item runs again at once.
+        item.Start();
+        Frame(rt);
+        Assert.Equal(0.3f, item.RunningTime, 1e-6f);
+        Assert.Equal(0.9f, item.DelayTime, 1e-6f);
+    }
+
+    [Fact]
+    public void Items_freeze_while_their_owner_is_inactive_or_gone_but_not_for_inactive_parents()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        var inactive = new SceneObject("Inactive");
+        inactive.SetActive(false);
+        var doomed = new SceneObject("Doomed");
+
+        var underParent = Live(child, time: 10f);
+        var frozen = Live(inactive, time: 10f);
+        var orphan = Live(doomed, time: 10f);
+        var ownerless = new ProbeItem { time = 10f };
+        helper.AddItem(ownerless);
+        parent.SetActive(false);
+        EngineObject.DestroyImmediate(doomed);
+
+        for (int i = 0; i < 3; i++) Frame(rt);
+        Assert.Equal(0.3f, underParent.RunningTime, 1e-6f);
+        foreach (var item in new[] { frozen, orphan, ownerless })
+        {
+            Assert.Equal(0f, item.RunningTime);
+            Assert.False(item.finish);
+        }
+
+        inactive.SetActive(true);
+        Frame(rt);
+        Assert.Equal(0.1f, frozen.RunningTime, 1e-6f);
+
+        // A frozen item whose owner is gone only ends by being killed; its own finishing does not run then.
+        helper.KillAll();
+        Assert.True(orphan.finish);
+        Assert.DoesNotContain("finish", orphan.Events);
+        Assert.Contains("finish", frozen.Events);
+    }
+
+    [Fact]
+    public void Finished_items_leave_at_the_next_step_unless_they_loop()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        var owner = new SceneObject("Owner");
+        var revived = Live(owner, time: 0.2f);
+        var dropped = Live(owner, time: 0.2f);
+        var loop = Live(owner, time: 0.2f);
+        loop.isLoop = true;
+
+        Frame(rt);
+        Assert.True(revived.finish && dropped.finish && loop.finish);
+        foreach (var item in new[] { revived, dropped, loop }) item.Events.Clear();
+
+        // Still listed after the step in which it finished: started again now, it keeps running.
+        revived.Start();
+        Frame(rt);
+        Assert.Equal(["finish", "apply 1"], revived.Events);
+
+        // The others were dropped, or idled for looping, by that step; only the looping one runs when started.
+        dropped.Start();
+        loop.Start();
+        Frame(rt);
+        Assert.Empty(dropped.Events);
+        Assert.Equal(["finish", "apply 1"], loop.Events);
+    }
+
+    [Fact]
+    public void KillAll_ends_items_without_completion_and_keeps_looping_ones_listed()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        var owner = new SceneObject("Owner");
+        var plain = Live(owner, time: 5f);
+        var loop = Live(owner, time: 5f);
+        loop.isLoop = true;
+        int completed = 0;
+        plain.OnTweenCompleted = loop.OnTweenCompleted = () => completed++;
+        Frame(rt);
+
+        helper.KillAll();
+        Assert.True(plain.finish && loop.finish);
+        Assert.Equal(0f, loop.RunningTime);
+        Assert.Equal(0, completed);
+
+        Frame(rt);
+        loop.Start();
+        plain.Start();
+        loop.Events.Clear();
+        plain.Events.Clear();
+        Frame(rt);
+        Assert.Equal(["apply 0.02"], loop.Events);
+        Assert.Empty(plain.Events);
+    }
+
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0f)]
+    public void Unscaled_mode_advances_while_time_is_frozen(bool unscaled, float expected)
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        Time.TimeScale = 0f;
+        helper.SetUnScale(unscaled);
+        var item = Live(new SceneObject("Owner"), time: 10f);
+        Frame(rt);
+        Frame(rt);
+        Assert.Equal(expected, item.RunningTime);
+    }
+
+    [Fact]
+    public void Items_added_during_a_step_wait_for_the_next_and_an_item_added_twice_steps_twice()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        var owner = new SceneObject("Owner");
+        var late = new ProbeItem { mOwner = owner, time = 10f };
+        var first = Live(owner, time: 0.05f);
+        first.OnTweenCompleted = () => helper.AddItem(late);
+        var twice = Live(owner, time: 10f);
+        helper.AddItem(twice);
+
+        Frame(rt);
+        Assert.Equal(0f, late.RunningTime);
+        Assert.Equal(0.2f, twice.RunningTime, 1e-6f);
+        Frame(rt);
+        Assert.Equal(0.1f, late.RunningTime, 1e-6f);
+    }
+
+    [Fact]
+    public void Init_again_discards_live_and_pooled_items()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        var item = Live(new SceneObject("Owner"), time: 10f);
+        var pooled = new ProbeItem();
+        helper.ReturnItem(pooled);
+
+        helper.Init();
+        Frame(rt);
+        Assert.Equal(0f, item.RunningTime);
+        Assert.NotSame(pooled, helper.GetItem<ProbeItem>());
+    }
+
+    [Fact]
+    public void The_scheduler_refuses_work_before_Init()
+    {
+        var fresh = new TweenHelper();
+        var e = Assert.Throws<InvalidOperationException>(fresh.Update);
+        Assert.Contains("Init", e.Message);
+        Assert.Throws<InvalidOperationException>(() => fresh.AddItem(new TweenItem()));
+    }
+}
