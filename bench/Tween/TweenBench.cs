@@ -1,45 +1,25 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vorn.Engine;
 using vorn.framework;
 
 namespace Vorn.Bench.Tween;
 
 /// <summary>
-/// One scheduler step over 100,000 live tween items, against a plain loop doing the same time accounting and
-/// curve evaluation over an array of structs. Goal: within 2x of the plain loop, nothing allocated per step.
+/// One scheduler step over 100,000 live tween items inside a running loop, against a plain loop doing the same time
+/// accounting and curve evaluation over an array of structs. Goal: within 2x of the plain loop, nothing allocated per step.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class TweenBench
 {
-    /// <summary>
-    /// Runs the jobs inside this process: the out-of-process toolchain looks for a project file named after the
-    /// assembly (Vorn.Bench.csproj) and this project's file is Bench.csproj.
-    /// </summary>
-    public sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).AsMutator());
-    }
-
-    [Params(10_000, 100_000)] public int Count;
+    private const int Count = 100_000;
     // Long enough that no item finishes while the benchmark runs, so every step does the same work.
     private const float Duration = 1e7f;
 
     private GameRuntime? runtime;
     private PlainTween[] plain = [];
     private float dt;
-
-    /// <summary>A derived item of the kind a game writes: it evaluates its curve into a value each step.</summary>
-    public sealed class CurveItem : TweenItem
-    {
-        public float value;
-
-        protected override void ApplyEase() => value = ease!(0f, 100f, percentage);
-    }
 
     private struct PlainTween
     {
@@ -65,7 +45,7 @@ public class TweenBench
         plain = new PlainTween[Count];
         for (int i = 0; i < Count; i++)
         {
-            var item = helper.GetItem<CurveItem>();
+            var item = helper.GetItem<CurveTweenItem>();
             item.mOwner = owner;
             item.time = Duration;
             item.mEaseType = TweenEaseType.EaseOutQuad;

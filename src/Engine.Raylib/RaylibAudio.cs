@@ -9,9 +9,15 @@ namespace Vorn.Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice
 {
+    /// <summary>Updates between sweeps that free the samples of clips no voice uses and that were destroyed or collected.</summary>
+    private const int SweepInterval = 600;
+
     private readonly HeadlessAudio silent = new();
     private readonly List<RaylibVoice> voices = new();
-    private readonly ConditionalWeakTable<AudioClip, object> reported = new();
+    private readonly ConditionalWeakTable<AudioClip, ClipSamples> decoded = new();
+    private readonly List<ClipSamples> allDecoded = new();
+    private readonly ConditionalWeakTable<AudioClip, object> undecodable = new();
+    private int updates;
     private bool disposed;
 
     /// <summary>Opens the default sound device; <paramref name="open"/> false gives a silent device without trying.</summary>
@@ -36,29 +42,56 @@ public sealed class RaylibAudio : IAudioDevice
     /// <summary>Voices playing through the device (not counting silent ones).</summary>
     public int VoiceCount => voices.Count;
 
+    /// <summary>Clips held decoded for the device.</summary>
+    public int DecodedClipCount => allDecoded.Count;
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!IsAvailable) return silent.CreateVoice(clip);
-        var voice = RaylibVoice.Open(clip, this);
-        if (voice is not null)
+        if (Samples(clip) is not { } samples) return silent.CreateVoice(clip);
+        var voice = new RaylibVoice(this, samples);
+        voices.Add(voice);
+        return voice;
+    }
+
+    private ClipSamples? Samples(AudioClip clip)
+    {
+        if (decoded.TryGetValue(clip, out var known)) return known;
+        if (undecodable.TryGetValue(clip, out _)) return null;
+        var samples = ClipSamples.Decode(clip);
+        if (samples is null)
         {
-            voices.Add(voice);
-            return voice;
-        }
-        if (!reported.TryGetValue(clip, out _))
-        {
-            reported.Add(clip, clip);
+            undecodable.Add(clip, clip);
             EngineLog.Warning($"audio clip \"{clip.Name}\" ({clip.Format}, {clip.Data.Length} bytes) could not be decoded; it plays silently");
+            return null;
         }
-        return silent.CreateVoice(clip);
+        decoded.Add(clip, samples);
+        allDecoded.Add(samples);
+        return samples;
     }
 
     public void Update(float unscaledDeltaTime)
     {
         silent.Update(unscaledDeltaTime);
-        foreach (var v in voices) v.Update();
+        foreach (var v in voices) v.Update(unscaledDeltaTime);
+        if (++updates % SweepInterval == 0) Sweep();
+    }
+
+    /// <summary>Frees decoded clips that no voice uses and whose clip was destroyed or collected.</summary>
+    public void Sweep()
+    {
+        for (int i = allDecoded.Count - 1; i >= 0; i--)
+        {
+            var s = allDecoded[i];
+            if (s.Users > 0) continue;
+            bool alive = s.Owner.TryGetTarget(out var clip);
+            if (alive && !clip!.IsDestroyed) continue;
+            if (alive) decoded.Remove(clip!);
+            allDecoded.RemoveAt(i);
+            s.Dispose();
+        }
     }
 
     internal void Forget(RaylibVoice voice) => voices.Remove(voice);
@@ -68,6 +101,9 @@ public sealed class RaylibAudio : IAudioDevice
         if (disposed) return;
         disposed = true;
         foreach (var v in voices.ToArray()) v.Dispose();
+        foreach (var s in allDecoded) s.Dispose();
+        allDecoded.Clear();
+        decoded.Clear();
         silent.Dispose();
         if (IsAvailable) RL.CloseAudioDevice();
     }

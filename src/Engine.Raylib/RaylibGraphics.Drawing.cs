@@ -7,30 +7,64 @@ public sealed partial class RaylibGraphics
 {
     private readonly Dictionary<(int, int), Raylib_cs.RenderTexture2D> scratch = new();
 
+    /// <summary>
+    /// Sends a triangles command to the batcher. Pairs that form a quad (a, b, c) (a, c, d), as sprites do, go as one
+    /// quad of four vertices: the batcher splits quads into exactly those two triangles, and a third fewer vertices cross over.
+    /// </summary>
     private void DrawTriangles(in DrawCommand c, ReadOnlySpan<Vertex> vertices)
     {
         uint texture = TextureId(c.Texture, out bool flipV);
         int end = c.First + c.Count - c.Count % 3;
-        Begin(Raylib_cs.DrawMode.Triangles, texture);
+        var mode = (Raylib_cs.DrawMode)(-1);
         // The batcher keeps the current colour as state, so it is sent only when it changes.
         uint colour = 0;
         bool colourSet = false;
-        for (int i = c.First; i < end; i++)
+        for (int i = c.First; i < end;)
         {
-            ref readonly var v = ref vertices[i];
-            uint packed = (uint)(v.R | v.G << 8 | v.B << 16 | v.A << 24);
-            if (!colourSet || packed != colour)
+            bool quad = i + 6 <= end && Same(vertices[i + 3], vertices[i]) && Same(vertices[i + 4], vertices[i + 2]);
+            var wanted = quad ? Raylib_cs.DrawMode.Quads : Raylib_cs.DrawMode.Triangles;
+            if (wanted != mode)
             {
-                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                colour = packed;
-                colourSet = true;
+                if (mode >= 0) Rlgl.End();
+                Begin(wanted, texture);
+                mode = wanted;
             }
-            Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
-            Rlgl.Vertex2f(v.X, v.Y);
+            if (quad)
+            {
+                Send(vertices[i], flipV, ref colour, ref colourSet);
+                Send(vertices[i + 1], flipV, ref colour, ref colourSet);
+                Send(vertices[i + 2], flipV, ref colour, ref colourSet);
+                Send(vertices[i + 5], flipV, ref colour, ref colourSet);
+                i += 6;
+            }
+            else
+            {
+                Send(vertices[i], flipV, ref colour, ref colourSet);
+                Send(vertices[i + 1], flipV, ref colour, ref colourSet);
+                Send(vertices[i + 2], flipV, ref colour, ref colourSet);
+                i += 3;
+            }
         }
-        Rlgl.End();
+        if (mode >= 0) Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static void Send(in Vertex v, bool flipV, ref uint colour, ref bool colourSet)
+    {
+        uint packed = (uint)(v.R | v.G << 8 | v.B << 16 | v.A << 24);
+        if (!colourSet || packed != colour)
+        {
+            Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+            colour = packed;
+            colourSet = true;
+        }
+        Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    /// <summary>Equal in every field: a quad's shared corners are copies of one vertex.</summary>
+    private static bool Same(in Vertex a, in Vertex b) =>
+        a.X == b.X && a.Y == b.Y && a.U == b.U && a.V == b.V && a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>
     /// Starts a batch of <paramref name="mode"/> with <paramref name="texture"/>. The batcher forgets the texture when the mode

@@ -1,49 +1,32 @@
-using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Engine.Raylib;
 
 /// <summary>
-/// One clip playing as a stream: decoded as it plays, so it can start at any position, loop, and report its time.
-/// The stream reads from a native copy of the clip's file that lives as long as the voice.
+/// One clip playing through the device as a whole-clip sound (streams end early on clips shorter than their buffers).
+/// The device reports only whether a sound plays, so the position is kept here from the frame times, as the headless
+/// voices keep it; when the device has finished first, the voice has too.
 /// </summary>
-internal sealed unsafe class RaylibVoice : IAudioVoice
+/// <remarks>
+/// Starting part way plays a copy of the clip cut at that point. Looping restarts the clip when the device reports its end,
+/// which can leave a gap of up to one frame at each turn.
+/// </remarks>
+internal sealed class RaylibVoice : IAudioVoice
 {
     private readonly RaylibAudio device;
-    private readonly float length;
-    private Raylib_cs.Music music;
-    private void* data;
+    private readonly ClipSamples samples;
+    private Raylib_cs.Sound sound;
+    private bool ownsSound;
+    private bool hasSound;
     private float volume = 1f;
-    private bool paused;
-    private bool disposed;
+    private float time;
+    private bool playing, paused, disposed;
 
-    private RaylibVoice(RaylibAudio device, Raylib_cs.Music music, void* data, float length)
+    internal RaylibVoice(RaylibAudio device, ClipSamples samples)
     {
         this.device = device;
-        this.music = music;
-        this.data = data;
-        this.length = length;
-        this.music.Looping = false;
-    }
-
-    /// <summary>A voice for <paramref name="clip"/>, or absent when its data cannot be decoded.</summary>
-    public static RaylibVoice? Open(AudioClip clip, RaylibAudio device)
-    {
-        if (clip.Data.Length == 0) return null;
-        var fileType = clip.Format.Equals("ogg", StringComparison.OrdinalIgnoreCase) ? ".ogg" : ".wav";
-        var copy = NativeMemory.Alloc((nuint)clip.Data.Length);
-        clip.Data.CopyTo(new Span<byte>(copy, clip.Data.Length));
-        Raylib_cs.Music music;
-        var type = Marshal.StringToHGlobalAnsi(fileType);
-        try { music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)copy, clip.Data.Length); }
-        finally { Marshal.FreeHGlobal(type); }
-        if (!RL.IsMusicValid(music))
-        {
-            NativeMemory.Free(copy);
-            return null;
-        }
-        float length = music.Stream.SampleRate > 0 ? (float)music.FrameCount / music.Stream.SampleRate : clip.Length;
-        return new RaylibVoice(device, music, copy, length);
+        this.samples = samples;
+        samples.Users++;
     }
 
     public float Volume
@@ -53,66 +36,98 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "volume must be a finite number from 0 to 1");
             volume = System.Math.Clamp(value, 0f, 1f);
-            if (!disposed) RL.SetMusicVolume(music, volume);
+            if (hasSound) RL.SetSoundVolume(sound, volume);
         }
     }
 
-    // The stream reads this flag from the struct passed to each update, so the field is the setting.
-    public bool Loop { get => music.Looping; set => music.Looping = value; }
+    public bool Loop { get; set; }
 
-    public bool IsPlaying => !disposed && RL.IsMusicStreamPlaying(music);
+    public bool IsPlaying => playing && !paused;
 
-    public float Time => disposed ? 0 : System.Math.Clamp(RL.GetMusicTimePlayed(music), 0f, length);
+    public float Time => System.Math.Min(time, samples.Length);
 
     public void Play(float fromSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        RL.StopMusicStream(music);
-        RL.SetMusicVolume(music, volume);
-        RL.PlayMusicStream(music);
-        float from = float.IsFinite(fromSeconds) ? System.Math.Clamp(fromSeconds, 0f, length) : 0f;
-        if (from > 0) RL.SeekMusicStream(music, from);
-        paused = false;
-        // Fill the first buffers now rather than a frame later.
-        RL.UpdateMusicStream(music);
+        float from = float.IsFinite(fromSeconds) ? System.Math.Clamp(fromSeconds, 0f, samples.Length) : 0f;
+        uint frame = (uint)(from * samples.SampleRate);
+        Start(frame < samples.Frames ? frame : 0);
+        time = frame < samples.Frames ? from : 0f;
     }
 
     public void Stop()
     {
-        if (disposed) return;
-        RL.StopMusicStream(music);
-        paused = false;
+        if (hasSound) RL.StopSound(sound);
+        playing = paused = false;
+        time = 0;
     }
 
     public void Pause()
     {
-        if (disposed || !IsPlaying) return;
-        RL.PauseMusicStream(music);
+        if (!IsPlaying) return;
+        RL.PauseSound(sound);
         paused = true;
     }
 
     public void Resume()
     {
-        if (disposed || !paused) return;
-        RL.ResumeMusicStream(music);
+        if (!paused) return;
+        RL.ResumeSound(sound);
         paused = false;
     }
 
-    /// <summary>Decodes what the stream will need next; called once per frame.</summary>
-    internal void Update()
+    /// <summary>Advances the position by a frame's real time; ends or restarts the voice at the clip's end.</summary>
+    internal void Update(float dt)
     {
-        // Updating a stopped stream would refill its buffers and move its clock.
-        if (!disposed && !paused && RL.IsMusicStreamPlaying(music)) RL.UpdateMusicStream(music);
+        if (!IsPlaying) return;
+        time += dt;
+        // The kept position decides, so voices end and wrap exactly as the headless ones do; a device that finished
+        // sooner (after a stall) ends the turn early.
+        if (time < samples.Length && RL.IsSoundPlaying(sound)) return;
+        if (Loop && samples.Length > 0)
+        {
+            time = time >= samples.Length ? time % samples.Length : 0f;
+            Start(0);
+        }
+        else
+        {
+            RL.StopSound(sound);
+            playing = false;
+            time = 0;
+        }
+    }
+
+    private void Start(uint frame)
+    {
+        // A sound cut part way is made for this start; from the top, the clip's shared samples are used.
+        if (hasSound && (ownsSound || frame > 0)) FreeSound();
+        if (!hasSound || frame > 0)
+        {
+            sound = frame > 0 ? samples.From(frame) : samples.Alias();
+            ownsSound = frame > 0;
+            hasSound = true;
+        }
+        RL.SetSoundVolume(sound, volume);
+        RL.PlaySound(sound);
+        playing = true;
+        paused = false;
+    }
+
+    private void FreeSound()
+    {
+        RL.StopSound(sound);
+        if (ownsSound) RL.UnloadSound(sound);
+        else RL.UnloadSoundAlias(sound);
+        hasSound = false;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        RL.StopMusicStream(music);
-        RL.UnloadMusicStream(music);
-        NativeMemory.Free(data);
-        data = null;
+        if (hasSound) FreeSound();
+        playing = paused = false;
+        samples.Users--;
         device.Forget(this);
     }
 }

@@ -2,24 +2,48 @@ using Vorn.Engine;
 
 namespace Vorn.Player;
 
-/// <summary>The Player's own keys, read after each frame: F12 saves a screenshot to the data folder, F3 toggles the debug view.</summary>
-public sealed class PlayerKeys(GameRuntime runtime)
+/// <summary>
+/// The Player's own keys, on an object kept across scene loads: F12 saves a screenshot to the data folder, F3 shows or
+/// hides the debug lines together with the overlay of frame times.
+/// </summary>
+/// <remarks>
+/// Keys are read in the frame hooks, before the game's reaction to the same key press (a scene load, say) reaches the screen,
+/// so F12 saves the picture that was showing when it was pressed.
+/// </remarks>
+public sealed class PlayerKeys : ScriptComponent
 {
     public const KeyCode ScreenshotKey = KeyCode.F12;
     public const KeyCode DebugKey = KeyCode.F3;
 
+    /// <summary>The frame-time overlay that F3 switches, attached from the start so its averages are ready when shown.</summary>
+    public DebugOverlay Overlay { get; } = new();
+
     /// <summary>Where the last F12 screenshot went, if any.</summary>
     public string? LastScreenshot { get; private set; }
 
-    public void Handle()
+    /// <summary>Adds the keys to the running loop on an object of their own that survives scene loads.</summary>
+    public static PlayerKeys Install(GameRuntime runtime)
     {
-        if (runtime.Input.KeyDown(DebugKey)) DebugDraw.Enabled = !DebugDraw.Enabled;
-        if (runtime.Input.KeyDown(ScreenshotKey)) SaveScreenshot();
+        ArgumentNullException.ThrowIfNull(runtime);
+        var holder = new SceneObject("Vorn Player");
+        SceneObject.KeepAcrossLoads(holder);
+        return holder.AddComponent<PlayerKeys>();
+    }
+
+    protected override void OnCreate() => Overlay.Attach(GameRuntime.Current);
+
+    protected override void OnDestroy() => Overlay.Detach();
+
+    protected override void OnUpdate()
+    {
+        var input = GameRuntime.Current.Input;
+        if (input.KeyDown(DebugKey)) Overlay.Toggle();
+        if (input.KeyDown(ScreenshotKey)) SaveScreenshot();
     }
 
     private void SaveScreenshot()
     {
-        var image = runtime.Platform.Graphics.CaptureScreen();
+        var image = GameRuntime.Current.Platform.Graphics.CaptureScreen();
         if (image is null)
         {
             EngineLog.Warning("no frame to save as a screenshot yet");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 
@@ -57,7 +58,10 @@ public static class PlayerProgram
         {
             file = new FileLogSink(AppPaths.PersistentDataPath + "/log.txt");
             EngineLog.AddSink(file);
-            return Play(options, content, scene, error);
+            var log = file;
+            // The console gets the one-line reason; the log file keeps the whole exception.
+            void Record(Exception e) => log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+            return Play(options, content, scene, error, Record);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,7 +78,7 @@ public static class PlayerProgram
         }
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record)
     {
         if (options.Seed is int seed) GameRandom.InitState(seed);
 
@@ -100,23 +104,22 @@ public static class PlayerProgram
         try { runtime.Scenes.LoadNow(scene); }
         catch (Exception e)
         {
-            EngineLog.Exception(e, null);
+            record(e);
             return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
         }
         EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
 
-        var keys = new PlayerKeys(runtime);
+        PlayerKeys.Install(runtime);
+        // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run and preferences are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
         try
         {
-            for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++)
-            {
-                runtime.Step();
-                keys.Handle();
-            }
+            for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++) runtime.Step();
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, null);
+            record(e);
             return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
         }
 
@@ -126,6 +129,12 @@ public static class PlayerProgram
         Preferences.Save();
         return code;
     }
+
+    private static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
+    {
+        context.Cancel = true;
+        runtime.MainThread.Post(Application.Quit);
+    };
 
     private static bool SaveScreenshot(GameRuntime runtime, string path, TextWriter error)
     {

@@ -3,8 +3,6 @@ namespace Vorn.Engine;
 /// <summary>A component that can be switched on and off.</summary>
 public abstract class Behaviour : Component
 {
-    private bool enabled = true;
-
     /// <summary>Whether the component runs. Switching it while the object is active runs the enable or disable hook.</summary>
     public bool Enabled
     {
@@ -12,18 +10,17 @@ public abstract class Behaviour : Component
         set
         {
             if (enabled == value) return;
-            bool wasRunning = Created && IsActiveAndEnabled;
             enabled = value;
-            bool running = Created && IsActiveAndEnabled;
-            if (!wasRunning && running) RunEnable();
-            else if (wasRunning && !running) RunDisable();
+            if (!Created) return;
+            if (!value) Disable();
+            else if (IsActiveAndEnabled) Enable();
         }
     }
 
     public override bool IsActiveAndEnabled => enabled && base.IsActiveAndEnabled;
 
-    internal override void RunEnable() => Safely(OnEnable);
-    internal override void RunDisable() => Safely(OnDisable);
+    private protected override void RunEnable() => Safely(OnEnable);
+    private protected override void RunDisable() => Safely(OnDisable);
 
     /// <summary>Enable hook: each time the component starts running (created and enabled on an active object).</summary>
     protected virtual void OnEnable() { }

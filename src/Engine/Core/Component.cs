@@ -14,8 +14,20 @@ public abstract class Component : EngineObject
 
     public override string Name { get => owner?.Name ?? ""; set => SceneObject.Name = value; }
 
+    // The per-frame flags of every component kind live here, side by side, so that a component stays small and the frame
+    // loop's test of them reads the same cache line as the hook call that follows.
+
     /// <summary>True once the creation hook has run.</summary>
-    internal bool Created { get; private set; }
+    internal bool Created;
+
+    /// <summary>Behaviours only: the enabled switch (see <see cref="Behaviour.Enabled"/>).</summary>
+    private protected bool enabled = true;
+
+    /// <summary>Script components only: the first-frame hook has run.</summary>
+    internal bool Started;
+
+    /// <summary>Script components only: which frame hooks the type overrides.</summary>
+    internal FrameHooks Hooks;
 
     internal void Attach(SceneObject obj) => owner = obj;
 
@@ -33,13 +45,35 @@ public abstract class Component : EngineObject
         Safely(OnCreate);
     }
 
-    internal virtual void RunEnable() { }
-    internal virtual void RunDisable() { }
+    /// <summary>
+    /// True from the enable step to the disable step: equals <see cref="IsActiveAndEnabled"/> once created, but is a plain
+    /// field on this object, so the frame loop can test it without reading the scene object.
+    /// </summary>
+    internal bool Running;
+
+    /// <summary>Starts running (enable hook), once per stretch of running.</summary>
+    internal void Enable()
+    {
+        if (Running) return;
+        Running = true;
+        RunEnable();
+    }
+
+    /// <summary>Stops running (disable hook), if it was running.</summary>
+    internal void Disable()
+    {
+        if (!Running) return;
+        Running = false;
+        RunDisable();
+    }
+
+    private protected virtual void RunEnable() { }
+    private protected virtual void RunDisable() { }
 
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        if (Created && IsActiveAndEnabled) RunDisable();
+        Disable();
         IsDestroyed = true;
         if (Created) Safely(OnDestroy);
         owner?.RemoveComponent(this);

@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 
 /// <summary>The per-frame hooks that a component type overrides.</summary>
 [Flags]
-internal enum FrameHooks
+internal enum FrameHooks : byte
 {
     None = 0,
     Update = 1,

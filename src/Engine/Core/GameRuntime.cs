@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vorn.Engine;
 
 /// <summary>
@@ -14,7 +16,6 @@ public sealed class GameRuntime : IDisposable
     private static GameRuntime? current;
 
     private readonly IClock clock;
-    private ScriptComponent[] snapshot = new ScriptComponent[256];
     private bool focused;
     private bool minimized;
     private int lastWidth, lastHeight;
@@ -78,9 +79,9 @@ public sealed class GameRuntime : IDisposable
 
         RunStarts();
         RunFixedSteps();
-        RunHooks(Components.Updates, static s => s.OnUpdate());
+        RunHooks<UpdateCall>(Components.Updates);
         Routines.ResumeAll(Clock.FrameCount);
-        RunHooks(Components.LateUpdates, static s => s.OnLateUpdate());
+        RunHooks<LateUpdateCall>(Components.LateUpdates);
 
         Destroyer.RunDue();
         if (Scenes.HasPending) Scenes.RunPendingLoads();
@@ -109,16 +110,16 @@ public sealed class GameRuntime : IDisposable
     {
         var pending = Components.PendingStarts;
         if (pending.Count == 0) return;
-        int n = Snapshot(pending);
+        // Like the hook lists, this one only grows while its hooks run: components added by a first-frame hook start next frame.
+        int n = pending.Count;
         for (int i = 0; i < n; i++)
         {
-            var s = snapshot[i];
-            if (s.Started || !s.IsActiveAndEnabled) continue;
+            var s = pending[i];
+            if (s.Started || !s.Running) continue;
             s.Started = true;
             s.Safely(s.OnStart);
         }
-        Array.Clear(snapshot, 0, n);
-        pending.RemoveAll(s => s.Started || s.IsDestroyed);
+        pending.RemoveAll(static s => s.Started || s.IsDestroyed);
     }
 
     private void RunFixedSteps()
@@ -130,33 +131,48 @@ public sealed class GameRuntime : IDisposable
             while (Clock.FixedAccumulator >= step - 1e-7)
             {
                 Clock.FixedAccumulator -= step;
-                RunHooks(Components.FixedUpdates, static s => s.OnFixedUpdate());
+                RunHooks<FixedUpdateCall>(Components.FixedUpdates);
             }
         }
         finally { Clock.InFixedStep = false; }
     }
 
-    private void RunHooks(List<ScriptComponent> list, Action<ScriptComponent> hook)
+    /// <remarks>
+    /// Hot path: no allocation, no delegate, no per-component try region; the hook call is inlined per hook kind.
+    /// The hook lists only grow during a frame (destroyed entries are dropped at its end, by
+    /// <see cref="ComponentRegistry.Compact"/>), so a span over the entries present at the start is a snapshot even if
+    /// the list reallocates: what a hook adds waits for the next frame, what it stops is skipped by its flags.
+    /// </remarks>
+    private static void RunHooks<THook>(List<ScriptComponent> list) where THook : struct, IHookCall
     {
-        int n = Snapshot(list);
-        for (int i = 0; i < n; i++)
+        var entries = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < entries.Length)
         {
-            var s = snapshot[i];
-            // A component created this frame gets its first-frame hook before any frame hook.
-            if (!s.Started || !s.IsActiveAndEnabled) continue;
-            try { hook(s); }
-            catch (Exception e) { EngineLog.Exception(e, s); }
+            try
+            {
+                for (; i < entries.Length; i++)
+                {
+                    var s = entries[i];
+                    // A component created this frame gets its first-frame hook before any frame hook.
+                    if (s.Started && s.Running) default(THook).Call(s);
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, entries[i]);
+                i++;
+            }
         }
-        Array.Clear(snapshot, 0, n);
     }
 
-    private int Snapshot(List<ScriptComponent> list)
-    {
-        int n = list.Count;
-        if (snapshot.Length < n) snapshot = new ScriptComponent[System.Math.Max(n, snapshot.Length * 2)];
-        list.CopyTo(snapshot);
-        return n;
-    }
+    private interface IHookCall { void Call(ScriptComponent s); }
+
+    private readonly struct UpdateCall : IHookCall { public void Call(ScriptComponent s) => s.OnUpdate(); }
+
+    private readonly struct LateUpdateCall : IHookCall { public void Call(ScriptComponent s) => s.OnLateUpdate(); }
+
+    private readonly struct FixedUpdateCall : IHookCall { public void Call(ScriptComponent s) => s.OnFixedUpdate(); }
 
     private void Broadcast(Action<ScriptComponent> hook)
     {

@@ -76,14 +76,13 @@ public sealed class SceneObject : EngineObject
         {
             if (c.IsDestroyed || !ActiveInHierarchy) continue;
             if (!c.Created) c.RunCreate();
-            if (c.IsActiveAndEnabled) c.RunEnable();
+            if (c.IsActiveAndEnabled) c.Enable();
         }
     }
 
     private void Deactivate()
     {
-        foreach (var c in components.ToArray())
-            if (c.Created && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) c.RunDisable();
+        foreach (var c in components.ToArray()) c.Disable();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
@@ -100,7 +99,7 @@ public sealed class SceneObject : EngineObject
         if (ActiveInHierarchy)
         {
             c.RunCreate();
-            if (c.IsActiveAndEnabled) c.RunEnable();
+            if (c.IsActiveAndEnabled) c.Enable();
         }
         return c;
     }

@@ -8,11 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 public abstract class ScriptComponent : Behaviour
 {
-    internal bool Started;
-
-    /// <summary>Which frame hooks this component's type overrides (found once per type).</summary>
-    internal FrameHooks Hooks { get; }
-
+    // Which frame hooks this component's type overrides is found once per type.
     protected ScriptComponent() { Hooks = FrameHookTable.For(GetType()); }
 
     /// <summary>First-frame hook: once, before the first frame hook, on the first frame the component runs.</summary>
@@ -59,7 +55,7 @@ public abstract class ScriptComponent : Behaviour
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => GameRuntime.TryCurrent?.Routines.StopAll(this);
 
-    internal override void RunDisable()
+    private protected override void RunDisable()
     {
         base.RunDisable();
         StopAllRoutines();

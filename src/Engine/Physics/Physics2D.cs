@@ -15,7 +15,7 @@ public static class Physics2D
     public const int DefaultRaycastLayers = ~(1 << 2);
 
     /// <summary>World units by which a shape may miss the query circle and still count as touching it.</summary>
-    public const float ContactTolerance = 0f;
+    public const float ContactTolerance = 1e-5f;
 
     /// <summary>The first collider that overlaps the circle at <paramref name="point"/> with <paramref name="radius"/> world units (0 or more), or absent.</summary>
     public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)

@@ -26,6 +26,10 @@ public sealed class DebugLineList
     {
         // Slack so a duration of a whole number of frames does not linger one frame longer from rounding.
         double limit = now + 1e-9;
-        lines.RemoveAll(l => l.ExpiresAt <= limit);
+        // A loop rather than RemoveAll with a lambda: the captured limit would cost an allocation every frame.
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].ExpiresAt > limit) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
     }
 }

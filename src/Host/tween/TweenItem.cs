@@ -12,22 +12,6 @@ public class TweenItem
     /// <summary>An easing curve of <see cref="TweenEaseAlgorithm"/>: (start, end, progress) → value.</summary>
     public delegate float EasingFunction(float start, float end, float Value);
 
-    // One delegate per curve, made once, so choosing a curve allocates nothing. Index = TweenEaseType value.
-    private static readonly EasingFunction[] curves =
-    [
-        TweenEaseAlgorithm.linear, TweenEaseAlgorithm.linear, TweenEaseAlgorithm.spring, TweenEaseAlgorithm.clerp,
-        TweenEaseAlgorithm.easeInBack, TweenEaseAlgorithm.easeOutBack, TweenEaseAlgorithm.easeInOutBack,
-        TweenEaseAlgorithm.easeInQuad, TweenEaseAlgorithm.easeOutQuad, TweenEaseAlgorithm.easeInOutQuad,
-        TweenEaseAlgorithm.easeInCubic, TweenEaseAlgorithm.easeOutCubic, TweenEaseAlgorithm.easeInOutCubic,
-        TweenEaseAlgorithm.easeInQuart, TweenEaseAlgorithm.easeOutQuart, TweenEaseAlgorithm.easeInOutQuart,
-        TweenEaseAlgorithm.easeInQuint, TweenEaseAlgorithm.easeOutQuint, TweenEaseAlgorithm.easeInOutQuint,
-        TweenEaseAlgorithm.easeInSine, TweenEaseAlgorithm.easeOutSine, TweenEaseAlgorithm.easeInOutSine,
-        TweenEaseAlgorithm.easeInExpo, TweenEaseAlgorithm.easeOutExpo, TweenEaseAlgorithm.easeInOutExpo,
-        TweenEaseAlgorithm.easeInCirc, TweenEaseAlgorithm.easeOutCirc, TweenEaseAlgorithm.easeInOutCirc,
-        TweenEaseAlgorithm.easeInBounce, TweenEaseAlgorithm.easeOutBounce, TweenEaseAlgorithm.easeInOutBounce,
-        TweenEaseAlgorithm.easeInElastic, TweenEaseAlgorithm.easeOutElastic, TweenEaseAlgorithm.easeInOutElastic,
-    ];
-
     /// <summary>The object the item belongs to; the item advances only while it is alive and its own active flag is set (parents' flags do not matter). Default absent: the item never advances.</summary>
     public SceneObject? mOwner;
 
@@ -99,7 +83,7 @@ public class TweenItem
             Finish();
             OnTweenCompleted?.Invoke();
         }
-        ease ??= CurveFor(mEaseType);
+        ease ??= EaseCurves.For(mEaseType);
         ApplyEase();
     }
 
@@ -123,11 +107,5 @@ public class TweenItem
         }
         finish = true;
         runningTime = 0f;
-    }
-
-    private static EasingFunction CurveFor(TweenEaseType type)
-    {
-        int i = (int)type;
-        return (uint)i < (uint)curves.Length ? curves[i] : curves[0];
     }
 }

@@ -48,7 +48,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     /// <summary>A one-line scene document with one recorder on each object.</summary>
-    private sealed class SceneRecorder : ScriptComponent
+    private sealed class LifecycleSceneRecorder : ScriptComponent
     {
         protected override void OnCreate() => calls.Add($"{Name}.Create");
         protected override void OnEnable() => calls.Add($"{Name}.Enable");
@@ -105,17 +105,17 @@ public sealed class LifecycleTests : IDisposable
         using var rt = GameRuntime.CreateHeadless();
         rt.Scenes.Source = _ => """
             { "objects": [
-                { "name": "P", "components": [ { "type": "SceneRecorder" } ],
-                  "children": [ { "name": "C", "components": [ { "type": "SceneRecorder" } ] },
-                                { "name": "Off", "active": false, "components": [ { "type": "SceneRecorder" } ] } ] },
-                { "name": "Q", "components": [ { "type": "SceneRecorder" } ] } ] }
+                { "name": "P", "components": [ { "type": "LifecycleSceneRecorder" } ],
+                  "children": [ { "name": "C", "components": [ { "type": "LifecycleSceneRecorder" } ] },
+                                { "name": "Off", "active": false, "components": [ { "type": "LifecycleSceneRecorder" } ] } ] },
+                { "name": "Q", "components": [ { "type": "LifecycleSceneRecorder" } ] } ] }
             """;
         rt.Scenes.LoadNow("Level");
         Assert.Equal(["P.Create", "P.Enable", "C.Create", "C.Enable", "Q.Create", "Q.Enable"], Take());
         rt.Step();
         Assert.Equal(["P.Start", "C.Start", "Q.Start"], Take());
 
-        var off = SceneObject.FindComponent<SceneRecorder>(includeInactive: true)!.Transform.Find("Off")!.SceneObject;
+        var off = SceneObject.FindComponent<LifecycleSceneRecorder>(includeInactive: true)!.Transform.Find("Off")!.SceneObject;
         off.SetActive(true);
         Assert.Equal(["Off.Create", "Off.Enable"], Take());
         rt.Step();

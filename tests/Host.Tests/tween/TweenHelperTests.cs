@@ -192,6 +192,27 @@ public class TweenHelperTests
     }
 
     [Fact]
+    public void Items_read_the_time_mode_when_stepped_inside_or_outside_the_scheduler()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        Time.TimeScale = 0.5f;
+        var owner = new SceneObject("Owner");
+        var later = Live(owner, time: 10f);
+        var switcher = Live(owner, time: 0.05f);
+        // The walk runs from the last item to the first: the switch happens before "later" is stepped.
+        switcher.OnTweenCompleted = () => helper.SetUnScale(true);
+        Frame(rt);
+        Assert.Equal(0.25f, later.RunningTime);
+
+        var alone = new ProbeItem { mOwner = owner, time = 10f };
+        alone.Update();
+        Assert.Equal(0.25f, alone.RunningTime);
+        helper.SetUnScale(false);
+        alone.Update();
+        Assert.Equal(0.375f, alone.RunningTime);
+    }
+
+    [Fact]
     public void Items_added_during_a_step_wait_for_the_next_and_an_item_added_twice_steps_twice()
     {
         using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);

@@ -25,7 +25,9 @@ public class TweenItemEaseTests
         rt.Step();
         TweenHelper.Inst.Update();
         Assert.Equal(curve, item.Ease!.Method.Name);
-        Assert.Equal(typeof(TweenEaseAlgorithm), item.Ease.Method.DeclaringType);
+        var reference = typeof(TweenEaseAlgorithm).GetMethod(curve)!;
+        foreach (float v in new[] { 0.1f, 0.37f, 0.9f })
+            Assert.Equal((float)reference.Invoke(null, [2f, -3f, v])!, item.Ease(2f, -3f, v));
     }
 
     [Fact]

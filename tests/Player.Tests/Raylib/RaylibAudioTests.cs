@@ -3,7 +3,10 @@ using Vorn.Engine.Raylib;
 
 namespace Vorn.Player.Tests.Raylib;
 
-/// <summary>The sound device as this machine has it: with a sound card voices play for real; without one they keep time silently.</summary>
+/// <summary>
+/// The sound device as this machine has it. With a sound card voices play for real, without one silently; either way a voice's
+/// position follows the frame times it is given, so the same expectations hold.
+/// </summary>
 public class RaylibAudioTests
 {
     /// <summary>A mono 16-bit WAV file of <paramref name="seconds"/> of a quiet square wave at 8 kHz.</summary>
@@ -22,47 +25,85 @@ public class RaylibAudioTests
     }
 
     [Fact]
-    public void VoicesKeepTimeAndUndecodableClipsPlaySilentlyWithOneWarning()
+    public void VoicesFollowFrameTimeThroughPauseLoopAndEnd()
+    {
+        using var audio = new RaylibAudio();
+        var clip = new AudioClip("tone", 0.5f, Wav(0.5f), "wav", channels: 1, frequency: 8000);
+        using var voice = audio.CreateVoice(clip);
+        Assert.Equal(audio.IsAvailable ? 1 : 0, audio.VoiceCount);
+
+        voice.Volume = 0.25f;
+        voice.Play(0.2f);
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(0.2f, voice.Time, 3);
+        audio.Update(0.1f);
+        Assert.Equal(0.3f, voice.Time, 3);
+
+        voice.Pause();
+        audio.Update(0.1f);
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(0.3f, voice.Time, 3);
+        voice.Resume();
+        Assert.True(voice.IsPlaying);
+
+        voice.Loop = true;
+        audio.Update(0.3f);
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(0.1f, voice.Time, 3);
+
+        voice.Loop = false;
+        audio.Update(0.45f);
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(0f, voice.Time);
+
+        voice.Play(0);
+        voice.Stop();
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(0f, voice.Time);
+    }
+
+    [Fact]
+    public void ClipsThatCannotBeDecodedPlaySilentlyWithOneWarning()
     {
         var log = new MemoryLogSink();
         EngineLog.AddSink(log);
         try
         {
             using var audio = new RaylibAudio();
-            var good = new AudioClip("tone", 0.5f, Wav(0.5f), "wav", channels: 1, frequency: 8000);
             var bad = new AudioClip("noise", 1f, [1, 2, 3, 4, 5, 6, 7, 8], "wav");
-
-            using var voice = audio.CreateVoice(good);
-            voice.Volume = 0.25f;
-            voice.Play(0.2f);
-            Assert.True(voice.IsPlaying);
-            Assert.InRange(voice.Time, 0.19f, 0.5f);
-            voice.Pause();
-            Assert.False(voice.IsPlaying);
-            voice.Resume();
-            Assert.True(voice.IsPlaying);
-            voice.Stop();
-            Assert.False(voice.IsPlaying);
-            Assert.Equal(0f, voice.Time);
-
-            // Silent voices follow the frame time they are given, exactly.
-            var silent1 = audio.CreateVoice(bad);
-            var silent2 = audio.CreateVoice(bad);
-            silent1.Play(0);
+            var first = audio.CreateVoice(bad);
+            var second = audio.CreateVoice(bad);
+            first.Play(0);
             audio.Update(0.25f);
-            Assert.Equal(0.25f, silent1.Time);
-            silent1.Loop = true;
-            audio.Update(1f);
-            Assert.True(silent1.IsPlaying);
-            Assert.Equal(0.25f, silent1.Time, 3);
-            Assert.False(silent2.IsPlaying);
+            Assert.Equal(0.25f, first.Time);
+            Assert.False(second.IsPlaying);
+            Assert.Equal(0, audio.VoiceCount);
+            // One warning either way: the missing device, or the clip.
             Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("audio clip \"noise\"") || m.Contains("no sound device"));
         }
         finally { EngineLog.RemoveSink(log); }
     }
 
     [Fact]
-    public void ADeviceOpenedClosedGivesSilentVoices()
+    public void DecodedClipsAreSharedByVoicesAndFreedWhenUnusedAndDestroyed()
+    {
+        using var audio = new RaylibAudio();
+        if (!audio.IsAvailable) return; // nothing is decoded without a device
+        var clip = new AudioClip("tone", 0.5f, Wav(0.5f), "wav", 1, 8000);
+        var a = audio.CreateVoice(clip);
+        var b = audio.CreateVoice(clip);
+        Assert.Equal(1, audio.DecodedClipCount);
+        a.Dispose();
+        EngineObject.DestroyImmediate(clip);
+        audio.Sweep();
+        Assert.Equal(1, audio.DecodedClipCount);
+        b.Dispose();
+        audio.Sweep();
+        Assert.Equal(0, audio.DecodedClipCount);
+    }
+
+    [Fact]
+    public void ADeviceLeftClosedGivesSilentVoices()
     {
         using var audio = new RaylibAudio(open: false);
         Assert.False(audio.IsAvailable);

@@ -1,0 +1,63 @@
+using BenchmarkDotNet.Attributes;
+using Vorn.Engine;
+
+namespace Vorn.Bench.Core;
+
+/// <summary>
+/// One headless frame over 10,000 scripted components whose frame hook increments a counter, against a plain loop
+/// making the same 10,000 virtual calls on plain objects. Goal: the frame within 3x of the plain loop, nothing allocated per frame.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+[Config(typeof(InProcessConfig))]
+public class FrameLoopBench
+{
+    private const int Count = 10_000;
+
+    private GameRuntime? runtime;
+    private PlainCounter[] plain = [];
+
+    /// <summary>The scripted side: a component overriding only the frame hook.</summary>
+    public sealed class Counter : ScriptComponent
+    {
+        public int Ticks;
+        protected override void OnUpdate() => Ticks++;
+    }
+
+    /// <summary>The plain side: the same work behind a virtual call.</summary>
+    public abstract class PlainCounter
+    {
+        public abstract void Tick();
+    }
+
+    public sealed class PlainCounterImpl : PlainCounter
+    {
+        public int Ticks;
+        public override void Tick() => Ticks++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = GameRuntime.CreateHeadless();
+        ((HeadlessPlatform)runtime.Platform).Graphics.Record = false;
+        for (int i = 0; i < Count; i++) new SceneObject("C" + i).AddComponent<Counter>();
+        // The first frame runs the first-frame hooks; every later frame is the steady state measured here.
+        runtime.Step();
+        plain = new PlainCounter[Count];
+        for (int i = 0; i < Count; i++) plain[i] = new PlainCounterImpl();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainLoop()
+    {
+        var p = plain;
+        for (int i = 0; i < p.Length; i++) p[i].Tick();
+    }
+
+    [Benchmark]
+    public void Step() => runtime!.Step();
+}
