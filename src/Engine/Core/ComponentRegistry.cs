@@ -13,6 +13,7 @@ public sealed class ComponentRegistry
     internal List<ScriptComponent> Updates { get; } = new();
     internal List<ScriptComponent> LateUpdates { get; } = new();
     internal List<ScriptComponent> FixedUpdates { get; } = new();
+    /// <summary>Created scripts whose first-frame hook has not run yet (they wait while disabled or inactive).</summary>
     internal List<ScriptComponent> PendingStarts { get; } = new();
 
     /// <summary>Created components of kind <typeparamref name="T"/> (may include destroyed ones until the end of the frame).</summary>
@@ -30,13 +31,18 @@ public sealed class ComponentRegistry
     {
         for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
             Bucket(t).Add(c);
-        if (c is ScriptComponent s)
-        {
-            if (s.Hooks.HasFlag(FrameHooks.Update)) Updates.Add(s);
-            if (s.Hooks.HasFlag(FrameHooks.LateUpdate)) LateUpdates.Add(s);
-            if (s.Hooks.HasFlag(FrameHooks.FixedUpdate)) FixedUpdates.Add(s);
-            PendingStarts.Add(s);
-        }
+        if (c is ScriptComponent s) PendingStarts.Add(s);
+    }
+
+    /// <summary>
+    /// Enters a script that just got its first-frame hook into the lists of the frame hooks it overrides, so those lists
+    /// hold only started scripts and the loop need not ask. Hooks therefore run in the order the scripts started.
+    /// </summary>
+    internal void AddStarted(ScriptComponent s)
+    {
+        if ((s.Hooks & FrameHooks.Update) != 0) Updates.Add(s);
+        if ((s.Hooks & FrameHooks.LateUpdate) != 0) LateUpdates.Add(s);
+        if ((s.Hooks & FrameHooks.FixedUpdate) != 0) FixedUpdates.Add(s);
     }
 
     internal void Unregister(Component c) => dirty = true;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vorn.Engine;
@@ -117,6 +118,7 @@ public sealed class GameRuntime : IDisposable
             var s = pending[i];
             if (s.Started || !s.Running) continue;
             s.Started = true;
+            Components.AddStarted(s);
             s.Safely(s.OnStart);
         }
         pending.RemoveAll(static s => s.Started || s.IsDestroyed);
@@ -138,32 +140,40 @@ public sealed class GameRuntime : IDisposable
     }
 
     /// <remarks>
-    /// Hot path: no allocation, no delegate, no per-component try region; the hook call is inlined per hook kind.
-    /// The hook lists only grow during a frame (destroyed entries are dropped at its end, by
-    /// <see cref="ComponentRegistry.Compact"/>), so a span over the entries present at the start is a snapshot even if
-    /// the list reallocates: what a hook adds waits for the next frame, what it stops is skipped by its flags.
+    /// Hot path: no allocation, no delegate; the hook call is inlined per hook kind. The hook lists only grow during a
+    /// frame (destroyed entries are dropped at its end, by <see cref="ComponentRegistry.Compact"/>), so a span over the
+    /// entries present at the start is a snapshot even if the list reallocates: what a hook adds waits for the next frame,
+    /// what it stops is skipped by its flags.
     /// </remarks>
     private static void RunHooks<THook>(List<ScriptComponent> list) where THook : struct, IHookCall
     {
-        var entries = CollectionsMarshal.AsSpan(list);
-        int i = 0;
-        while (i < entries.Length)
+        ReadOnlySpan<ScriptComponent> entries = CollectionsMarshal.AsSpan(list);
+        int next = 0;
+        while (next < entries.Length)
         {
-            try
-            {
-                for (; i < entries.Length; i++)
-                {
-                    var s = entries[i];
-                    // A component created this frame gets its first-frame hook before any frame hook.
-                    if (s.Started && s.Running) default(THook).Call(s);
-                }
-            }
+            // The handler sits outside the loop: a try region inside it would double the cost of every call.
+            try { RunHooksFrom<THook>(entries, ref next); }
             catch (Exception e)
             {
-                EngineLog.Exception(e, entries[i]);
-                i++;
+                EngineLog.Exception(e, entries[next]);
+                next++;
             }
         }
+    }
+
+    /// <summary>Runs the hooks from <paramref name="next"/> on, leaving in it the entry being called, for the handler above.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunHooksFrom<THook>(ReadOnlySpan<ScriptComponent> entries, ref int next) where THook : struct, IHookCall
+    {
+        for (int i = next; i < entries.Length; i++)
+        {
+            var s = entries[i];
+            // Only started scripts are in the lists; this skips those disabled or destroyed since.
+            if (!s.Running) continue;
+            next = i;
+            default(THook).Call(s);
+        }
+        next = entries.Length;
     }
 
     private interface IHookCall { void Call(ScriptComponent s); }

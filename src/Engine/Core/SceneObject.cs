@@ -6,7 +6,8 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> components = new();
+    // Room for the transform and one more: the common case, kept small for the frame loop's memory walk.
+    private readonly List<Component> components = new(2);
     private bool activeSelf = true;
     private int layer;
     // Set when destruction begins, so hooks that run during it cannot reactivate the object or add to it.

@@ -8,7 +8,8 @@ namespace Vorn.Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    // Made on the first child: most objects are leaves, and a smaller object keeps the frame loop's memory walk short.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.identity;
     private Vector3 localScale = Vector3.one;
@@ -17,9 +18,10 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) =>
+        children is not null && (uint)index < (uint)children.Count ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), $"\"{Name}\" has {ChildCount} children");
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; MarkDirty(); } }
@@ -83,12 +85,12 @@ public class Transform : Component
         var (pos, rot, scale) = (Position, Rotation, LossyScale);
         var obj = SceneObject;
         if (Parent is null) obj.Scene?.RemoveRoot(obj);
-        else Parent.children.Remove(this);
+        else Parent.children!.Remove(this);
         Parent = parent;
         if (parent is null) obj.Scene?.AddRoot(obj);
         else
         {
-            parent.children.Add(this);
+            (parent.children ??= new List<Transform>()).Add(this);
             MoveToScene(obj, parent.SceneObject.Scene);
         }
         MarkDirty();
@@ -117,7 +119,7 @@ public class Transform : Component
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
     }
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?.children?.IndexOf(this) ?? 0;
 
     /// <summary>The direct child with this name, or a path of names separated by "/".</summary>
     public Transform? Find(string path)
@@ -125,7 +127,7 @@ public class Transform : Component
         var current = this;
         foreach (var part in path.Split('/'))
         {
-            current = current.children.FirstOrDefault(c => c.SceneObject.Name == part);
+            current = current.children?.FirstOrDefault(c => c.SceneObject.Name == part);
             if (current is null) return null;
         }
         return current;
@@ -136,16 +138,17 @@ public class Transform : Component
     {
         if (!includeInactive && !SceneObject.ActiveInHierarchy) yield break;
         yield return SceneObject;
+        if (children is null) yield break;
         foreach (var child in children.ToArray())
             foreach (var o in child.Walk(includeInactive))
                 yield return o;
     }
 
-    internal Transform[] ChildrenSnapshot() => children.ToArray();
+    internal Transform[] ChildrenSnapshot() => children is null ? [] : children.ToArray();
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = null;
     }
 
@@ -154,6 +157,7 @@ public class Transform : Component
         // A dirty transform's descendants are already dirty: a clean one would have cleaned its ancestors.
         if (worldDirty) return;
         worldDirty = true;
+        if (children is null) return;
         foreach (var c in children) c.MarkDirty();
     }
 
