@@ -26,19 +26,19 @@ public class FrameLoopBench
     public int PerObject { get; set; }
 
     /// <summary>The scripted side: a component overriding only the frame hook.</summary>
-    public sealed class Counter : ScriptComponent
+    private sealed class Counter : ScriptComponent
     {
         public int Ticks;
         protected override void OnUpdate() => Ticks++;
     }
 
     /// <summary>The plain side: the same work behind a virtual call.</summary>
-    public abstract class PlainCounter
+    private abstract class PlainCounter
     {
         public abstract void Tick();
     }
 
-    public sealed class PlainCounterImpl : PlainCounter
+    private sealed class PlainCounterImpl : PlainCounter
     {
         public int Ticks;
         public override void Tick() => Ticks++;

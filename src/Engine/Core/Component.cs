@@ -29,6 +29,12 @@ public abstract class Component : EngineObject
     /// <summary>Script components only: which frame hooks the type overrides.</summary>
     internal FrameHooks Hooks;
 
+    /// <summary>
+    /// True from the enable step to the disable step: equals <see cref="IsActiveAndEnabled"/> once created, but is a plain
+    /// field on this object, so the frame loop can test it without reading the scene object.
+    /// </summary>
+    internal bool Running;
+
     internal void Attach(SceneObject obj) => owner = obj;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -44,12 +50,6 @@ public abstract class Component : EngineObject
         GameRuntime.Current.Components.Register(this);
         Safely(OnCreate);
     }
-
-    /// <summary>
-    /// True from the enable step to the disable step: equals <see cref="IsActiveAndEnabled"/> once created, but is a plain
-    /// field on this object, so the frame loop can test it without reading the scene object.
-    /// </summary>
-    internal bool Running;
 
     /// <summary>Starts running (enable hook), once per stretch of running.</summary>
     internal void Enable()

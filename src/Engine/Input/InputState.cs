@@ -34,6 +34,9 @@ public sealed class InputState
 
     public void SetKey(KeyCode key, bool down) { if (Valid(key)) held[(int)key] = down; }
 
+    /// <summary>Marks every key as up; devices that know only which keys are held call this before setting them.</summary>
+    public void ReleaseAllKeys() => Array.Clear(held);
+
     /// <summary>Reports a press seen by the device, even if the key is up again by now.</summary>
     public void PressKey(KeyCode key) { if (Valid(key)) pressed[(int)key] = true; }
 

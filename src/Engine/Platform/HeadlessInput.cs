@@ -22,7 +22,8 @@ public sealed class HeadlessInput : IInputDevice
 
     public void Poll(InputState state)
     {
-        for (int k = 1; k < InputState.KeyCount; k++) state.SetKey((KeyCode)k, held.Contains((KeyCode)k));
+        state.ReleaseAllKeys();
+        foreach (var k in held) state.SetKey(k, true);
         foreach (var k in taps) state.PressKey(k);
         taps.Clear();
         for (int b = 0; b < buttons.Length; b++) state.SetButton(b, buttons[b]);

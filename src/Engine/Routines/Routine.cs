@@ -24,7 +24,36 @@ public sealed class Routine
     /// <summary>What the routine waits for now: absent (the next frame), an <see cref="IWaitable"/>, an <see cref="AsyncOperation"/> or a <see cref="Routine"/>.</summary>
     internal object? Waiting { get; private set; }
 
-    public void Stop() { IsDone = true; stack.Clear(); Waiting = null; }
+    // True while the body runs (or is being disposed): a stop from inside it waits until the body has returned.
+    private bool busy;
+
+    /// <summary>
+    /// Stops the routine. Its unfinished enumerators are disposed, innermost first, so their finally blocks release what
+    /// they hold (a web request, a file); a routine that stops itself is disposed once its body has returned.
+    /// </summary>
+    public void Stop()
+    {
+        IsDone = true;
+        Waiting = null;
+        if (!busy) Release();
+    }
+
+    private void Release()
+    {
+        busy = true;
+        try
+        {
+            while (stack.Count > 0) DisposeQuietly(stack.Pop());
+        }
+        finally { busy = false; }
+    }
+
+    private void DisposeQuietly(IEnumerator e)
+    {
+        if (e is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception ex) { EngineLog.Exception(ex, Owner); }
+    }
 
     /// <summary>Whether the routine may resume this frame.</summary>
     internal bool Ready => Waiting switch
@@ -43,18 +72,22 @@ public sealed class Routine
         {
             var top = stack.Peek();
             bool more;
+            busy = true;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                busy = false;
                 EngineLog.Exception(e, Owner);
                 Stop();
                 return;
             }
+            busy = false;
             // The body may have stopped its own routine (or disabled its component) before yielding.
-            if (IsDone) return;
+            if (IsDone) { Release(); return; }
             if (!more)
             {
                 stack.Pop();
+                DisposeQuietly(top);
                 if (stack.Count == 0) { Stop(); return; }
                 continue;
             }

@@ -272,6 +272,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["A.Enable", "A.Start", "A.Fixed", "A.Update", "A.Late"], Take());
     }
 
+    /// <summary>Switches its object off from its creation hook, the first time.</summary>
+    private sealed class ShyRecorder : ScriptComponent
+    {
+        private bool hidden;
+        protected override void OnCreate()
+        {
+            calls.Add($"{Name}.Create");
+            if (hidden) return;
+            hidden = true;
+            SceneObject.SetActive(false);
+        }
+        protected override void OnEnable() => calls.Add($"{Name}.Enable");
+        protected override void OnDisable() => calls.Add($"{Name}.Disable");
+    }
+
+    [Fact]
+    public void An_object_switched_off_during_its_activation_disables_only_what_was_enabled()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        var obj = new SceneObject("A");
+        obj.SetActive(false);
+        obj.AddComponent<ShyRecorder>();
+        obj.AddComponent<Recorder>();
+        obj.SetActive(true);
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.Equal(["A.Create"], Take());
+        obj.SetActive(true);
+        Assert.Equal(["A.Enable", "A.Create", "A.Enable"], Take());
+        obj.SetActive(false);
+        Assert.Equal(["A.Disable", "A.Disable"], Take());
+    }
+
     private sealed class Faulty : ScriptComponent
     {
         public string Fails = "";

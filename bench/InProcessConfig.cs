@@ -2,11 +2,11 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
-namespace Vorn.Bench.Tween;
+namespace Vorn.Bench;
 
 /// <summary>
-/// Runs every job of a suite inside the benchmark process. The default out-of-process toolchain looks for a project
-/// file named after the assembly (Vorn.Bench.csproj), and this project's file is bench/Bench.csproj.
+/// Runs the suite inside the benchmark process: the out-of-process toolchain would build the projects again into their
+/// default output folders, which other builds share, instead of the artifacts folder given on the command line.
 /// </summary>
 public sealed class InProcessConfig : ManualConfig
 {

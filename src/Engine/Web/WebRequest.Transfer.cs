@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vorn.Engine;
+
+public sealed partial class WebRequest
+{
+    /// <summary>
+    /// One client for the whole process, so connections are pooled and reused across requests. Its own time-out is off:
+    /// each request carries its own.
+    /// </summary>
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        // Recycled now and then so a changed DNS answer is picked up by long runs.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+        // The engine keeps no per-user state; the game server sees only what the scripts send.
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>What a transfer produced, handed from the background to the request's own thread in one piece.</summary>
+    private sealed record Outcome(WebResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers, string? Charset);
+
+    /// <summary>Runs the whole transfer; never throws: every failure becomes an outcome.</summary>
+    private Task<Outcome> TransferAsync(CancellationToken abortToken)
+    {
+        if (IsHttpAddress(Url)) return TransferHttpAsync(abortToken);
+        // File reads block, so they run on a pool thread rather than on the caller's.
+        return Task.Run(ReadFile, CancellationToken.None);
+    }
+
+    private static bool IsHttpAddress(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private async Task<Outcome> TransferHttpAsync(CancellationToken abortToken)
+    {
+        long code = 0;
+        Dictionary<string, string>? headers = null;
+        string? charset = null;
+        using var timer = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : null;
+        using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(abortToken, timer.Token);
+        var token = linked?.Token ?? abortToken;
+        HttpRequestMessage? message = null;
+        try
+        {
+            message = new HttpRequestMessage(HttpMethod, Url);
+            if (contentType is not null)
+            {
+                message.Content = new ByteArrayContent(body ?? []);
+                if (MediaTypeHeaderValue.TryParse(contentType, out var type)) message.Content.Headers.ContentType = type;
+                else message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            }
+            if (requestHeaders is not null)
+                foreach (var (name, value) in requestHeaders)
+                    if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
+
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            headers = CopyHeaders(response);
+            charset = response.Content.Headers.ContentType?.CharSet;
+            var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (code >= 400)
+            {
+                var line = $"HTTP/{response.Version} {code}";
+                if (!string.IsNullOrEmpty(response.ReasonPhrase)) line += " " + response.ReasonPhrase;
+                return new Outcome(WebResult.ProtocolError, code, line, bytes, headers, charset);
+            }
+            return new Outcome(WebResult.Success, code, null, bytes, headers, charset);
+        }
+        catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
+        {
+            return new Outcome(WebResult.Aborted, code, "Request aborted", null, headers, charset);
+        }
+        catch (OperationCanceledException) when (timer is not null && timer.IsCancellationRequested)
+        {
+            return new Outcome(WebResult.ConnectionError, code, "Request timeout", null, headers, charset);
+        }
+        catch (Exception e)
+        {
+            // A connection refused, a failed name lookup, a reset mid-body, a malformed address: no usable response.
+            return new Outcome(WebResult.ConnectionError, code, Reason(e), null, headers, charset);
+        }
+        finally
+        {
+            message?.Dispose();
+        }
+    }
+
+    private Outcome ReadFile()
+    {
+        if (HttpMethod != HttpMethod.Get) return Failed($"{Url}: a local file can only be read with GET");
+        var path = LocalPath(Url);
+        if (path.Length == 0) return Failed("no address given");
+        try
+        {
+            if (!File.Exists(path)) return Failed($"Cannot read {path}: no such file");
+            return new Outcome(WebResult.Success, 0, null, File.ReadAllBytes(path), null, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Failed($"Cannot read {path}: {e.Message}");
+        }
+
+        static Outcome Failed(string error) => new(WebResult.ConnectionError, 0, error, null, null, null);
+    }
+
+    /// <summary>The file path of a "file:" address (any number of slashes after the scheme) or of a plain path.</summary>
+    private static string LocalPath(string url)
+    {
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return url;
+        var rest = url["file:".Length..].TrimStart('/');
+        if (rest.Length == 0) return "";
+        // "file:///C:/x" names a drive on Windows; everywhere else the path is absolute from the root.
+        bool drive = rest.Length >= 2 && rest[1] == ':' && char.IsAsciiLetter(rest[0]);
+        return drive ? rest : "/" + rest;
+    }
+
+    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+        return headers;
+    }
+
+    private static string Reason(Exception e)
+    {
+        // The transport wraps socket failures; the outer message names the host and port, the inner the cause.
+        var message = e.Message;
+        if (e.InnerException is { } inner && !message.Contains(inner.Message, StringComparison.Ordinal)) message += ": " + inner.Message;
+        return message;
+    }
+}

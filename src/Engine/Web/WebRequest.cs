@@ -1,0 +1,221 @@
+using System.Text;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// One HTTP exchange (GET or POST) over the engine's shared connection pool, or the read of a local file.
+/// Make it with <see cref="Get"/>, <see cref="Post(string, byte[], string)"/> or <see cref="PostForm"/>, send it once with
+/// <see cref="Send"/> (the transfer runs in the background; the result lands on the main thread at the start of a frame)
+/// or <see cref="SendAndWait"/> (blocks the caller), read the result, then <see cref="Dispose"/> it: releasing a request that
+/// is still running aborts it.
+/// </summary>
+/// <remarks>
+/// Addresses starting "http://" or "https://" go over the network. "file:" addresses and plain paths are local files,
+/// read with GET only: "file:" and any number of slashes are taken off (so "file:////data/x" reads "/data/x"), and no
+/// percent-decoding is done. The result fields change only on the thread that owns the request (the main thread for
+/// <see cref="Send"/>), so reading them needs no lock.
+/// </remarks>
+public sealed partial class WebRequest : IDisposable
+{
+    private static int open;
+
+    private readonly byte[]? body;
+    private readonly string? contentType;
+    private List<KeyValuePair<string, string>>? requestHeaders;
+    private int timeoutSeconds;
+    private CancellationTokenSource? abort;
+    private WebRequestOperation? operation;
+    private Dictionary<string, string>? responseHeaders;
+    private string? charset;
+    private string? text;
+    private bool disposed;
+
+    private WebRequest(string url, HttpMethod method, byte[]? body, string? contentType)
+    {
+        Url = url ?? "";
+        HttpMethod = method;
+        this.body = body;
+        this.contentType = contentType;
+        Interlocked.Increment(ref open);
+    }
+
+    /// <summary>Requests made and not yet disposed, in the whole process: a leak check for tests and diagnostics.</summary>
+    public static int OpenCount => Volatile.Read(ref open);
+
+    /// <summary>A GET of <paramref name="url"/>; the response body is kept in memory.</summary>
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null);
+
+    /// <summary>
+    /// A POST of <paramref name="body"/> declared as <paramref name="contentType"/>. An absent or empty body sends no bytes
+    /// but still declares the content type.
+    /// </summary>
+    public static WebRequest Post(string url, byte[]? body, string contentType)
+    {
+        if (string.IsNullOrWhiteSpace(contentType)) throw new ArgumentException("a POST needs a content type, such as application/json", nameof(contentType));
+        return new(url, HttpMethod.Post, body, contentType);
+    }
+
+    /// <summary>A POST of <paramref name="body"/> as UTF-8 bytes; absent or empty sends no bytes.</summary>
+    public static WebRequest Post(string url, string? body, string contentType) =>
+        Post(url, string.IsNullOrEmpty(body) ? null : Encoding.UTF8.GetBytes(body), contentType);
+
+    /// <summary>A POST of the form's fields, URL-encoded; the fields are copied now, so the form may change afterwards.</summary>
+    public static WebRequest PostForm(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return Post(url, form.Encode(), WebForm.ContentType);
+    }
+
+    /// <summary>The address, as given.</summary>
+    public string Url { get; }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method => HttpMethod.Method;
+
+    private HttpMethod HttpMethod { get; }
+
+    /// <summary>
+    /// Whole seconds the transfer may take from <see cref="Send"/> to the last byte of the body; 0 (the default) means no
+    /// limit. Passing it fails the request as a <see cref="WebResult.ConnectionError"/> with the error "Request timeout".
+    /// Set it before sending.
+    /// </summary>
+    public int TimeoutSeconds
+    {
+        get => timeoutSeconds;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "a web request's time-out is whole seconds, 0 (none) or more");
+            EnsureNotSent();
+            timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>Adds a request header; set them before sending. Content type comes from the factory, not from here.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a header needs a name", nameof(name));
+        EnsureNotSent();
+        (requestHeaders ??= new()).Add(new(name, value ?? ""));
+    }
+
+    /// <summary>True once <see cref="Send"/> or <see cref="SendAndWait"/> was called.</summary>
+    public bool IsSent => operation is not null;
+
+    /// <summary>True once the request finished, failed or was aborted.</summary>
+    public bool IsDone => operation?.IsDone ?? false;
+
+    public WebResult Result { get; private set; }
+
+    /// <summary>The HTTP status of the response; 0 while none was received (network failures, local files).</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>
+    /// What went wrong, absent on success: the status line for HTTP error statuses ("HTTP/1.1 404 Not Found"), the
+    /// transport's reason for network failures, "Request timeout" or "Request aborted".
+    /// </summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response carries an HTTP error status (400 or more), whether or not its body arrived whole.</summary>
+    public bool IsHttpError => ResponseCode >= 400;
+
+    /// <summary>The request failed without a usable response: connection or name lookup failure, time-out, broken body, abort.</summary>
+    public bool IsNetworkError => Result is WebResult.ConnectionError or WebResult.Aborted;
+
+    /// <summary>The response body (also for HTTP error statuses); absent when no whole body arrived.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>
+    /// The body as text, decoded with the charset the response declares (UTF-8 when it declares none or an unknown one);
+    /// a leading byte-order mark is dropped and bytes that do not decode become U+FFFD. Empty when there is no body.
+    /// </summary>
+    public string Text => text ??= Decode(Bytes, charset);
+
+    /// <summary>A response header's value (repeated headers joined by ", "), or absent.</summary>
+    public string? GetResponseHeader(string name) =>
+        responseHeaders is not null && responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the transfer in the background and returns at once. Needs a running game loop; sends once.</summary>
+    public WebRequestOperation Send()
+    {
+        var queue = GameRuntime.Current.MainThread;
+        var op = Begin();
+        var token = abort!.Token;
+        _ = RunAsync(queue, token);
+        return op;
+    }
+
+    /// <summary>Sends and blocks the calling thread until the request is done (bounded only by <see cref="TimeoutSeconds"/>).</summary>
+    public void SendAndWait()
+    {
+        Begin();
+        var token = abort!.Token;
+        var outcome = Task.Run(() => TransferAsync(token)).GetAwaiter().GetResult();
+        Complete(outcome);
+    }
+
+    /// <summary>Stops a running transfer: the request ends now as <see cref="WebResult.Aborted"/>. Does nothing once it is done.</summary>
+    public void Abort()
+    {
+        if (operation is null || operation.IsDone) return;
+        abort!.Cancel();
+        Complete(new Outcome(WebResult.Aborted, ResponseCode, "Request aborted", null, null, null));
+    }
+
+    /// <summary>Releases the request, aborting it if it still runs. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        Abort();
+        disposed = true;
+        Interlocked.Decrement(ref open);
+    }
+
+    private WebRequestOperation Begin()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        EnsureNotSent();
+        abort = new CancellationTokenSource();
+        operation = new WebRequestOperation(this);
+        return operation;
+    }
+
+    private void EnsureNotSent()
+    {
+        if (operation is not null) throw new InvalidOperationException($"the request to {Url} was already sent; a web request is sent once");
+    }
+
+    private async Task RunAsync(MainThreadQueue queue, CancellationToken token)
+    {
+        var outcome = await TransferAsync(token).ConfigureAwait(false);
+        queue.Post(() => Complete(outcome));
+    }
+
+    /// <summary>Takes the transfer's outcome over, on the request's own thread; an aborted request keeps its abort.</summary>
+    private void Complete(Outcome outcome)
+    {
+        var op = operation!;
+        if (op.IsDone) return;
+        Result = outcome.Result;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        Bytes = outcome.Body;
+        responseHeaders = outcome.Headers;
+        charset = outcome.Charset;
+        text = null;
+        op.Done();
+    }
+
+    private static string Decode(byte[]? bytes, string? charset)
+    {
+        if (bytes is null || bytes.Length == 0) return "";
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim().Trim('"')); }
+            catch (ArgumentException) { encoding = Encoding.UTF8; }
+        }
+        var preamble = encoding.Preamble;
+        int skip = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(bytes, skip, bytes.Length - skip);
+    }
+}

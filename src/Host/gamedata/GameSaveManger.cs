@@ -1,0 +1,99 @@
+using Vorn.Engine;
+
+namespace vorn.framework;
+
+/// <summary>
+/// Holds the three saved records (player, tasks, challenge), saves any one of them to a named file in
+/// <see cref="getDataPath"/> and loads it back, and offers the task and challenge counting operations. The scene or the
+/// scripts supply the records; this component never creates them. A record counts as present when it is set and not
+/// destroyed. Main thread only; all file work is synchronous.
+/// </summary>
+public class GameSaveManger : ScriptComponent
+{
+    /// <summary>The player record; none until supplied.</summary>
+    public GameMember? member;
+
+    /// <summary>The current challenge's rewards; none until supplied.</summary>
+    public GameChallenge? challenge;
+
+    /// <summary>The task counters; none until supplied.</summary>
+    public GameTask? task;
+
+    /// <summary>The save directory: the persistent data directory followed by "/gameData/".</summary>
+    public string getDataPath() => AppPaths.PersistentDataPath + "/gameData/";
+
+    /// <summary>
+    /// Writes <paramref name="gameData"/> to the file <paramref name="fileName"/> (no extension added) in the save directory,
+    /// creating the directory if needed. The file is replaced whole: a crash at any moment leaves the previous file or the
+    /// new one. Failures are not caught: they reach the caller, and the previous file is then unchanged.
+    /// </summary>
+    public void saveGameData(GameData gameData, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        var directory = getDataPath();
+        Directory.CreateDirectory(directory);
+        var content = RecordFile.Encode(gameData);
+        // A name no record can have, so that a save never overwrites another record through its temporary file.
+        var temp = $"{directory}{fileName}.{Guid.NewGuid():N}.tmp";
+        DurableFile.Write(directory + fileName, temp, content);
+    }
+
+    /// <summary>
+    /// Sets <paramref name="gameData"/>'s fields from the file <paramref name="fileName"/> in the save directory: every key
+    /// in the file sets the field of that name, the others keep their values. No file: nothing happens. A file that cannot
+    /// be read or does not fit the record throws (<see cref="InvalidDataException"/> for bad content) and changes nothing.
+    /// </summary>
+    public void LoadGameData(GameData gameData, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        var path = getDataPath() + fileName;
+        if (!File.Exists(path)) return;
+        var content = File.ReadAllBytes(path);
+        try
+        {
+            RecordFile.Load(content, gameData);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"saved record \"{path}\" cannot be loaded: {e.Message}", e);
+        }
+        EngineLog.Info("加载数据成功");
+    }
+
+    /// <summary>The player record, or none.</summary>
+    public GameMember? GetPlayerData() => member;
+
+    /// <summary>The task counters, or none.</summary>
+    public GameTask? GetTaskData() => task;
+
+    /// <summary>The challenge record, or none.</summary>
+    public GameChallenge? GetChallengeData() => challenge;
+
+    /// <summary>Adds <paramref name="count"/> to task type <paramref name="type"/> when a task record is present.</summary>
+    public void AddOneTypeToTaskData(int type, int count)
+    {
+        if (IsAlive(task)) task!.addOneTask(type, count);
+    }
+
+    /// <summary>The count of the first entry of task type <paramref name="type"/>; 0 with no task record or for a type never added.</summary>
+    public int GeTaskNumByType(int type)
+    {
+        if (!IsAlive(task)) return 0;
+        int at = task!.taskId.IndexOf(type);
+        return at >= 0 && at < task.taskCount.Count ? task.taskCount[at] : 0;
+    }
+
+    /// <summary>Appends one reward entry to the challenge record when it is present.</summary>
+    public void AddOneItemIdToChallengeData(int itemId, int itemCount)
+    {
+        if (IsAlive(challenge)) challenge!.addOneItemId(itemId, itemCount);
+    }
+
+    /// <summary>Resets the challenge record's totals and lists when it is present.</summary>
+    public void ClearItemIdList()
+    {
+        if (IsAlive(challenge)) challenge!.clearItemIdList();
+    }
+}

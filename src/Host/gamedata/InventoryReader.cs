@@ -1,0 +1,218 @@
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+using static InventoryNames;
+
+/// <summary>
+/// Reads an inventory stream with the runtime's safe MS-NRBF decoder and maps the expected graph, and only it, onto our
+/// types: a <c>List&lt;GameItem&gt;</c> root, items with their value records, parts and number lists. Classes are matched
+/// by name (no namespace; the library name is not checked), members by name and value type. Nothing named in the file is
+/// ever instantiated. Every member must be present; members of other names are ignored. Refused: other classes, missing
+/// members, values of another type, absent items, parts or lists, a count outside its array, an array that claims more
+/// slots than the file has bytes. Objects referenced more than once stay shared. Each method reads a type strictly below
+/// its caller's in the graph, so no reference, cyclic or not, can make the mapping loop.
+/// </summary>
+internal sealed class InventoryReader
+{
+    private readonly long fileLength;
+    private readonly Dictionary<SerializationRecordId, object> mapped = new();
+    // A class's name is checked once per metadata record; the later objects of that class share its type name.
+    private readonly Dictionary<TypeName, string> names = new(ReferenceEqualityComparer.Instance);
+
+    private InventoryReader(long fileLength) => this.fileLength = fileLength;
+
+    /// <summary>The item list in <paramref name="file"/>.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not an inventory stream, or its graph is not the item graph.</exception>
+    public static List<GameItem> Decode(byte[] file)
+    {
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(new MemoryStream(file, writable: false));
+        }
+        catch (Exception e) when (NrbfErrors.IsMalformedInput(e))
+        {
+            throw new InvalidDataException($"the file is not an inventory stream: {e.Message}", e);
+        }
+        var reader = new InventoryReader(file.LongLength);
+        if (root is not ClassRecord list || !reader.IsList(list.TypeName, GameItemClass))
+            throw new InvalidDataException($"the file holds {Describe(root)}, not a list of {GameItemClass}");
+        return reader.ReadItems(list);
+    }
+
+    private List<GameItem> ReadItems(ClassRecord list)
+    {
+        var (array, size) = ListParts<SZArrayRecord<SerializationRecord>>(list, $"{GameItemClass}[]");
+        if (array.TypeName.GetElementType().FullName != GameItemClass)
+            throw new InvalidDataException($"the item list's array holds {array.TypeName.FullName} elements, not {GameItemClass}");
+        var slots = array.GetArray();
+        var items = new List<GameItem>(size);
+        for (int i = 0; i < size; i++)
+        {
+            var slot = slots[i] ?? throw new InvalidDataException($"the item list has an empty entry at position {i}");
+            items.Add(ReadItem(AsClass(slot, GameItemClass, $"entry {i} of the item list")));
+        }
+        return items;
+    }
+
+    private GameItem ReadItem(ClassRecord r)
+    {
+        if (mapped.TryGetValue(r.Id, out var known)) return (GameItem)known;
+        var item = new GameItem(
+            ReadItemData(Class(r, "itemData", ItemDataClass)),
+            ReadEquip(Class(r, "equip", GameEquipClass)),
+            new GameGemstone { stone_level = Int32(Class(r, "stone", GameGemstoneClass), "stone_level") });
+        mapped.Add(r.Id, item);
+        return item;
+    }
+
+    private ItemData ReadItemData(ClassRecord r) => new()
+    {
+        item_id = Int32(r, "item_id"),
+        item_name = Text(r, "item_name"),
+        item_type = Int32(r, "item_type"),
+        item_quality = Int32(r, "item_quality"),
+        item_count = Int64(r, "item_count"),
+        item_time = Int64(r, "item_time"),
+        item_tag = Int64(r, "item_tag"),
+        item_equip_id = Int32(r, "item_equip_id"),
+    };
+
+    private GameEquip ReadEquip(ClassRecord r)
+    {
+        if (mapped.TryGetValue(r.Id, out var known)) return (GameEquip)known;
+        var equip = new GameEquip(
+            ReadEquipData(Class(r, "equipData", EquipDataClass)),
+            ReadAttr(Class(r, "attr", GameAttrClass)),
+            ReadAttr(Class(r, "attrRandom", GameAttrClass)));
+        mapped.Add(r.Id, equip);
+        return equip;
+    }
+
+    private EquipData ReadEquipData(ClassRecord r) => new()
+    {
+        equip_quality_id = Int32(r, "equip_quality_id"),
+        attr_num = Int32(r, "attr_num"),
+        addition_attr_id = Int32(r, "addition_attr_id"),
+        addition_attr_num = Int32(r, "addition_attr_num"),
+        addition_attr_type_list = Int32List(r, "addition_attr_type_list"),
+        addition_attr_val_list = SingleList(r, "addition_attr_val_list"),
+        strengthen_attr_val_list = SingleList(r, "strengthen_attr_val_list"),
+        is_equip = Value<bool>(r, "is_equip", "a flag"),
+        equip_level = Int32(r, "equip_level"),
+        equip_score = Int32(r, "equip_score"),
+        slot_num = Int32(r, "slot_num"),
+        slot_attr = SingleList(r, "slot_attr"),
+        skill_list = SingleList(r, "skill_list"),
+    };
+
+    private GameAttr ReadAttr(ClassRecord r)
+    {
+        if (mapped.TryGetValue(r.Id, out var known)) return (GameAttr)known;
+        var a = Class(r, "attrData", AttrDataClass);
+        var attr = new GameAttr
+        {
+            attrData = new AttrData
+            {
+                attr_atk = Single(a, "attr_atk"),
+                attr_def = Single(a, "attr_def"),
+                attr_hp = Single(a, "attr_hp"),
+                attr_hit = Single(a, "attr_hit"),
+                attr_dodge = Single(a, "attr_dodge"),
+                attr_crit = Single(a, "attr_crit"),
+                attr_uncrit = Single(a, "attr_uncrit"),
+            },
+        };
+        mapped.Add(r.Id, attr);
+        return attr;
+    }
+
+    private List<int> Int32List(ClassRecord owner, string member) => NumberList<int>(owner, member, InventoryNames.Int32, "int[]");
+
+    private List<float> SingleList(ClassRecord owner, string member) => NumberList<float>(owner, member, InventoryNames.Single, "float[]");
+
+    private List<T> NumberList<T>(ClassRecord owner, string member, string element, string arrayName) where T : unmanaged
+    {
+        var r = Class(owner, member, $"List<{element}>", isList: element);
+        if (mapped.TryGetValue(r.Id, out var known)) return (List<T>)known;
+        var (array, size) = ListParts<SZArrayRecord<T>>(r, arrayName);
+        var list = new List<T>(size);
+        var data = (T[])array.GetArray();
+        list.AddRange(data.AsSpan(0, size));
+        mapped.Add(r.Id, list);
+        return list;
+    }
+
+    /// <summary>A list record's element array and count, checked against each other and against the file's size.</summary>
+    private (TArray Array, int Size) ListParts<TArray>(ClassRecord list, string arrayName) where TArray : ArrayRecord
+    {
+        var what = Describe(list);
+        int size = Int32(list, "_size");
+        Value<int>(list, "_version", "a 32-bit integer");
+        var raw = Member(list, "_items");
+        if (raw is not TArray array)
+            throw new InvalidDataException($"member _items of {what} must be an array of type {arrayName}, not {Describe(raw)}");
+        long slots = array.Lengths[0];
+        if (slots > fileLength)
+            throw new InvalidDataException($"the array of {what} claims {slots} slots, more than a file of {fileLength} bytes can hold");
+        if (size < 0 || size > slots)
+            throw new InvalidDataException($"{what} claims {size} elements but its array has {slots} slots");
+        return (array, size);
+    }
+
+    /// <summary>The class record in <paramref name="member"/>, which must be present and of class <paramref name="className"/> (or, with <paramref name="isList"/>, a list of that element type).</summary>
+    private ClassRecord Class(ClassRecord owner, string member, string className, string? isList = null)
+    {
+        var raw = Member(owner, member);
+        if (raw is null) throw new InvalidDataException($"member {member} of {Describe(owner)} is absent; it must hold a {className}");
+        if (raw is ClassRecord c && (isList is null ? NameOf(c.TypeName) == className : IsList(c.TypeName, isList))) return c;
+        throw new InvalidDataException($"member {member} of {Describe(owner)} must hold a {className}, not {Describe(raw)}");
+    }
+
+    private ClassRecord AsClass(SerializationRecord r, string className, string where) =>
+        r is ClassRecord c && NameOf(c.TypeName) == className ? c : throw new InvalidDataException($"{where} must be a {className}, not {Describe(r)}");
+
+    private static int Int32(ClassRecord r, string member) => Value<int>(r, member, "a 32-bit integer");
+    private static long Int64(ClassRecord r, string member) => Value<long>(r, member, "a 64-bit integer");
+    private static float Single(ClassRecord r, string member) => Value<float>(r, member, "a 32-bit float");
+
+    private static string? Text(ClassRecord r, string member) => Member(r, member) switch
+    {
+        null => null,
+        string s => s,
+        var other => throw new InvalidDataException($"member {member} of {Describe(r)} must be a string, not {Describe(other)}"),
+    };
+
+    private static T Value<T>(ClassRecord r, string member, string what) where T : struct =>
+        Member(r, member) is T v ? v : throw new InvalidDataException($"member {member} of {Describe(r)} must be {what}, not {Describe(Member(r, member))}");
+
+    private static object? Member(ClassRecord r, string member) =>
+        r.HasMember(member) ? r.GetRawValue(member) : throw new InvalidDataException($"{Describe(r)} has no member {member}");
+
+    private bool IsList(TypeName type, string element)
+    {
+        var name = NameOf(type);
+        return name.StartsWith(ListDefinition, StringComparison.Ordinal)
+            && type.IsConstructedGenericType
+            && type.GetGenericTypeDefinition().FullName == ListDefinition
+            && type.GetGenericArguments() is [var arg] && arg.FullName == element;
+    }
+
+    /// <summary>The type's full name without its library, cached per type name object.</summary>
+    private string NameOf(TypeName type)
+    {
+        if (!names.TryGetValue(type, out var name)) names.Add(type, name = type.FullName);
+        return name;
+    }
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "nothing",
+        ClassRecord c => $"an object of class {Shorten(c.TypeName.FullName)}",
+        ArrayRecord a => $"an array of type {Shorten(a.TypeName.FullName)}",
+        SerializationRecord r => $"a {r.RecordType} record",
+        string => "a string",
+        _ => $"a value of type {value.GetType().Name}",
+    };
+
+    private static string Shorten(string name) => name.Length <= 120 ? name : name[..120] + "...";
+}

@@ -1,0 +1,304 @@
+using System.Runtime.InteropServices;
+using static InventoryNames;
+
+/// <summary>
+/// Writes an item list as an MS-NRBF object graph that the classic binary serializer reads as a
+/// <c>List&lt;GameItem&gt;</c>. Record kinds used: header, library, system class with members and types (the generic
+/// lists), class with members and types (first object of each of our classes), class with id (the later ones), string
+/// object, binary array (the item array), single-dimension primitive array (the number arrays), member reference, null,
+/// null runs, end. Objects referenced twice are written once; equal texts are written once. Value records (ItemData,
+/// EquipData, AttrData) are written inline in their owner.
+/// </summary>
+internal sealed class InventoryWriter
+{
+    private const byte ClassWithId = 0x01;
+    private const byte SystemClassWithMembersAndTypes = 0x04;
+    private const byte ClassWithMembersAndTypes = 0x05;
+    private const byte BinaryObjectString = 0x06;
+    private const byte BinaryArray = 0x07;
+    private const byte MemberReference = 0x09;
+    private const byte ObjectNull = 0x0A;
+    private const byte MessageEnd = 0x0B;
+    private const byte BinaryLibrary = 0x0C;
+    private const byte ObjectNullMultiple256 = 0x0D;
+    private const byte ObjectNullMultiple = 0x0E;
+    private const byte ArraySinglePrimitive = 0x0F;
+
+    // Binary types of members and primitive type codes.
+    private const byte Primitive = 0, Text = 1, SystemClass = 3, Class = 4, PrimitiveArray = 7;
+    private const byte Boolean = 1, Int32Code = 8, Int64 = 9, SingleCode = 11;
+
+    // Our classes, as indices into the metadata tables.
+    private enum Shape { ItemList, GameItem, ItemData, GameEquip, EquipData, GameAttr, AttrData, GameGemstone, Int32List, SingleList }
+
+    /// <summary>Per shape: the class record's bytes after its object id (class info, member types, library id).</summary>
+    private static readonly byte[][] metadata = BuildMetadata();
+
+    private readonly NrbfWriter w;
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> texts = new(StringComparer.Ordinal);
+    private readonly Queue<(object Obj, int Id)> pending = new();
+    private readonly int[] firstOfShape = new int[metadata.Length];
+    private int nextId = LibraryId + 1;
+
+    private InventoryWriter(int itemCount) => w = new NrbfWriter(1024 + itemCount * 400);
+
+    /// <summary>The whole inventory stream for <paramref name="items"/>.</summary>
+    /// <exception cref="InvalidOperationException">An entry is absent, or an item lacks one of its parts or lists.</exception>
+    public static byte[] Encode(List<GameItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var writer = new InventoryWriter(items.Count);
+        writer.WriteStream(items);
+        return writer.w.Written.ToArray();
+    }
+
+    private void WriteStream(List<GameItem> items)
+    {
+        const int rootId = 1;
+        w.WriteByte(0x00);
+        w.WriteInt32(rootId);
+        w.WriteInt32(-1);
+        w.WriteInt32(1);
+        w.WriteInt32(0);
+        w.WriteRecord(BinaryLibrary, LibraryId);
+        w.WriteString(Library);
+
+        int arrayId = nextId++;
+        WriteClassStart(Shape.ItemList, rootId);
+        w.WriteRecord(MemberReference, arrayId);
+        w.WriteInt32(items.Count);
+        w.WriteInt32(ListVersion<GameItem>.Of(items));
+
+        w.WriteRecord(BinaryArray, arrayId);
+        w.WriteByte(0); // single-dimension array
+        w.WriteInt32(1);
+        w.WriteInt32(items.Capacity);
+        w.WriteByte(Class);
+        w.WriteString(GameItemClass);
+        w.WriteInt32(LibraryId);
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+            Reference(span[i] ?? throw new InvalidOperationException($"the inventory holds an empty entry at position {i}; it can hold only items"));
+        WriteNulls(items.Capacity - items.Count);
+
+        while (pending.TryDequeue(out var next))
+        {
+            switch (next.Obj)
+            {
+                case GameItem item: WriteItem(item, next.Id); break;
+                case GameEquip equip: WriteEquip(equip, next.Id); break;
+                case GameAttr attr: WriteAttr(attr, next.Id); break;
+                case GameGemstone stone: WriteClassStart(Shape.GameGemstone, next.Id); w.WriteInt32(stone.stone_level); break;
+                case List<int> ints: WriteInt32List(ints, next.Id); break;
+                case List<float> floats: WriteSingleList(floats, next.Id); break;
+            }
+        }
+        w.WriteByte(MessageEnd);
+    }
+
+    private void WriteItem(GameItem item, int id)
+    {
+        var equip = item.equip ?? throw Missing(item, "equip");
+        Check(item, equip.attr, "equip.attr");
+        Check(item, equip.attrRandom, "equip.attrRandom");
+        ref readonly var e = ref equip.equipData;
+        Check(item, e.addition_attr_type_list, "addition_attr_type_list");
+        Check(item, e.addition_attr_val_list, "addition_attr_val_list");
+        Check(item, e.strengthen_attr_val_list, "strengthen_attr_val_list");
+        Check(item, e.slot_attr, "slot_attr");
+        Check(item, e.skill_list, "skill_list");
+
+        WriteClassStart(Shape.GameItem, id);
+        ref readonly var d = ref item.itemData;
+        WriteClassStart(Shape.ItemData, nextId++);
+        w.WriteInt32(d.item_id);
+        WriteText(d.item_name);
+        w.WriteInt32(d.item_type);
+        w.WriteInt32(d.item_quality);
+        w.WriteInt64(d.item_count);
+        w.WriteInt64(d.item_time);
+        w.WriteInt64(d.item_tag);
+        w.WriteInt32(d.item_equip_id);
+        Reference(equip);
+        Reference(item.stone ?? throw Missing(item, "stone"));
+    }
+
+    private void WriteEquip(GameEquip equip, int id)
+    {
+        WriteClassStart(Shape.GameEquip, id);
+        ref readonly var e = ref equip.equipData;
+        WriteClassStart(Shape.EquipData, nextId++);
+        w.WriteInt32(e.equip_quality_id);
+        w.WriteInt32(e.attr_num);
+        w.WriteInt32(e.addition_attr_id);
+        w.WriteInt32(e.addition_attr_num);
+        Reference(e.addition_attr_type_list);
+        Reference(e.addition_attr_val_list);
+        Reference(e.strengthen_attr_val_list);
+        w.WriteBoolean(e.is_equip);
+        w.WriteInt32(e.equip_level);
+        w.WriteInt32(e.equip_score);
+        w.WriteInt32(e.slot_num);
+        Reference(e.slot_attr);
+        Reference(e.skill_list);
+        Reference(equip.attr);
+        Reference(equip.attrRandom);
+    }
+
+    private void WriteAttr(GameAttr attr, int id)
+    {
+        WriteClassStart(Shape.GameAttr, id);
+        ref readonly var a = ref attr.attrData;
+        WriteClassStart(Shape.AttrData, nextId++);
+        w.WriteSingle(a.attr_atk);
+        w.WriteSingle(a.attr_def);
+        w.WriteSingle(a.attr_hp);
+        w.WriteSingle(a.attr_hit);
+        w.WriteSingle(a.attr_dodge);
+        w.WriteSingle(a.attr_crit);
+        w.WriteSingle(a.attr_uncrit);
+    }
+
+    private void WriteInt32List(List<int> list, int id)
+    {
+        int arrayId = WriteListStart(Shape.Int32List, id, list.Count, ListVersion<int>.Of(list));
+        w.WriteRecord(ArraySinglePrimitive, arrayId);
+        w.WriteInt32(list.Capacity);
+        w.WriteByte(Int32Code);
+        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteInt32(v);
+        w.WriteBytes(new byte[(list.Capacity - list.Count) * sizeof(int)]);
+    }
+
+    private void WriteSingleList(List<float> list, int id)
+    {
+        int arrayId = WriteListStart(Shape.SingleList, id, list.Count, ListVersion<float>.Of(list));
+        w.WriteRecord(ArraySinglePrimitive, arrayId);
+        w.WriteInt32(list.Capacity);
+        w.WriteByte(SingleCode);
+        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteSingle(v);
+        w.WriteBytes(new byte[(list.Capacity - list.Count) * sizeof(float)]);
+    }
+
+    /// <summary>The list's own record; its element array follows at once under the returned id.</summary>
+    private int WriteListStart(Shape shape, int id, int count, int version)
+    {
+        int arrayId = nextId++;
+        WriteClassStart(shape, id);
+        w.WriteRecord(MemberReference, arrayId);
+        w.WriteInt32(count);
+        w.WriteInt32(version);
+        return arrayId;
+    }
+
+    /// <summary>The first object of a class carries the class's metadata; later ones point back at it.</summary>
+    private void WriteClassStart(Shape shape, int id)
+    {
+        int first = firstOfShape[(int)shape];
+        if (first != 0)
+        {
+            w.WriteRecord(ClassWithId, id);
+            w.WriteInt32(first);
+            return;
+        }
+        firstOfShape[(int)shape] = id;
+        w.WriteRecord(shape is Shape.ItemList or Shape.Int32List or Shape.SingleList ? SystemClassWithMembersAndTypes : ClassWithMembersAndTypes, id);
+        w.WriteBytes(metadata[(int)shape]);
+    }
+
+    /// <summary>A member reference to <paramref name="obj"/>, queued to be written if it is new.</summary>
+    private void Reference(object obj)
+    {
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, obj, out bool known);
+        if (!known)
+        {
+            id = nextId++;
+            pending.Enqueue((obj, id));
+        }
+        w.WriteRecord(MemberReference, id);
+    }
+
+    private void WriteText(string? text)
+    {
+        if (text is null)
+        {
+            w.WriteByte(ObjectNull);
+            return;
+        }
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(texts, text, out bool known);
+        if (known)
+        {
+            w.WriteRecord(MemberReference, id);
+            return;
+        }
+        id = nextId++;
+        w.WriteRecord(BinaryObjectString, id);
+        w.WriteString(text);
+    }
+
+    private void WriteNulls(int count)
+    {
+        if (count == 1) w.WriteByte(ObjectNull);
+        else if (count > 1 && count <= 255)
+        {
+            w.WriteByte(ObjectNullMultiple256);
+            w.WriteByte((byte)count);
+        }
+        else if (count > 255) w.WriteRecord(ObjectNullMultiple, count);
+    }
+
+    private static void Check(GameItem item, object? part, string what)
+    {
+        if (part is null) throw Missing(item, what);
+    }
+
+    private static InvalidOperationException Missing(GameItem item, string what) =>
+        new($"the item with tag {item.itemData.item_tag} has no {what}; every item keeps its equipment part, gemstone part, attributes and lists");
+
+    private static byte[][] BuildMetadata()
+    {
+        var all = new byte[Enum.GetValues<Shape>().Length][];
+        all[(int)Shape.ItemList] = SystemClassTail(ItemList, ListMembers, [(Class, $"{GameItemClass}[]"), (Primitive, Int32Code), (Primitive, Int32Code)]);
+        all[(int)Shape.Int32List] = SystemClassTail(Int32List, ListMembers, [(PrimitiveArray, Int32Code), (Primitive, Int32Code), (Primitive, Int32Code)]);
+        all[(int)Shape.SingleList] = SystemClassTail(SingleList, ListMembers, [(PrimitiveArray, SingleCode), (Primitive, Int32Code), (Primitive, Int32Code)]);
+        all[(int)Shape.GameItem] = ClassTail(GameItemClass, GameItemMembers, [(Class, ItemDataClass), (Class, GameEquipClass), (Class, GameGemstoneClass)]);
+        all[(int)Shape.ItemData] = ClassTail(ItemDataClass, ItemDataMembers,
+            [(Primitive, Int32Code), (Text, null), (Primitive, Int32Code), (Primitive, Int32Code), (Primitive, Int64), (Primitive, Int64), (Primitive, Int64), (Primitive, Int32Code)]);
+        all[(int)Shape.GameEquip] = ClassTail(GameEquipClass, GameEquipMembers, [(Class, EquipDataClass), (Class, GameAttrClass), (Class, GameAttrClass)]);
+        all[(int)Shape.EquipData] = ClassTail(EquipDataClass, EquipDataMembers,
+        [
+            (Primitive, Int32Code), (Primitive, Int32Code), (Primitive, Int32Code), (Primitive, Int32Code),
+            (SystemClass, Int32List), (SystemClass, SingleList), (SystemClass, SingleList), (Primitive, Boolean),
+            (Primitive, Int32Code), (Primitive, Int32Code), (Primitive, Int32Code), (SystemClass, SingleList), (SystemClass, SingleList),
+        ]);
+        all[(int)Shape.GameAttr] = ClassTail(GameAttrClass, GameAttrMembers, [(Class, AttrDataClass)]);
+        all[(int)Shape.AttrData] = ClassTail(AttrDataClass, AttrDataMembers, [.. Enumerable.Repeat<(byte, object?)>((Primitive, SingleCode), 7)]);
+        all[(int)Shape.GameGemstone] = ClassTail(GameGemstoneClass, GameGemstoneMembers, [(Primitive, Int32Code)]);
+        return all;
+    }
+
+    private static byte[] SystemClassTail(string name, string[] members, (byte Type, object? Info)[] types) => Tail(name, members, types, withLibrary: false);
+
+    private static byte[] ClassTail(string name, string[] members, (byte Type, object? Info)[] types) => Tail(name, members, types, withLibrary: true);
+
+    /// <summary>Class info without the object id, then member type info (types, then extra info per member), then the library id.</summary>
+    private static byte[] Tail(string name, string[] members, (byte Type, object? Info)[] types, bool withLibrary)
+    {
+        var t = new NrbfWriter(256);
+        t.WriteString(name);
+        t.WriteInt32(members.Length);
+        foreach (var m in members) t.WriteString(m);
+        foreach (var (type, _) in types) t.WriteByte(type);
+        foreach (var (type, info) in types)
+        {
+            switch (type)
+            {
+                case Primitive or PrimitiveArray: t.WriteByte((byte)info!); break;
+                case SystemClass: t.WriteString((string)info!); break;
+                case Class: t.WriteString((string)info!); t.WriteInt32(LibraryId); break;
+            }
+        }
+        if (withLibrary) t.WriteInt32(LibraryId);
+        return t.Written.ToArray();
+    }
+}
