@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
+using Vorn.DemoServer;
 
 namespace Vorn.Player;
 
@@ -80,6 +81,14 @@ public static class PlayerProgram
 
     private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record)
     {
+        // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
+        GameServerLaunch server;
+        try { server = GameServerLaunch.Start(content.Root, options.Server); }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return Fail(error, e.Message); }
+        using var serverScope = server;
+        vorn.framework.HttpRequest.Inst.defaultServerUrl = server.ServerUrl;
+        EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
+
         if (options.Seed is int seed) GameRandom.InitState(seed);
 
         IPlatform platform;

@@ -24,19 +24,19 @@ internal sealed class InventoryReader
     /// <exception cref="InvalidDataException">The bytes are not an inventory stream, or its graph is not the item graph.</exception>
     public static List<GameItem> Decode(byte[] file)
     {
-        SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(new MemoryStream(file, writable: false));
+            var root = NrbfDecoder.Decode(new MemoryStream(file, writable: false));
+            var reader = new InventoryReader(file.LongLength);
+            if (root is not ClassRecord list || !reader.IsList(list.TypeName, GameItemClass))
+                throw new InvalidDataException($"the file holds {Describe(root)}, not a list of {GameItemClass}");
+            return reader.ReadItems(list);
         }
         catch (Exception e) when (NrbfErrors.IsMalformedInput(e))
         {
+            // The decoder checks some things, references among them, only when a member is read.
             throw new InvalidDataException($"the file is not an inventory stream: {e.Message}", e);
         }
-        var reader = new InventoryReader(file.LongLength);
-        if (root is not ClassRecord list || !reader.IsList(list.TypeName, GameItemClass))
-            throw new InvalidDataException($"the file holds {Describe(root)}, not a list of {GameItemClass}");
-        return reader.ReadItems(list);
     }
 
     private List<GameItem> ReadItems(ClassRecord list)

@@ -31,10 +31,10 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     public const string SettingsFileName = "settings.json";
 
     /// <summary>
-    /// The cipher key: its UTF-8 bytes, cut or zero-filled to 16, key <see cref="ReadAllByte"/> and <see cref="WriteByte"/>.
-    /// Configuration, never a literal: absent until set. The Player sets it from its command line; otherwise
-    /// <see cref="Init"/> takes the "xxteaKey" text of <see cref="SettingsFileName"/> in the read-only directory.
-    /// While absent the cipher uses the empty key (16 zero bytes) and warns once. Never written to the log.
+    /// The cipher key of <see cref="ReadAllByte"/> and <see cref="WriteByte"/>; its UTF-8 bytes are cut or zero-filled to 16.
+    /// Configuration, never a literal: absent until set. A command-line override sets it before <see cref="Init"/>;
+    /// otherwise <see cref="Init"/> takes the "xxteaKey" text of <see cref="SettingsFileName"/> in the read-only directory.
+    /// While absent the cipher uses the empty key (16 zero bytes), and the first enciphered write warns. Never logged.
     /// </summary>
     public static string? xxteaKey;
 
@@ -205,17 +205,23 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     private static uint[] CipherKey()
     {
         string? key = xxteaKey;
-        if (key is null && !keyWarningGiven)
-        {
-            keyWarningGiven = true;
-            Log.LogWarn("[LuaFileHelper] xxteaKey is not configured; set \"xxteaKey\" in " + SettingsFileName + " of the read-only directory. The empty key is used.", Array.Empty<object>());
-        }
         if (!string.Equals(key, cachedKeyText, StringComparison.Ordinal))
         {
             cachedKeyWords = XxTea.KeyWords(key);
             cachedKeyText = key;
         }
         return cachedKeyWords;
+    }
+
+    // Reads stay quiet without a key (plain files pass through as read); writing data under the all-zero key is worth one warning.
+    private static uint[] WritingKey()
+    {
+        if (xxteaKey is null && !keyWarningGiven)
+        {
+            keyWarningGiven = true;
+            Log.LogWarn("[LuaFileHelper] xxteaKey is not configured; set \"xxteaKey\" in " + SettingsFileName + " of the read-only directory. The empty key is used.", Array.Empty<object>());
+        }
+        return CipherKey();
     }
 
     // The settings file is optional: a game without a cipher needs none. Its text is never logged, since it holds the key.

@@ -58,6 +58,7 @@ public sealed class RoutineReleaseTests
         {
             try
             {
+                yield return null;
                 trace.Add("stopping");
                 host.StopAllRoutines();
                 trace.Add("still running");
@@ -67,6 +68,7 @@ public sealed class RoutineReleaseTests
             finally { trace.Add("released"); }
         }
         host.StartRoutine(Body());
+        rt.Step();
         rt.Step();
 
         Assert.Equal(["stopping", "still running", "released"], trace);

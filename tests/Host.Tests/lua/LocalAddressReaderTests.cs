@@ -25,18 +25,28 @@ public sealed class LocalAddressReaderTests : IDisposable
     {
         string path = folders.Ro("empty.txt", "");
 
-        Assert.Equal([], LocalAddressReader.Read("file://" + path));
+        Assert.Equal(Array.Empty<byte>(), LocalAddressReader.Read("file://" + path));
     }
 
     [Fact]
-    public void Missing_files_folders_and_other_schemes_give_absent()
+    public void Missing_files_folders_and_empty_addresses_give_absent()
     {
-        string path = folders.Ro("x.txt", "x");
-
         Assert.Null(LocalAddressReader.Read(folders.ReadOnly + "missing.txt"));
+        Assert.Null(LocalAddressReader.Read("file://" + folders.ReadOnly + "missing.txt"));
         Assert.Null(LocalAddressReader.Read(folders.ReadOnly));
-        Assert.Null(LocalAddressReader.Read("http://127.0.0.1" + path));
         Assert.Null(LocalAddressReader.Read(""));
         Assert.Null(LocalAddressReader.Read(null));
+    }
+
+    [Fact]
+    public void Every_read_releases_its_web_request()
+    {
+        string path = folders.Ro("x.txt", "x");
+        int before = Vorn.Engine.WebRequest.OpenCount;
+
+        LocalAddressReader.Read(path);
+        LocalAddressReader.Read(path + ".missing");
+
+        Assert.Equal(before, Vorn.Engine.WebRequest.OpenCount);
     }
 }

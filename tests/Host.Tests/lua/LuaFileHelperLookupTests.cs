@@ -106,6 +106,17 @@ public sealed class LuaFileHelperLookupTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_directory_given_as_a_file_address_is_probed_and_read_through_the_web_read()
+    {
+        f.Ro("LuaScripts/Packed.lua.txt", "packed");
+        f.Store.SetReadOnlyDir("file://" + f.ReadOnly);
+
+        Assert.True(f.Store.FileExist("LuaScripts/Packed.lua.txt", DirectoryType.ReadOnlyPath));
+        Assert.False(f.Store.FileExist("LuaScripts/Other.lua.txt", DirectoryType.ReadOnlyPath));
+        Assert.Equal("packed", f.Store.ReadAllText("LuaScripts/Packed.lua.txt"));
+    }
+
+    [Fact]
     public void Web_read_path_points_at_the_rw_copy_as_a_file_url_else_at_the_shipped_path()
     {
         f.Rw("a.txt", "rw");

@@ -44,7 +44,7 @@ public sealed class LuaFileHelperReadTests : IDisposable
     {
         f.Ro("tiny.bin", stored);
 
-        Assert.Equal([], f.Store.ReadAllByte("tiny.bin"));
+        Assert.Equal(Array.Empty<byte>(), f.Store.ReadAllByte("tiny.bin"));
     }
 
     [Fact]

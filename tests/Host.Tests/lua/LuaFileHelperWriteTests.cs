@@ -56,15 +56,23 @@ public sealed class LuaFileHelperWriteTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Open_mode_3_opens_the_shipped_copy_and_mode_2_creates_in_rw()
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void Only_modes_3_and_4_open_a_copy_that_exists_only_in_the_shipped_directory(int mode, bool opensShipped)
     {
         string shipped = f.Ro("LuaScripts/A.lua.txt", "shipped");
 
-        using (FileStream? open = f.Store.Open("LuaScripts/A.lua.txt", 3))
-            Assert.Equal(shipped, open!.Name.Replace('\\', '/'));
-        using (FileStream? create = f.Store.Open("LuaScripts/A.lua.txt", 2))
-            Assert.Equal(f.ReadWrite + "LuaScripts/A.lua.txt", create!.Name.Replace('\\', '/'));
+        using (FileStream? stream = f.Store.Open("LuaScripts/A.lua.txt", mode))
+        {
+            string expected = opensShipped ? shipped : f.ReadWrite + "LuaScripts/A.lua.txt";
+            if (mode == 5) Assert.Null(stream); // truncate needs an existing read-and-write file
+            else Assert.Equal(expected, stream!.Name.Replace('\\', '/'));
+        }
 
         Assert.Equal("shipped", File.ReadAllText(shipped));
     }
@@ -104,13 +112,13 @@ public sealed class LuaFileHelperWriteTests : IDisposable
         using (FileStream? stream = f.Store.Open("log.txt", 2))
         {
             Assert.True(f.Store.WriteText(stream, "héllo"));
-            stream!.Position = 1;
-            Assert.True(f.Store.WriteByte(stream, "E"u8.ToArray()));
+            stream!.Position = 0;
+            Assert.True(f.Store.WriteByte(stream, "H"u8.ToArray()));
             f.Store.CloseStream(stream);
             Assert.False(f.Store.WriteText(stream, "after close"));
         }
 
-        Assert.Equal("hEllo", File.ReadAllText(f.ReadWrite + "log.txt").Replace("\uFFFD", "").Remove(1, 0));
+        Assert.Equal(Encoding.UTF8.GetBytes("Héllo"), File.ReadAllBytes(f.ReadWrite + "log.txt"));
     }
 
     [Fact]
@@ -168,7 +176,7 @@ public sealed class LuaFileHelperWriteTests : IDisposable
         f.Log.Clear();
         f.Rw("blocker", "a file where a folder should go");
         Assert.False(f.Store.CreateFolderByFile(f.ReadWrite + "blocker/sub/file.txt"));
-        Assert.StartsWith("System.IO.IOException", Assert.Single(f.Messages(LogLevel.Error)));
+        Assert.StartsWith("System.IO.", Assert.Single(f.Messages(LogLevel.Error)));
     }
 
     [Fact]

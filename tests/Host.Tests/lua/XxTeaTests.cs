@@ -128,10 +128,21 @@ public sealed class XxTeaTests
         { "plain text, not enciphered", Encoding.UTF8.GetBytes("print('hello world')\n") },
         { "one byte", [0x41] },
         { "four bytes whose word is not zero", [1, 0, 0, 0] },
+        { "four bytes reading as length -1", [0xFF, 0xFF, 0xFF, 0xFF] },
+        { "a length word one word short of the data (N - 8)", Framed([0x64636261, 0], 4) },
+        { "a length word past the data (N - 3)", Framed([0x64636261, 0x68676665], 9) },
         { "a frame with its last word cut off", XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), StoreFolders.Key)[..12] },
         { "a frame with one byte changed", Flip(XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), StoreFolders.Key), 13) },
         { "a frame enciphered with another key", XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), "another key!") },
     };
+
+    // Enciphers data words followed by a chosen length word, bypassing the framing's own length.
+    private static byte[] Framed(uint[] dataWords, uint length)
+    {
+        uint[] words = [.. dataWords, length];
+        XxTea.EncryptWords(words, XxTea.KeyWords(StoreFolders.Key));
+        return Convert.FromHexString(Hex(words));
+    }
 
     private static byte[] Flip(byte[] bytes, int index)
     {
@@ -150,8 +161,8 @@ public sealed class XxTeaTests
     public void Short_inputs_decipher_as_they_stand_and_four_zero_bytes_frame_the_empty_text()
     {
         // Fewer than two words pass through the cipher unchanged; a zero length word then frames zero bytes.
-        Assert.Equal([], XxTea.Decrypt([0, 0, 0, 0], StoreFolders.Key));
-        Assert.Equal([], XxTea.Decrypt([0, 0], StoreFolders.Key));
+        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0, 0, 0], StoreFolders.Key));
+        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0], StoreFolders.Key));
     }
 
     [Fact]

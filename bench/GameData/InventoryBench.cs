@@ -1,0 +1,79 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+
+namespace Vorn.Bench.GameData;
+
+/// <summary>
+/// Saving and loading an inventory of 10,000 fully filled items: the inventory stream coded in memory, against
+/// System.Text.Json coding the same graph in memory (fields included). Goal: within 2x of the JSON side. The whole
+/// save and load through <see cref="GameInventory"/> (file work and fsync included) is measured beside them.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+[Config(typeof(InProcessConfig))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class InventoryBench
+{
+    private const int Count = 10_000;
+
+    private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
+
+    private List<GameItem> items = [];
+    private byte[] stream = [];
+    private byte[] text = [];
+    private string folder = "";
+    private string previousData = "";
+    private Vorn.Engine.GameRuntime? runtime;
+    private GameInventory? inventory;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        items = BenchItems.Filled(Count);
+        stream = InventoryCodec.Encode(items);
+        text = JsonSerializer.SerializeToUtf8Bytes(items, json);
+
+        previousData = Vorn.Engine.AppPaths.PersistentDataPath;
+        folder = Path.Combine(Path.GetTempPath(), "vorn-bench-gamedata-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder + "/gameData");
+        Vorn.Engine.AppPaths.PersistentDataPath = folder;
+        runtime = Vorn.Engine.GameRuntime.CreateHeadless();
+        inventory = new Vorn.Engine.SceneObject("Inventory").AddComponent<GameInventory>();
+        inventory.items = items;
+        inventory.saveInventoryData("bench");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        runtime?.Dispose();
+        Vorn.Engine.AppPaths.PersistentDataPath = previousData;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("save")]
+    public byte[] JsonSave() => JsonSerializer.SerializeToUtf8Bytes(items, json);
+
+    [Benchmark]
+    [BenchmarkCategory("save")]
+    public byte[] StreamSave() => InventoryCodec.Encode(items);
+
+    [Benchmark]
+    [BenchmarkCategory("save")]
+    public void InventorySave() => inventory!.saveInventoryData("bench");
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("load")]
+    public List<GameItem>? JsonLoad() => JsonSerializer.Deserialize<List<GameItem>>(text, json);
+
+    [Benchmark]
+    [BenchmarkCategory("load")]
+    public List<GameItem> StreamLoad() => InventoryCodec.Decode(stream);
+
+    [Benchmark]
+    [BenchmarkCategory("load")]
+    public void InventoryLoad() => inventory!.LoadInventoryData("bench");
+}

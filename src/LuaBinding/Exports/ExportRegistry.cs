@@ -1,0 +1,252 @@
+using System.Reflection;
+
+namespace Vorn.LuaBinding.Exports;
+
+/// <summary>
+/// What the scripts of an environment may reach through the global table <c>host</c>: the exported types (any assembly,
+/// the .NET runtime's included), every public type of the assemblies the host allows (its own), and the function shapes
+/// Lua functions are converted into. Members are reached only when public, not blocked, and free of reflection types.
+/// </summary>
+/// <remarks>
+/// Fill it before scripts first touch a type: a type's member list is fixed the first time an environment uses it.
+/// Reflection types (<see cref="Type"/>, <see cref="Assembly"/>, anything in System.Reflection), raw pointers and the
+/// binding's own types can never be exported; a member whose signature involves them is left out (a
+/// <see cref="Type"/> parameter excepted: scripts pass a class table there).
+/// </remarks>
+public sealed class ExportRegistry
+{
+    private readonly Dictionary<Type, string> exported = new();
+    private readonly HashSet<Assembly> assemblies = new();
+    private readonly HashSet<Type> shapes = new();
+    private readonly HashSet<MemberInfo> blockedMembers = new();
+    private readonly Dictionary<(string Type, string Member), List<string[]?>> blockedSignatures = new();
+    private Dictionary<string, Type>? byName;
+    private HashSet<string>? namespaces;
+
+    /// <summary>Exports <paramref name="type"/> with its public members, under its full name or under <paramref name="name"/>.</summary>
+    /// <param name="name">Dotted name scripts reach it by; default: the full name, or for a constructed generic type its
+    /// namespace, plain name and argument names joined by underscores (<c>System.Collections.Generic.List_Int32</c>).</param>
+    /// <exception cref="ArgumentException">The type is open generic, or a reflection, pointer or binding type.</exception>
+    public void Add(Type type, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type; export a constructed one.", nameof(type));
+        if (ReachRules.IsForbidden(type)) throw new ArgumentException($"{type} cannot be exported: it would give scripts reflection or raw memory.", nameof(type));
+        exported[type] = name ?? DefaultName(type);
+        byName = null;
+        namespaces = null;
+    }
+
+    public void AddRange(IEnumerable<Type> types)
+    {
+        foreach (var type in types) Add(type);
+    }
+
+    /// <summary>Makes every public type of <paramref name="assembly"/> reachable by full name (general reflective access).</summary>
+    /// <exception cref="ArgumentException">The assembly belongs to the .NET runtime or is the binding itself.</exception>
+    public void AllowAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (ReachRules.IsRuntimeAssembly(assembly)) throw new ArgumentException($"{assembly.GetName().Name} belongs to the .NET runtime; export its types one by one.", nameof(assembly));
+        if (assembly == typeof(ExportRegistry).Assembly) throw new ArgumentException("the binding's own assembly cannot be reached by scripts.", nameof(assembly));
+        assemblies.Add(assembly);
+        byName = null;
+        namespaces = null;
+    }
+
+    /// <summary>Adds the types of <paramref name="assembly"/> that carry <see cref="LuaExportAttribute"/>: classes as exports, delegates as function shapes.</summary>
+    public void AddMarkedTypes(Assembly assembly)
+    {
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (type.GetCustomAttribute<LuaExportAttribute>() is null) continue;
+            if (typeof(Delegate).IsAssignableFrom(type)) AddFunctionShape(type);
+            else Add(type);
+        }
+    }
+
+    /// <summary>
+    /// Declares a delegate type into which Lua functions are converted. Lua functions convert into any delegate type with
+    /// supported parameters; the shapes listed here are checked now and prepared when an environment starts.
+    /// </summary>
+    /// <exception cref="ArgumentException">Not a delegate type, or one with ref/out parameters.</exception>
+    public void AddFunctionShape(Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+        if (delegateType.ContainsGenericParameters) throw new ArgumentException($"{delegateType} is an open generic type.", nameof(delegateType));
+        var invoke = delegateType.GetMethod("Invoke")!;
+        if (invoke.GetParameters().Any(p => p.ParameterType.IsByRef) || invoke.ReturnType.IsByRef)
+            throw new ArgumentException($"{delegateType} has ref or out parameters, which Lua functions cannot fill.", nameof(delegateType));
+        shapes.Add(delegateType);
+    }
+
+    /// <summary>Leaves one member out of every binding.</summary>
+    public void Block(MemberInfo member)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        blockedMembers.Add(member);
+    }
+
+    /// <summary>
+    /// Leaves members out by signature: the full name of the type that has them, the member name and, to block only one
+    /// overload, the full names of its parameter types. Unknown names block nothing.
+    /// </summary>
+    public void Block(string typeFullName, string memberName, params string[] parameterTypeFullNames)
+    {
+        var key = (typeFullName, memberName);
+        if (!blockedSignatures.TryGetValue(key, out var list)) blockedSignatures[key] = list = new();
+        list.Add(parameterTypeFullNames.Length == 0 ? null : parameterTypeFullNames);
+    }
+
+    /// <summary>The exported types with the names scripts reach them by.</summary>
+    public IReadOnlyDictionary<Type, string> Exported => exported;
+
+    public IReadOnlyCollection<Assembly> AllowedAssemblies => assemblies;
+
+    public IReadOnlyCollection<Type> FunctionShapes => shapes;
+
+    /// <summary>True when scripts may see members of <paramref name="type"/>: exported, or public in an allowed assembly.</summary>
+    public bool IsReachable(Type type)
+    {
+        if (exported.ContainsKey(type)) return true;
+        if (type.IsArray) return type.GetArrayRank() == 1 && IsElementReachable(type.GetElementType()!);
+        if (ReachRules.IsForbidden(type) || !type.IsVisible || type.IsGenericParameter) return false;
+        var definition = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
+        return assemblies.Contains(definition.Assembly);
+    }
+
+    private bool IsElementReachable(Type element) =>
+        element.IsPrimitive && element != typeof(IntPtr) && element != typeof(UIntPtr) || element == typeof(string) || element.IsEnum || IsReachable(element);
+
+    /// <summary>True when scripts may use <paramref name="member"/> of a binding of <paramref name="bound"/>.</summary>
+    public bool IsVisible(MemberInfo member, Type bound)
+    {
+        if (blockedMembers.Contains(member)) return false;
+        var declaring = member.DeclaringType;
+        if (declaring is null || !IsReachable(declaring) && !(declaring == bound)) return false;
+        if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;
+        if (IsBlockedBySignature(member, bound) || declaring != bound && IsBlockedBySignature(member, declaring)) return false;
+        switch (member)
+        {
+            case MethodInfo method:
+                if (method.IsGenericMethodDefinition || method.IsSpecialName && !method.Name.StartsWith("op_", StringComparison.Ordinal)) return false;
+                if (method.Name == nameof(GetType) && method.GetParameters().Length == 0) return false;
+                if (typeof(Delegate).IsAssignableFrom(declaring) && method.Name is "BeginInvoke" or "EndInvoke") return false;
+                return SignatureAllowed(method.ReturnType, allowType: false) && method.GetParameters().All(ParameterAllowed);
+            case ConstructorInfo constructor:
+                return constructor.GetParameters().All(ParameterAllowed);
+            case PropertyInfo property:
+                return SignatureAllowed(property.PropertyType, allowType: false) && property.GetIndexParameters().All(ParameterAllowed);
+            case FieldInfo field:
+                return SignatureAllowed(field.FieldType, allowType: false);
+            case EventInfo evt:
+                return evt.EventHandlerType is { } handler && SignatureAllowed(handler, allowType: false);
+            case Type nested:
+                return IsReachable(nested);
+            default:
+                return false;
+        }
+    }
+
+    private static bool ParameterAllowed(ParameterInfo parameter)
+    {
+        var type = parameter.ParameterType;
+        if (type.IsByRef) type = type.GetElementType()!;
+        return SignatureAllowed(type, allowType: !parameter.ParameterType.IsByRef);
+    }
+
+    private static bool SignatureAllowed(Type type, bool allowType)
+    {
+        if (type == typeof(void)) return true;
+        if (type.IsByRef || type.ContainsGenericParameters) return false;
+        if (allowType && type == typeof(Type)) return true;
+        if (ReachRules.IsForbidden(type) && type.Assembly != typeof(ExportRegistry).Assembly) return false;
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            var invoke = type.GetMethod("Invoke");
+            if (invoke is null) return false;
+            return SignatureAllowed(invoke.ReturnType, false) && invoke.GetParameters().All(p => !p.ParameterType.IsByRef && SignatureAllowed(p.ParameterType, false));
+        }
+        if (type.IsConstructedGenericType) return type.GetGenericArguments().All(a => SignatureAllowed(a, false));
+        return true;
+    }
+
+    private bool IsBlockedBySignature(MemberInfo member, Type owner)
+    {
+        if (owner.FullName is not { } name || !blockedSignatures.TryGetValue((name, member.Name), out var list)) return false;
+        foreach (var parameters in list)
+        {
+            if (parameters is null) return true;
+            if (member is MethodBase method)
+            {
+                var actual = method.GetParameters();
+                if (actual.Length == parameters.Length && actual.Select((p, i) => p.ParameterType.FullName == parameters[i]).All(x => x)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The reachable type of that full (dotted) name, or null.</summary>
+    internal Type? FindType(string fullName)
+    {
+        BuildIndex();
+        return byName!.TryGetValue(fullName, out var type) ? type : null;
+    }
+
+    /// <summary>True when <paramref name="prefix"/> is a namespace (or a leading part of one) of some reachable type.</summary>
+    internal bool IsNamespace(string prefix)
+    {
+        BuildIndex();
+        return namespaces!.Contains(prefix);
+    }
+
+    /// <summary>Every type reachable by name: the exported types and the public types of allowed assemblies, by name.</summary>
+    public IReadOnlyDictionary<string, Type> ReachableByName()
+    {
+        BuildIndex();
+        return byName!;
+    }
+
+    private void BuildIndex()
+    {
+        if (byName is not null) return;
+        var names = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var spaces = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetExportedTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is { IsVisible: true }).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.IsNested || type.FullName is null || ReachRules.IsForbidden(type)) continue;
+                string name = type.IsGenericTypeDefinition ? StripArity(type.FullName) : type.FullName;
+                if (type.IsGenericTypeDefinition) continue; // generic definitions are reached through their exported constructions
+                names.TryAdd(name, type);
+            }
+        }
+        foreach (var (type, name) in exported) names[name] = type;
+        foreach (var name in names.Keys)
+        {
+            for (int dot = name.IndexOf('.'); dot > 0; dot = name.IndexOf('.', dot + 1)) spaces.Add(name[..dot]);
+        }
+        byName = names;
+        namespaces = spaces;
+    }
+
+    private static string StripArity(string name)
+    {
+        int tick = name.IndexOf('`');
+        return tick < 0 ? name : name[..tick];
+    }
+
+    internal static string DefaultName(Type type)
+    {
+        if (!type.IsConstructedGenericType) return (type.FullName ?? type.Name).Replace('+', '.');
+        var definition = type.GetGenericTypeDefinition();
+        string baseName = StripArity((definition.FullName ?? definition.Name).Replace('+', '.'));
+        return baseName + "_" + string.Join("_", type.GetGenericArguments().Select(a => a.IsConstructedGenericType ? DefaultName(a).Replace('.', '_') : a.Name));
+    }
+}

@@ -1,0 +1,55 @@
+using Vorn.LuaBinding.Native;
+
+namespace Vorn.LuaBinding.Marshalling;
+
+/// <summary>A method group (or constructors, or an indexer) as one Lua function: picks the overload, then runs its invoker.</summary>
+internal sealed class MethodCallable : Callable
+{
+    private readonly Overload[] overloads;
+    private readonly int argBase;
+
+    /// <param name="argBase">Stack index of the first argument: 2 when the receiver comes first, 1 otherwise.</param>
+    public MethodCallable(string name, Overload[] overloads, int argBase) : base(name)
+    {
+        this.overloads = overloads;
+        this.argBase = argBase;
+        Multi = overloads.Any(o => o.Multi);
+    }
+
+    public bool Multi { get; }
+
+    public override int Invoke(LuaEnvironment env, IntPtr L)
+    {
+        int argCount = Math.Max(0, LuaNative.GetTop(L) - argBase + 1);
+        Overload chosen;
+        if (overloads.Length == 1)
+        {
+            chosen = overloads[0];
+            if (!chosen.Accepts(argCount))
+                throw new InvalidOperationException($"wrong number of arguments to '{Name}' ({Expect(chosen)} expected, got {argCount})");
+        }
+        else chosen = Choose(env, L, argCount);
+        return chosen.Invoker(env, L, argBase, argCount);
+    }
+
+    private Overload Choose(LuaEnvironment env, IntPtr L, int argCount)
+    {
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (var overload in overloads)
+        {
+            int score = overload.Score(env, L, argBase, argCount);
+            if (score > bestScore)
+            {
+                best = overload;
+                bestScore = score;
+            }
+        }
+        if (best is not null) return best;
+        var got = Enumerable.Range(argBase, argCount).Select(i => LuaNative.TypeName(LuaNative.Type(L, i)));
+        throw new InvalidOperationException(
+            $"no overload of '{Name}' takes ({string.Join(", ", got)}); it takes {string.Join(" or ", overloads.Select(o => o.Signature(Name)))}");
+    }
+
+    private static string Expect(Overload o) => o.Max == int.MaxValue ? $"at least {o.Min}" : o.Min == o.Max ? o.Min.ToString() : $"{o.Min} to {o.Max}";
+}
