@@ -15,6 +15,7 @@ namespace Vorn.Bench.Net;
 /// between frames. Every operation checks that each callback arrived exactly once.
 /// </remarks>
 [ShortRunJob]
+[MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class NetBench
 {
@@ -61,6 +62,18 @@ public class NetBench
     {
         var all = new Task<byte[]>[Count];
         for (int i = 0; i < Count; i++) all[i] = bare!.GetByteArrayAsync(url);
+        Task.WaitAll(all);
+    }
+
+    /// <summary>
+    /// The bare client again, each send started from a pool thread as the engine does, so the calling thread does not
+    /// write the requests one after the other: what the engine's own work costs on top of that.
+    /// </summary>
+    [Benchmark]
+    public void BareHttpClientFromPool()
+    {
+        var all = new Task<byte[]>[Count];
+        for (int i = 0; i < Count; i++) all[i] = Task.Run(() => bare!.GetByteArrayAsync(url));
         Task.WaitAll(all);
     }
 

@@ -17,6 +17,7 @@ public sealed class PlayerOptions
           --seed N           seed of the game's random numbers (a whole number)
           --server URL       the game server's address; without it the content's settings.json "serverUrl" is used,
                              and a local one (default http://127.0.0.1:0/HollinHttpServer) is served by the demo server
+          --xxtea-key KEY    the script cipher's key, instead of "xxteaKey" in the content's settings.json (never logged)
           --help             show this text
         keys: F12 saves a screenshot to the data folder; F3 shows or hides the debug lines and overlay
 
@@ -37,6 +38,8 @@ public sealed class PlayerOptions
     public int? Seed { get; private set; }
     /// <summary>The game server's address from the command line, when given: the Player then starts no server of its own.</summary>
     public string? Server { get; private set; }
+    /// <summary>The script cipher's key from the command line, when given; it takes the place of the settings file's. Never logged.</summary>
+    public string? XxteaKey { get; private set; }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> with a one-line message naming the bad argument.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -73,6 +76,7 @@ public sealed class PlayerOptions
                     break;
                 case "--scene": options.Scene = Value(name, inline, args, ref i, "a scene name"); break;
                 case "--server": options.Server = Value(name, inline, args, ref i, "a server address such as http://127.0.0.1:8080/HollinHttpServer"); break;
+                case "--xxtea-key": options.XxteaKey = Value(name, inline, args, ref i, "a key text"); break;
                 case "--content": options.Content = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--data-dir": options.DataDir = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--screenshot": options.Screenshot = FullPath(Value(name, inline, args, ref i, "a file name")); break;

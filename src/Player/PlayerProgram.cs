@@ -50,6 +50,8 @@ public static class PlayerProgram
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
         if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
+        // Set before the file store starts, so its own read of the settings file does not replace it.
+        if (options.XxteaKey is not null) vorn.framework.LuaFileHelper.xxteaKey = options.XxteaKey;
         // The settings store reads its file once; a run reads the data folder it was given.
         Preferences.Reload();
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };

@@ -27,7 +27,7 @@ public sealed class GameServerLaunchTests : IDisposable
     [InlineData(null, "/HollinHttpServer")]
     [InlineData("{}", "/HollinHttpServer")]
     [InlineData("{\"serverUrl\": \"http://localhost:0/game/v1\", \"other\": 3}", "/game/v1")]
-    public void A_local_setting_or_none_starts_the_demo_server_on_a_free_port(string? json, string path)
+    public async Task A_local_setting_or_none_starts_the_demo_server_on_a_free_port(string? json, string path)
     {
         if (json is not null) Settings(json);
         using var launch = GameServerLaunch.Start(content, null);
@@ -38,7 +38,7 @@ public sealed class GameServerLaunchTests : IDisposable
         Assert.NotEqual(0, uri.Port);
         Assert.Equal(path, uri.AbsolutePath);
         using var client = new HttpClient();
-        Assert.Contains("vorn demo", client.GetStringAsync(launch.ServerUrl + "/status").GetAwaiter().GetResult());
+        Assert.Contains("vorn demo", await client.GetStringAsync(launch.ServerUrl + "/status"));
     }
 
     [Fact]

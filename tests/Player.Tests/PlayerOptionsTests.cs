@@ -23,6 +23,8 @@ public class PlayerOptionsTests
         { ["--seed=2147483647"], "seed=2147483647" },
         { ["--scene", "Dungeon", "--help"], "help scene=Dungeon" },
         { ["-h"], "help" },
+        { ["--xxtea-key", "k3y with space", "--headless"], "headless key=k3y with space" },
+        { ["--xxtea-key=a=b"], "key=a=b" },
         { ["--content", "some/dir", "--data-dir=data", "--screenshot", "out/shot.png"], "content=some/dir data=data shot=out/shot.png" },
     };
 
@@ -57,6 +59,8 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--scene", "" }, "--scene needs a scene name")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--xxtea-key" }, "--xxtea-key needs a key text")]
+    [InlineData(new[] { "--xxtea-key=" }, "--xxtea-key needs a key text")]
     [InlineData(new[] { "--frames", "1", "--frames=2" }, "--frames is given twice")]
     public void BadCommandLinesAreRefusedWithTheRule(string[] args, string message)
     {
@@ -77,6 +81,7 @@ public class PlayerOptionsTests
         if (o.Content is { } c) parts.Add($"content={Rel(c)}");
         if (o.DataDir is { } d) parts.Add($"data={Rel(d)}");
         if (o.Screenshot is { } sh) parts.Add($"shot={Rel(sh)}");
+        if (o.XxteaKey is { } k) parts.Add($"key={k}");
         return string.Join(' ', parts);
     }
 }

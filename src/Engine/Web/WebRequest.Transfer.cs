@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 
 namespace Vorn.Engine;
@@ -13,7 +12,6 @@ public sealed partial class WebRequest
     {
         // Recycled now and then so a changed DNS answer is picked up by long runs.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.All,
         // The engine keeps no per-user state; the game server sees only what the scripts send.
         UseCookies = false,
     })
@@ -22,12 +20,12 @@ public sealed partial class WebRequest
     };
 
     /// <summary>What a transfer produced, handed from the background to the request's own thread in one piece.</summary>
-    private sealed record Outcome(WebResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers, string? Charset);
+    private sealed record Outcome(WebResult Result, long Code, string? Error, byte[]? Body, HttpResponseHeaders? Headers, HttpContentHeaders? ContentHeaders, string? Charset);
 
     /// <summary>Runs the whole transfer; never throws: every failure becomes an outcome.</summary>
-    private Task<Outcome> TransferAsync(CancellationToken abortToken)
+    private Task<Outcome> TransferAsync(CancellationTokenSource source)
     {
-        if (IsHttpAddress(Url)) return TransferHttpAsync(abortToken);
+        if (IsHttpAddress(Url)) return TransferHttpAsync(source);
         // File reads block, so they run on a pool thread rather than on the caller's.
         return Task.Run(ReadFile, CancellationToken.None);
     }
@@ -35,14 +33,18 @@ public sealed partial class WebRequest
     private static bool IsHttpAddress(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
-    private async Task<Outcome> TransferHttpAsync(CancellationToken abortToken)
+    /// <remarks>
+    /// One cancellation source serves both the abort and the time-out (its timer); <see cref="aborted"/>, set before an
+    /// abort cancels it, tells the two apart.
+    /// </remarks>
+    private async Task<Outcome> TransferHttpAsync(CancellationTokenSource source)
     {
         long code = 0;
-        Dictionary<string, string>? headers = null;
+        HttpResponseHeaders? headers = null;
+        HttpContentHeaders? contentHeaders = null;
         string? charset = null;
-        using var timer = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : null;
-        using var linked = timer is null ? null : CancellationTokenSource.CreateLinkedTokenSource(abortToken, timer.Token);
-        var token = linked?.Token ?? abortToken;
+        if (timeoutSeconds > 0) source.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        var token = source.Token;
         HttpRequestMessage? message = null;
         try
         {
@@ -59,33 +61,37 @@ public sealed partial class WebRequest
 
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            headers = CopyHeaders(response);
-            charset = response.Content.Headers.ContentType?.CharSet;
+            // The header collections stay readable once the response is disposed; only its body stream goes.
+            headers = response.Headers;
+            contentHeaders = response.Content.Headers;
+            charset = contentHeaders.ContentType?.CharSet;
             var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             if (code >= 400)
             {
                 var line = $"HTTP/{response.Version} {code}";
                 if (!string.IsNullOrEmpty(response.ReasonPhrase)) line += " " + response.ReasonPhrase;
-                return new Outcome(WebResult.ProtocolError, code, line, bytes, headers, charset);
+                return new Outcome(WebResult.ProtocolError, code, line, bytes, headers, contentHeaders, charset);
             }
-            return new Outcome(WebResult.Success, code, null, bytes, headers, charset);
+            return new Outcome(WebResult.Success, code, null, bytes, headers, contentHeaders, charset);
         }
-        catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
+        catch (OperationCanceledException) when (aborted)
         {
-            return new Outcome(WebResult.Aborted, code, "Request aborted", null, headers, charset);
+            return new Outcome(WebResult.Aborted, code, "Request aborted", null, headers, contentHeaders, charset);
         }
-        catch (OperationCanceledException) when (timer is not null && timer.IsCancellationRequested)
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            return new Outcome(WebResult.ConnectionError, code, "Request timeout", null, headers, charset);
+            return new Outcome(WebResult.ConnectionError, code, "Request timeout", null, headers, contentHeaders, charset);
         }
         catch (Exception e)
         {
             // A connection refused, a failed name lookup, a reset mid-body, a malformed address: no usable response.
-            return new Outcome(WebResult.ConnectionError, code, Reason(e), null, headers, charset);
+            return new Outcome(WebResult.ConnectionError, code, Reason(e), null, headers, contentHeaders, charset);
         }
         finally
         {
             message?.Dispose();
+            // Stops the time-out's timer, so a finished request does not keep one waiting.
+            if (timeoutSeconds > 0) source.CancelAfter(Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -97,14 +103,14 @@ public sealed partial class WebRequest
         try
         {
             if (!File.Exists(path)) return Failed($"Cannot read {path}: no such file");
-            return new Outcome(WebResult.Success, 0, null, File.ReadAllBytes(path), null, null);
+            return new Outcome(WebResult.Success, 0, null, File.ReadAllBytes(path), null, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Failed($"Cannot read {path}: {e.Message}");
         }
 
-        static Outcome Failed(string error) => new(WebResult.ConnectionError, 0, error, null, null, null);
+        static Outcome Failed(string error) => new(WebResult.ConnectionError, 0, error, null, null, null, null);
     }
 
     /// <summary>The file path of a "file:" address (any number of slashes after the scheme) or of a plain path.</summary>
@@ -116,14 +122,6 @@ public sealed partial class WebRequest
         // "file:///C:/x" names a drive on Windows; everywhere else the path is absolute from the root.
         bool drive = rest.Length >= 2 && rest[1] == ':' && char.IsAsciiLetter(rest[0]);
         return drive ? rest : "/" + rest;
-    }
-
-    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
-        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
-        return headers;
     }
 
     private static string Reason(Exception e)

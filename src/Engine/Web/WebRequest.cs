@@ -1,3 +1,4 @@
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Vorn.Engine;
@@ -24,8 +25,12 @@ public sealed partial class WebRequest : IDisposable
     private List<KeyValuePair<string, string>>? requestHeaders;
     private int timeoutSeconds;
     private CancellationTokenSource? abort;
+    private MainThreadQueue? queue;
     private WebRequestOperation? operation;
-    private Dictionary<string, string>? responseHeaders;
+    private HttpResponseHeaders? responseHeaders;
+    private HttpContentHeaders? contentHeaders;
+    // Set on the owner's thread before the transfer is cancelled, so the transfer can tell an abort from its time-out.
+    private volatile bool aborted;
     private string? charset;
     private string? text;
     private bool disposed;
@@ -131,16 +136,24 @@ public sealed partial class WebRequest : IDisposable
     public string Text => text ??= Decode(Bytes, charset);
 
     /// <summary>A response header's value (repeated headers joined by ", "), or absent.</summary>
-    public string? GetResponseHeader(string name) =>
-        responseHeaders is not null && responseHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetResponseHeader(string name)
+    {
+        // Read as received: the parsed views would parse every value (dates and all) on first use.
+        if (responseHeaders is not null && responseHeaders.NonValidated.TryGetValues(name, out var values)) return values.ToString();
+        if (contentHeaders is not null && contentHeaders.NonValidated.TryGetValues(name, out values)) return values.ToString();
+        return null;
+    }
 
-    /// <summary>Starts the transfer in the background and returns at once. Needs a running game loop; sends once.</summary>
+    /// <summary>
+    /// Starts the transfer in the background and returns at once: even the connection set-up and the writing of the
+    /// request happen on a pool thread, so a frame that sends many requests is not held up by them. Needs a running game
+    /// loop; sends once.
+    /// </summary>
     public WebRequestOperation Send()
     {
-        var queue = GameRuntime.Current.MainThread;
+        queue = GameRuntime.Current.MainThread;
         var op = Begin();
-        var token = abort!.Token;
-        _ = RunAsync(queue, token);
+        ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
         return op;
     }
 
@@ -148,8 +161,8 @@ public sealed partial class WebRequest : IDisposable
     public void SendAndWait()
     {
         Begin();
-        var token = abort!.Token;
-        var outcome = Task.Run(() => TransferAsync(token)).GetAwaiter().GetResult();
+        var source = abort!;
+        var outcome = Task.Run(() => TransferAsync(source)).GetAwaiter().GetResult();
         Complete(outcome);
     }
 
@@ -157,8 +170,9 @@ public sealed partial class WebRequest : IDisposable
     public void Abort()
     {
         if (operation is null || operation.IsDone) return;
+        aborted = true;
         abort!.Cancel();
-        Complete(new Outcome(WebResult.Aborted, ResponseCode, "Request aborted", null, null, null));
+        Complete(new Outcome(WebResult.Aborted, ResponseCode, "Request aborted", null, null, null, null));
     }
 
     /// <summary>Releases the request, aborting it if it still runs. Safe to call more than once.</summary>
@@ -184,10 +198,10 @@ public sealed partial class WebRequest : IDisposable
         if (operation is not null) throw new InvalidOperationException($"the request to {Url} was already sent; a web request is sent once");
     }
 
-    private async Task RunAsync(MainThreadQueue queue, CancellationToken token)
+    private async Task RunAsync()
     {
-        var outcome = await TransferAsync(token).ConfigureAwait(false);
-        queue.Post(() => Complete(outcome));
+        var outcome = await TransferAsync(abort!).ConfigureAwait(false);
+        queue!.Post(() => Complete(outcome));
     }
 
     /// <summary>Takes the transfer's outcome over, on the request's own thread; an aborted request keeps its abort.</summary>
@@ -200,6 +214,7 @@ public sealed partial class WebRequest : IDisposable
         Error = outcome.Error;
         Bytes = outcome.Body;
         responseHeaders = outcome.Headers;
+        contentHeaders = outcome.ContentHeaders;
         charset = outcome.Charset;
         text = null;
         op.Done();

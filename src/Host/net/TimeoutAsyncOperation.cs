@@ -9,13 +9,17 @@ namespace vorn.framework;
 /// A routine polls it once per frame; a finished operation always wins over the clock.
 /// </summary>
 /// <remarks>
-/// The clock is the system's local wall clock, not the game clock or the engine's frame time: pausing the game or
-/// slowing its time scale does not stop it. As an enumerator its current value is always absent and it moves on while
+/// The clock is the system's wall clock, not the game clock or the engine's frame time: pausing the game or slowing its
+/// time scale does not stop it. <c>_beginTime</c> records the start in local time; the elapsed time is measured in UTC,
+/// so a daylight-saving change does not shorten or stretch a wait. As an enumerator its current value is always absent and it moves on while
 /// it keeps waiting, so it can be yielded wherever a per-frame wait is expected.
 /// </remarks>
 public class TimeoutAsyncOperation : IWaitable, IEnumerator
 {
     private DateTime _beginTime;
+    // The same moment on the UTC clock, which elapsed time is measured on: local time jumps an hour when daylight saving
+    // starts or ends, and reading it is slower, which counts when a thousand watches are polled every frame.
+    private DateTime beginUtc;
     private readonly int _timeoutMS;
     private AsyncOperation? asyncOperation;
 
@@ -24,7 +28,7 @@ public class TimeoutAsyncOperation : IWaitable, IEnumerator
     {
         asyncOperation = asyncOpr;
         _timeoutMS = timeoutMS;
-        _beginTime = DateTime.Now;
+        Restart();
     }
 
     /// <summary>True once the limit was reached before the operation finished; written only by <see cref="IsDone"/>.</summary>
@@ -38,7 +42,7 @@ public class TimeoutAsyncOperation : IWaitable, IEnumerator
             isTimeout = false;
             return true;
         }
-        double elapsed = (DateTime.Now - _beginTime).TotalMilliseconds;
+        double elapsed = (DateTime.UtcNow - beginUtc).TotalMilliseconds;
         if (elapsed >= _timeoutMS)
         {
             isTimeout = true;
@@ -59,6 +63,12 @@ public class TimeoutAsyncOperation : IWaitable, IEnumerator
     {
         asyncOperation = null;
         isTimeout = false;
-        _beginTime = DateTime.Now;
+        Restart();
+    }
+
+    private void Restart()
+    {
+        beginUtc = DateTime.UtcNow;
+        _beginTime = beginUtc.ToLocalTime();
     }
 }
