@@ -107,12 +107,13 @@ public sealed class ExportRegistry
 
     public IReadOnlyCollection<Type> FunctionShapes => shapes;
 
-    /// <summary>True when scripts may see members of <paramref name="type"/>: exported, or public in an allowed assembly.</summary>
+    /// <summary>True when scripts may see members of <paramref name="type"/>: exported (with its public nested types), or public in an allowed assembly.</summary>
     public bool IsReachable(Type type)
     {
         if (exported.ContainsKey(type)) return true;
         if (type.IsArray) return type.GetArrayRank() == 1 && IsElementReachable(type.GetElementType()!);
         if (ReachRules.IsForbidden(type) || !type.IsVisible || type.IsGenericParameter) return false;
+        if (type.IsNested && exported.ContainsKey(type.DeclaringType!)) return true; // an exported type brings its public nested types
         var definition = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
         return assemblies.Contains(definition.Assembly);
     }

@@ -35,11 +35,23 @@ local function pass(r, ...)
   return r, ...
 end
 
--- A host function as a Lua function that raises the host's failures.
-local function wrap(f, multi)
+-- Wrappers for functions that always take the same number of arguments skip the cost of a vararg call.
+local fixed = {
+  [0] = function(f) return function() local r, e = f() if r == FAIL then error(e, 2) end return r end end,
+  [1] = function(f) return function(a) local r, e = f(a) if r == FAIL then error(e, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == FAIL then error(e, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == FAIL then error(e, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == FAIL then error(e, 2) end return r end end,
+}
+
+-- A host function as a Lua function that raises the host's failures. multi: it returns several values;
+-- arity: the number of arguments it always takes (the receiver included), or nil.
+local function wrap(f, multi, arity)
   if multi then
     return function(...) return pass(f(...)) end
   end
+  local make = arity and fixed[arity]
+  if make then return make(f) end
   return function(...)
     local r, e = f(...)
     if r == FAIL then error(e, 2) end
@@ -81,9 +93,9 @@ local function class_for(id, name)
       if r == FAIL then error(e, 2) end
       return r
     end
-    local kind, f, extra = static(id, k)
+    local kind, f, extra, arity = static(id, k)
     if kind == METHOD then
-      local m = wrap(f, extra)
+      local m = wrap(f, extra, arity)
       rawset(t, k, m)
       return m
     elseif kind == GETTER then
@@ -155,9 +167,9 @@ local function object_meta(id, name, flags, len, ops)
       if r == FAIL then error(e, 2) end
       return r
     end
-    local kind, f, extra = member(id, k)
+    local kind, f, extra, arity = member(id, k)
     if kind == METHOD then
-      m = wrap(f, extra)
+      m = wrap(f, extra, arity)
       methods[k] = m
       return m
     elseif kind == GETTER then

@@ -6,7 +6,7 @@ using Vorn.LuaBinding.Native;
 namespace Vorn.LuaBinding.Marshalling;
 
 /// <summary>Builds the conversion expressions of the compiled accessors and scores Lua values against parameter types.</summary>
-internal static class Conversions
+internal static unsafe class Conversions
 {
     private const BindingFlags Static = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
 

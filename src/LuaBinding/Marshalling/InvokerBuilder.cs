@@ -9,16 +9,20 @@ namespace Vorn.LuaBinding.Marshalling;
 /// </summary>
 internal static class InvokerBuilder
 {
-    private static readonly MethodInfo SelfMethod = typeof(StackReader).GetMethod(nameof(StackReader.Self))!;
+    private static readonly MethodInfo SelfObjectMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfObject))!;
+    private static readonly MethodInfo SelfMismatchMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfMismatch))!;
     private static readonly MethodInfo SelfBoxMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfBox))!;
     private static readonly MethodInfo ParamsMethod = typeof(StackReader).GetMethod(nameof(StackReader.ReadParams))!;
     private static readonly MethodInfo CheckStackMethod = typeof(InvokerBuilder).GetMethod(nameof(EnsureStack), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The receiver of an instance member of <paramref name="type"/>; a value type is unboxed in place.</summary>
+    /// <remarks>The type test is emitted inline (isinst), cheaper than a generic helper shared across reference types.</remarks>
     private static Expression Receiver(Type type, Expression env, Expression L, Expression index) =>
         type.IsValueType
             ? Expression.Unbox(Expression.Call(SelfBoxMethod, env, L, index, Expression.Constant(type)), type)
-            : Expression.Call(SelfMethod.MakeGenericMethod(type), env, L, index);
+            : Expression.Coalesce(
+                Expression.TypeAs(Expression.Call(SelfObjectMethod, env, L, index), type),
+                Expression.Throw(Expression.Call(SelfMismatchMethod, env, L, index, Expression.Constant(type)), type));
 
     public static Invoker Compile(MethodBase method)
     {

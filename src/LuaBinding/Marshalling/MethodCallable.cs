@@ -14,9 +14,14 @@ internal sealed class MethodCallable : Callable
         this.overloads = overloads;
         this.argBase = argBase;
         Multi = overloads.Any(o => o.Multi);
+        int n = overloads[0].Min;
+        Arity = overloads.All(o => o.Min == n && o.Max == n) ? n + argBase - 1 : -1;
     }
 
     public bool Multi { get; }
+
+    /// <summary>Lua arguments (the receiver included) every overload takes, or -1 when the count varies.</summary>
+    public int Arity { get; }
 
     public override int Invoke(LuaEnvironment env, IntPtr L)
     {
@@ -26,7 +31,10 @@ internal sealed class MethodCallable : Callable
         {
             chosen = overloads[0];
             if (!chosen.Accepts(argCount))
-                throw new InvalidOperationException($"wrong number of arguments to '{Name}' ({Expect(chosen)} expected, got {argCount})");
+            {
+                CheckReceiver(env, L);
+                throw new BindingException($"wrong number of arguments to '{Name}' ({Expect(chosen)} expected, got {argCount})");
+            }
         }
         else chosen = Choose(env, L, argCount);
         return chosen.Invoker(env, L, argBase, argCount);
@@ -46,9 +54,17 @@ internal sealed class MethodCallable : Callable
             }
         }
         if (best is not null) return best;
+        CheckReceiver(env, L);
         var got = Enumerable.Range(argBase, argCount).Select(i => LuaNative.TypeName(LuaNative.Type(L, i)));
-        throw new InvalidOperationException(
+        throw new BindingException(
             $"no overload of '{Name}' takes ({string.Join(", ", got)}); it takes {string.Join(" or ", overloads.Select(o => o.Signature(Name)))}");
+    }
+
+    /// <summary>A call made with '.' instead of ':' shows up as a missing receiver; say so rather than count arguments.</summary>
+    private void CheckReceiver(LuaEnvironment env, IntPtr L)
+    {
+        if (argBase == 2 && !env.Objects.TryGet(L, 1, out _))
+            throw new ArgumentMismatchException(1, "object (call it with ':')", LuaNative.TypeName(LuaNative.Type(L, 1)));
     }
 
     private static string Expect(Overload o) => o.Max == int.MaxValue ? $"at least {o.Min}" : o.Min == o.Max ? o.Min.ToString() : $"{o.Min} to {o.Max}";

@@ -227,12 +227,8 @@ internal static unsafe class StackReader
         return array;
     }
 
-    /// <summary>The receiver of an instance member: one of our userdata holding a <typeparamref name="T"/>.</summary>
-    public static T Self<T>(LuaEnvironment env, IntPtr L, int index) where T : class
-    {
-        if (env.Objects.TryGet(L, index, out var value) && value is T t) return t;
-        throw SelfMismatch(env, L, index, typeof(T));
-    }
+    /// <summary>The object of the receiver userdata, or null when the value is not one of ours (the caller tests the type).</summary>
+    public static object? SelfObject(LuaEnvironment env, IntPtr L, int index) => env.Objects.TryGet(L, index, out var value) ? value : null;
 
     /// <summary>The boxed receiver of a value-type member, unboxed in place by the caller so that changes stick.</summary>
     public static object SelfBox(LuaEnvironment env, IntPtr L, int index, Type type)
@@ -241,7 +237,7 @@ internal static unsafe class StackReader
         throw SelfMismatch(env, L, index, type);
     }
 
-    private static ArgumentMismatchException SelfMismatch(LuaEnvironment env, IntPtr L, int index, Type type)
+    public static ArgumentMismatchException SelfMismatch(LuaEnvironment env, IntPtr L, int index, Type type)
     {
         string actual = env.Objects.TryGet(L, index, out var value) ? value!.GetType().Name : LuaNative.TypeName(LuaNative.Type(L, index));
         return new ArgumentMismatchException(index, $"{type.Name} object (call it with ':')", actual);

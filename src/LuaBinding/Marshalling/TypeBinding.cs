@@ -21,6 +21,7 @@ internal sealed class TypeBinding
     private Members? instance;
     private Members? statics;
     private readonly Dictionary<string, (int Kind, Callable? Callable)> instanceGets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Kind, Callable? Callable)> staticGets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Callable?> instanceSets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Callable?> staticSets = new(StringComparer.Ordinal);
     private Callable? indexGet, indexSet, constructor, invoker;
@@ -152,10 +153,12 @@ internal sealed class TypeBinding
     {
         if (LuaNative.Type(L, keyIndex) != LuaNative.TypeString) return PushKind(L, MemberKind.None, null);
         string name = LuaNative.ToText(L, keyIndex)!;
+        if (staticGets.TryGetValue(name, out var cached)) return PushKind(L, cached.Kind, cached.Callable, cached.Callable is MethodCallable { Multi: true });
         var members = Statics;
         if (members.Methods.TryGetValue(name, out var methods))
         {
             var callable = new MethodCallable($"{Name}.{name}", methods.Select(Overload.For).ToArray(), argBase: 1);
+            staticGets[name] = (MemberKind.Method, callable);
             return PushKind(L, MemberKind.Method, callable, callable.Multi);
         }
         if (members.Values.TryGetValue(name, out var value) && IsReadable(value))
@@ -166,9 +169,16 @@ internal sealed class TypeBinding
                 InvokerBuilder.CompileGetter(constant)(env, L, 0);
                 return 2;
             }
-            return PushKind(L, MemberKind.Getter, new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value)));
+            var getter = new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value));
+            staticGets[name] = (MemberKind.Getter, getter);
+            return PushKind(L, MemberKind.Getter, getter);
         }
-        if (members.Events.TryGetValue(name, out var evt)) return PushKind(L, MemberKind.Event, new EventCallable($"{Name}.{name}", evt));
+        if (members.Events.TryGetValue(name, out var evt))
+        {
+            var handle = new EventCallable($"{Name}.{name}", evt);
+            staticGets[name] = (MemberKind.Event, handle);
+            return PushKind(L, MemberKind.Event, handle);
+        }
         if (members.Nested.TryGetValue(name, out var nested))
         {
             var binding = env.BindingFor(nested);
@@ -210,7 +220,7 @@ internal sealed class TypeBinding
     public int PushInvoker(IntPtr L)
     {
         if (!typeof(Delegate).IsAssignableFrom(Type) || Type.GetMethod("Invoke") is not { } invoke)
-            throw new InvalidOperationException($"{Name} objects cannot be called");
+            throw new BindingException($"{Name} objects cannot be called");
         invoker ??= new MethodCallable($"{Name}.Invoke", [Overload.For(invoke)], argBase: 2);
         env.PushCallable(L, invoker);
         return 1;
@@ -223,7 +233,9 @@ internal sealed class TypeBinding
         env.PushCallable(L, callable);
         if (kind != MemberKind.Method) return 2;
         LuaNative.PushBoolean(L, multi ? 1 : 0);
-        return 3;
+        if (callable is MethodCallable { Arity: >= 0 and var arity }) LuaNative.PushInteger(L, arity);
+        else LuaNative.PushNil(L);
+        return 4;
     }
 
     private (int, Callable?) MakeInstanceGet(string name)

@@ -1,0 +1,472 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Vorn.LuaBinding.Exports;
+using Vorn.LuaBinding.Marshalling;
+using Vorn.LuaBinding.Native;
+
+namespace Vorn.LuaBinding;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the binding's global table <c>host</c> (the types the
+/// <see cref="Exports"/> make reachable, by full name), host module loaders, and the marshalling of host values.
+/// </summary>
+/// <remarks>
+/// Use an environment only on the thread that created it; handles dropped on other threads (finalizers) are queued and
+/// released by <see cref="Tick"/>. Lua errors never unwind through .NET frames: every call into Lua is a protected call
+/// with a traceback handler, and host functions called from Lua report failures to a Lua-side wrapper that raises them.
+/// </remarks>
+public sealed unsafe partial class LuaEnvironment : IDisposable
+{
+    private static readonly object Registry = new();
+    private static LuaEnvironment?[] environments = new LuaEnvironment?[8];
+
+    private readonly int ownerThread = System.Environment.CurrentManagedThreadId;
+    private readonly IntPtr main;
+    private readonly List<Callable> callables = new();
+    private readonly ConcurrentQueue<int> pendingReleases = new();
+    private readonly List<WeakReference<LuaFunction>> functionHandles = new();
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = new();
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> delegateOrigins = new();
+    private readonly Dictionary<Type, TypeBinding> bindingsByType = new();
+    private readonly Dictionary<Type, TypeBinding> bindingsByRuntimeType = new();
+    private readonly List<TypeBinding> bindings = new();
+    private (string Text, Exception Exception)? lastFailure;
+    private int ticks;
+
+    // Registry references of the bootstrap's helpers, in the order the bootstrap returns them.
+    private readonly int handlerRef, lastRef, classForRef, objectMetaRef, indexRef, newIndexRef, addLoaderRef, coTracebackRef,
+        classesRef, classMapRef, cacheRef, collectRef;
+
+    /// <summary>Creates a Lua state with the standard libraries and the binding installed.</summary>
+    /// <param name="exports">What scripts may reach; a new empty registry when null (scripts then reach no host type).</param>
+    /// <exception cref="LuaException">The state could not be created or the binding could not start in it.</exception>
+    public LuaEnvironment(ExportRegistry? exports = null)
+    {
+        Exports = exports ?? new ExportRegistry();
+        main = LuaNative.NewState();
+        if (main == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)", "");
+        State = main;
+        Id = Register(this);
+        Objects = new ObjectTable(0xF000_0000_0000_0000UL | ((ulong)Random.Shared.NextInt64() & 0x0FFF_FFFF_FFFF_FFFFUL));
+        try
+        {
+            LuaNative.OpenLibs(main);
+            var refs = RunBootstrap();
+            (handlerRef, lastRef, classForRef, objectMetaRef, indexRef, newIndexRef) = (refs[0], refs[1], refs[2], refs[3], refs[4], refs[5]);
+            (addLoaderRef, coTracebackRef, classesRef, classMapRef, cacheRef, collectRef) = (refs[6], refs[7], refs[8], refs[9], refs[10], refs[11]);
+            LuaNative.RawGetInteger(main, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
+            Global = new LuaTable(this, LuaNative.Ref(main, LuaNative.RegistryIndex));
+            foreach (var shape in Exports.FunctionShapes) DelegateFactory.For(shape);
+        }
+        catch
+        {
+            IsDisposed = true;
+            LuaNative.Close(main);
+            Unregister(Id);
+            throw;
+        }
+    }
+
+    /// <summary>What the scripts of this environment may reach. Fill it before scripts first use a type.</summary>
+    public ExportRegistry Exports { get; }
+
+    /// <summary>The global table (_G).</summary>
+    public LuaTable Global { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Host-side handles on Lua functions (including those inside delegates and routines) not yet collected.</summary>
+    public int LiveFunctionReferences
+    {
+        get
+        {
+            int alive = 0;
+            foreach (var weak in functionHandles)
+            {
+                if (weak.TryGetTarget(out var fn) && !fn.IsDisposed) alive++;
+            }
+            return alive;
+        }
+    }
+
+    /// <summary>Registry references waiting for <see cref="Tick"/> (handles finalized without being disposed).</summary>
+    public int PendingReleases => pendingReleases.Count;
+
+    /// <summary>Host objects currently held by Lua userdata.</summary>
+    public int HeldObjects => Objects.Count;
+
+    internal int Id { get; }
+
+    internal ObjectTable Objects { get; }
+
+    /// <summary>The Lua thread now running host code: the main state, or a coroutine that called into the host.</summary>
+    internal IntPtr State { get; set; }
+
+    /// <summary>How many calls into Lua (or from Lua into the host) are in progress; the state cannot be closed meanwhile.</summary>
+    internal int Depth { get; set; }
+
+    internal static LuaEnvironment? FromId(int id)
+    {
+        var all = environments;
+        return (uint)id < (uint)all.Length ? all[id] : null;
+    }
+
+    private static int Register(LuaEnvironment env)
+    {
+        lock (Registry)
+        {
+            int id = Array.IndexOf(environments, null);
+            if (id < 0)
+            {
+                id = environments.Length;
+                var grown = new LuaEnvironment?[id * 2];
+                environments.CopyTo(grown, 0);
+                environments = grown;
+            }
+            environments[id] = env;
+            return id;
+        }
+    }
+
+    private static void Unregister(int id)
+    {
+        lock (Registry) environments[id] = null;
+    }
+
+    private int[] RunBootstrap()
+    {
+        using var stream = typeof(LuaEnvironment).Assembly.GetManifestResourceStream("Vorn.LuaBinding.Bootstrap.lua")
+            ?? throw new LuaException("the binding's bootstrap script is missing from the assembly", "");
+        var source = new byte[stream.Length];
+        stream.ReadExactly(source);
+        int status;
+        fixed (byte* p = source)
+        fixed (byte* name = "=host binding\0"u8)
+        fixed (byte* mode = "t\0"u8)
+            status = LuaNative.LoadBuffer(main, p, (nuint)source.Length, name, mode);
+        if (status != LuaNative.StatusOk) throw new LuaException(LuaNative.ToText(main, -1) ?? "bootstrap failed to load", "");
+
+        LuaNative.PushLightUserdata(main, NativeEntry.FailMarker);
+        Callable[] natives =
+        [
+            new NativeBody("member", static (env, L) => env.BindingAt(L, 1).ResolveInstance(L, 2)),
+            new NativeBody("member_set", static (env, L) => env.BindingAt(L, 1).ResolveInstanceSet(L, 2)),
+            new NativeBody("static", static (env, L) => env.BindingAt(L, 1).ResolveStatic(L, 2)),
+            new NativeBody("static_set", static (env, L) => env.BindingAt(L, 1).ResolveStaticSet(L, 2)),
+            new NativeBody("construct", static (env, L) => env.BindingAt(L, 1).PushConstructor(L)),
+            new NativeBody("invoker", static (env, L) => env.BindingAt(L, 1).PushInvoker(L)),
+            new NativeBody("host", static (env, L) => env.Lookup(L)),
+            new NativeBody("tostring", static (env, L) => env.ObjectToString(L)),
+            new NativeBody("equals", static (env, L) => env.ObjectEquals(L)),
+            new NativeBody("collect", static (env, L) =>
+            {
+                env.Objects.ReleaseUserdata(L, 1);
+                return 0;
+            }),
+        ];
+        foreach (var native in natives) PushCallable(main, native);
+        const int results = 12;
+        status = LuaNative.PCall(main, natives.Length + 1, results, 0, 0, 0);
+        if (status != LuaNative.StatusOk) throw new LuaException(LuaNative.ToText(main, -1) ?? "bootstrap failed", "");
+        var refs = new int[results];
+        for (int i = results - 1; i >= 0; i--) refs[i] = LuaNative.Ref(main, LuaNative.RegistryIndex);
+        return refs;
+    }
+
+    // ---- public operations ----
+
+    /// <summary>
+    /// Adds a module loader consulted by <c>require</c> right after <c>package.preload</c> (and earlier host loaders).
+    /// Its bytes are compiled as Lua source (never as precompiled bytecode) under the chunk name "@" + the rewritten name;
+    /// null passes the request on to the standard loaders. An exception in the loader becomes a Lua error in <c>require</c>.
+    /// </summary>
+    public void AddLoader(ModuleLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        var L = EnterState();
+        int top = LuaNative.GetTop(L);
+        PushHandler(L);
+        LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, addLoaderRef);
+        PushCallable(L, new NativeBody("loader", (env, state) => RunLoader(loader, state)));
+        ProtectedCall(L, 1, 0, top);
+        LuaNative.SetTop(L, top);
+    }
+
+    private static int RunLoader(ModuleLoader loader, IntPtr L)
+    {
+        string name = LuaNative.ToText(L, 1) ?? "";
+        byte[]? bytes = loader(ref name);
+        if (bytes is null)
+        {
+            LuaNative.PushNil(L);
+            return 1;
+        }
+        LuaNative.PushBytes(L, bytes);
+        LuaNative.PushString(L, name);
+        return 2;
+    }
+
+    /// <summary>Runs Lua source text as one chunk and returns its results in their natural host form.</summary>
+    /// <param name="chunkName">Name in messages and tracebacks: "chunk" gives <c>[string "chunk"]:LINE:</c>; "@name" gives <c>name:LINE:</c>.</param>
+    /// <param name="environment">The chunk's _ENV; null runs it in the global environment.</param>
+    /// <exception cref="LuaException">A syntax error (empty stack trace) or a runtime error (with the Lua traceback).</exception>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? environment = null) =>
+        DoString(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, environment);
+
+    /// <inheritdoc cref="DoString(string, string, LuaTable?)"/>
+    public object?[] DoString(ReadOnlySpan<byte> chunk, string chunkName = "chunk", LuaTable? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunkName);
+        var L = EnterState();
+        int top = LuaNative.GetTop(L);
+        if (LuaNative.CheckStack(L, 4) == 0) throw new LuaException("stack overflow (too many nested calls)", "");
+        PushHandler(L);
+        int status;
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte empty = 0;
+        fixed (byte* p = chunk)
+        fixed (byte* n = name)
+        fixed (byte* mode = "t\0"u8)
+            status = LuaNative.LoadBuffer(L, chunk.Length == 0 ? &empty : p, (nuint)chunk.Length, n, mode);
+        if (status != LuaNative.StatusOk)
+        {
+            string message = LuaNative.ToText(L, -1) ?? "the chunk could not be loaded";
+            LuaNative.SetTop(L, top);
+            throw new LuaException(message, "");
+        }
+        if (environment is not null)
+        {
+            CheckOwn(environment);
+            environment.Push(L);
+            LuaNative.SetUpvalue(L, -2, 1);
+        }
+        ProtectedCall(L, 0, LuaNative.MultipleResults, top);
+        var results = CollectResults(L, top + 2);
+        LuaNative.SetTop(L, top);
+        return results;
+    }
+
+    /// <summary>The global <paramref name="name"/> converted to <typeparamref name="T"/> (see <see cref="LuaTable.Get{T}(string)"/>).</summary>
+    public T? GetGlobal<T>(string name) => Global.Get<T>(name);
+
+    public void SetGlobal(string name, object? value) => Global.Set(name, value);
+
+    /// <summary>A new empty Lua table.</summary>
+    public LuaTable NewTable()
+    {
+        var L = EnterState();
+        LuaNative.CreateTable(L, 0, 0);
+        return new LuaTable(this, LuaNative.Ref(L, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>
+    /// Per-frame housekeeping: releases the Lua values of handles and delegates the .NET collector has finalized since
+    /// the last tick. Main thread only.
+    /// </summary>
+    public void Tick()
+    {
+        var L = EnterState();
+        while (pendingReleases.TryDequeue(out int reference)) LuaNative.Unref(L, LuaNative.RegistryIndex, reference);
+        if (++ticks % 256 == 0) Prune();
+    }
+
+    private void Prune()
+    {
+        functionHandles.RemoveAll(w => !w.TryGetTarget(out var fn) || fn.IsDisposed);
+        List<(IntPtr, Type)>? dead = null;
+        foreach (var (key, weak) in delegates)
+        {
+            if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(key);
+        }
+        if (dead is not null) foreach (var key in dead) delegates.Remove(key);
+    }
+
+    /// <summary>One complete Lua garbage collection cycle (finalizers of collected host objects included).</summary>
+    public void FullGc()
+    {
+        var L = EnterState();
+        int top = LuaNative.GetTop(L);
+        PushHandler(L);
+        LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, collectRef);
+        ProtectedCall(L, 0, 0, top);
+        LuaNative.SetTop(L, top);
+    }
+
+    /// <summary>
+    /// Closes the Lua state. Fails, leaving the environment working, while any host-side reference to a Lua function is
+    /// alive (a <see cref="LuaFunction"/> not disposed, a delegate or routine made from a Lua function), since calling it
+    /// afterwards would reach a closed state; garbage ones are collected first. Also fails when called from inside Lua.
+    /// Disposing twice does nothing.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">References to Lua functions are alive, or Lua code is running.</exception>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        CheckThread();
+        if (Depth > 0) throw new InvalidOperationException("the Lua environment cannot be disposed while Lua code is running (from inside a call from Lua)");
+        int alive = LiveFunctionReferences;
+        if (alive > 0)
+        {
+            // Garbage on either side must not count: Lua's collection lets go of host objects only Lua referenced
+            // (and the delegates inside them), then the .NET collection finalizes what nothing holds any more.
+            FullGc();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            alive = LiveFunctionReferences;
+        }
+        if (alive > 0)
+        {
+            throw new InvalidOperationException(
+                $"the Lua environment cannot be disposed: {alive} host-side reference(s) to Lua functions (delegates, routines or function handles) are still alive; release them first");
+        }
+        IsDisposed = true;
+        LuaNative.Close(main);
+        Objects.Clear();
+        callables.Clear();
+        functionHandles.Clear();
+        delegates.Clear();
+        delegateOrigins.Clear();
+        pendingReleases.Clear();
+        Unregister(Id);
+    }
+
+    /// <summary>What scripts can reach on <paramref name="type"/>, one line per member ("method Add(integer, integer)", ...);
+    /// empty for an unreachable type. For listings and snapshot tests of the exported surface.</summary>
+    public IReadOnlyList<string> DescribeMembers(Type type)
+    {
+        CheckUsable();
+        if (!Exports.IsReachable(type)) return [];
+        return BindingFor(type).Describe().Order(StringComparer.Ordinal).ToList();
+    }
+
+    // ---- state and thread checks ----
+
+    internal IntPtr EnterState()
+    {
+        CheckUsable();
+        return State;
+    }
+
+    internal void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (System.Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("a Lua environment can only be used on the thread that created it");
+    }
+
+    private void CheckOwn(LuaReference reference)
+    {
+        if (reference.Environment != this) throw new ArgumentException("the Lua value belongs to another environment");
+        ObjectDisposedException.ThrowIf(reference.IsDisposed, reference);
+    }
+
+    // ---- references ----
+
+    internal void QueueRelease(int reference)
+    {
+        if (!IsDisposed) pendingReleases.Enqueue(reference);
+    }
+
+    internal void Release(int reference)
+    {
+        if (IsDisposed) return;
+        if (System.Environment.CurrentManagedThreadId == ownerThread) LuaNative.Unref(State, LuaNative.RegistryIndex, reference);
+        else pendingReleases.Enqueue(reference);
+    }
+
+    internal Callable? CallableAt(int index) => (uint)index < (uint)callables.Count ? callables[index] : null;
+
+    internal void PushCallable(IntPtr L, Callable callable)
+    {
+        if (callable.Index < 0)
+        {
+            callable.Index = callables.Count;
+            callables.Add(callable);
+        }
+        NativeEntry.PushClosure(L, Id, callable.Index);
+    }
+
+    internal void PushHandler(IntPtr L) => LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, handlerRef);
+
+    /// <summary>Calls the function below its <paramref name="args"/>, with the handler at <paramref name="top"/> + 1; throws on error.</summary>
+    private void ProtectedCall(IntPtr L, int args, int results, int top)
+    {
+        Depth++;
+        int status;
+        try
+        {
+            status = LuaNative.PCall(L, args, results, top + 1, 0, 0);
+        }
+        finally
+        {
+            Depth--;
+        }
+        if (status != LuaNative.StatusOk) throw TakeError(L, status, top);
+    }
+
+    private object?[] CollectResults(IntPtr L, int first)
+    {
+        int last = LuaNative.GetTop(L);
+        if (last < first) return [];
+        var results = new object?[last - first + 1];
+        for (int i = 0; i < results.Length; i++) results[i] = ToObject(L, first + i);
+        return results;
+    }
+
+    /// <summary>Turns the failed protected call's message (at the top) and the handler's traceback into an exception; restores <paramref name="top"/>.</summary>
+    internal LuaException TakeError(IntPtr L, int status, int top)
+    {
+        string message = LuaNative.Type(L, -1) is LuaNative.TypeString or LuaNative.TypeNumber
+            ? LuaNative.ToText(L, -1) ?? ""
+            : $"(error object is a {LuaNative.TypeName(LuaNative.Type(L, -1))} value)";
+        string traceback = "";
+        if (status == LuaNative.StatusRuntimeError)
+        {
+            LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, lastRef);
+            if (LuaNative.RawGetInteger(L, -1, 1) == LuaNative.TypeString) traceback = LuaNative.ToText(L, -1) ?? "";
+            LuaNative.PushNil(L);
+            LuaNative.RawSetInteger(L, -3, 1);
+        }
+        LuaNative.SetTop(L, top);
+        return new LuaException(message, traceback, TakeHostFailure(message));
+    }
+
+    /// <summary>The host exception behind a Lua error message, when the error began as a failing host call.</summary>
+    internal Exception? TakeHostFailure(string message)
+    {
+        if (lastFailure is not { } failure || !message.Contains(failure.Text, StringComparison.Ordinal)) return null;
+        lastFailure = null;
+        return failure.Exception;
+    }
+
+    /// <summary>The message a failing host call gives Lua; remembers the exception for the <see cref="LuaException"/> that may follow.</summary>
+    internal string DescribeFailure(IntPtr L, Callable? callable, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string name = callable?.Name ?? "host function";
+        string text = e switch
+        {
+            ArgumentMismatchException mismatch => $"bad argument #{mismatch.Index} to '{name}' ({mismatch.Message})",
+            BindingException or LuaException => e.Message,
+            _ => $"{e.Message} ({e.GetType().Name} in {name})",
+        };
+        lastFailure = (text, e);
+        return text;
+    }
+
+    internal string CoroutineTraceback(IntPtr L, int threadRef)
+    {
+        int top = LuaNative.GetTop(L);
+        PushHandler(L);
+        LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, coTracebackRef);
+        LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, threadRef);
+        string traceback = LuaNative.PCall(L, 1, 1, top + 1, 0, 0) == LuaNative.StatusOk ? LuaNative.ToText(L, -1) ?? "" : "";
+        LuaNative.SetTop(L, top);
+        return traceback;
+    }
+}
