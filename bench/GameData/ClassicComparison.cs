@@ -22,17 +22,21 @@ public static class ClassicComparison
 
         var classic = Classic(count, rounds);
         var items = BenchItems.Filled(count);
-        var ours = Best(rounds, () => InventoryCodec.Encode(items), InventoryCodec.Decode);
+        var ours = Best(rounds, () => GameDataCodec.EncodeInventory(items), GameDataCodec.DecodeInventory);
         var options = new JsonSerializerOptions { IncludeFields = true };
         var json = Best(rounds, () => JsonSerializer.SerializeToUtf8Bytes(items, options), b => JsonSerializer.Deserialize<List<GameItem>>(b, options)!);
+        // The runtime's decoder alone, before any mapping onto our types: the floor of the stream's load.
+        var stream = GameDataCodec.EncodeInventory(items);
+        var decoder = Best(rounds, () => stream, b => System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(b)) is not null ? items : []);
 
         Console.WriteLine($"{count} items, best of {rounds} rounds, in memory");
         Console.WriteLine($"{"",-22}{"bytes",12}{"save ms",10}{"load ms",10}");
         Print("classic (mono)", classic);
         Print("inventory stream", ours);
         Print("System.Text.Json", json);
-        Console.WriteLine($"stream / classic: save {ours.Save / classic.Save:F2}x, load {ours.Load / classic.Load:F2}x");
-        Console.WriteLine($"stream / JSON:    save {ours.Save / json.Save:F2}x, load {ours.Load / json.Load:F2}x");
+        Console.WriteLine($"{"NRBF decoder alone",-22}{"",12}{"",10}{decoder.Load,10:F2}");
+        Console.WriteLine($"stream / classic: save {ours.Save / classic.Save:F2}x, load {ours.Load / classic.Load:F2}x, both {(ours.Save + ours.Load) / (classic.Save + classic.Load):F2}x");
+        Console.WriteLine($"stream / JSON:    save {ours.Save / json.Save:F2}x, load {ours.Load / json.Load:F2}x, both {(ours.Save + ours.Load) / (json.Save + json.Load):F2}x; decoder alone / JSON load {decoder.Load / json.Load:F2}x");
     }
 
     private readonly record struct Timing(long Bytes, double Save, double Load);
@@ -45,9 +49,12 @@ public static class ClassicComparison
         byte[] bytes = [];
         for (int r = 0; r < rounds + 2; r++)
         {
+            // Each side starts from a collected heap, so no side pays for the garbage of the one before.
+            GC.Collect();
             var watch = Stopwatch.StartNew();
             bytes = save();
             double s = watch.Elapsed.TotalMilliseconds;
+            GC.Collect();
             watch.Restart();
             var loaded = load(bytes);
             double l = watch.Elapsed.TotalMilliseconds;

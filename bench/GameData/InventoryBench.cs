@@ -32,7 +32,7 @@ public class InventoryBench
     public void Setup()
     {
         items = BenchItems.Filled(Count);
-        stream = InventoryCodec.Encode(items);
+        stream = GameDataCodec.EncodeInventory(items);
         text = JsonSerializer.SerializeToUtf8Bytes(items, json);
 
         previousData = Vorn.Engine.AppPaths.PersistentDataPath;
@@ -59,7 +59,7 @@ public class InventoryBench
 
     [Benchmark]
     [BenchmarkCategory("save")]
-    public byte[] StreamSave() => InventoryCodec.Encode(items);
+    public byte[] StreamSave() => GameDataCodec.EncodeInventory(items);
 
     [Benchmark]
     [BenchmarkCategory("save")]
@@ -71,7 +71,7 @@ public class InventoryBench
 
     [Benchmark]
     [BenchmarkCategory("load")]
-    public List<GameItem> StreamLoad() => InventoryCodec.Decode(stream);
+    public List<GameItem> StreamLoad() => GameDataCodec.DecodeInventory(stream);
 
     [Benchmark]
     [BenchmarkCategory("load")]

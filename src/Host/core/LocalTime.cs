@@ -1,6 +1,7 @@
 namespace DovFramework.Tools;
 
 /// <summary>The current UTC time since the Unix epoch, and millisecond conversion constants.</summary>
+[Vorn.LuaBinding.Exports.LuaExport]
 public class LocalTime
 {
     public const long Millisecond_To_Day = 86400000;

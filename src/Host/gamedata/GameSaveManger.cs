@@ -8,6 +8,7 @@ namespace vorn.framework;
 /// scripts supply the records; this component never creates them. A record counts as present when it is set and not
 /// destroyed. Main thread only; all file work is synchronous.
 /// </summary>
+[Vorn.LuaBinding.Exports.LuaExport]
 public class GameSaveManger : ScriptComponent
 {
     /// <summary>The player record; none until supplied.</summary>

@@ -14,9 +14,12 @@ using static InventoryNames;
 internal sealed class InventoryReader
 {
     private readonly long fileLength;
-    private readonly Dictionary<SerializationRecordId, object> mapped = new();
-    // A class's name is checked once per metadata record; the later objects of that class share its type name.
+    // Record -> our object, so that an object referenced twice is mapped once (and stays one object).
+    private readonly Dictionary<SerializationRecord, object> mapped = new(ReferenceEqualityComparer.Instance);
+    // Class names and member lists are checked once per metadata record: the later objects of a class share its type
+    // name object and its members.
     private readonly Dictionary<TypeName, string> names = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TypeName> membersChecked = new(ReferenceEqualityComparer.Instance);
 
     private InventoryReader(long fileLength) => this.fileLength = fileLength;
 
@@ -30,6 +33,7 @@ internal sealed class InventoryReader
             var reader = new InventoryReader(file.LongLength);
             if (root is not ClassRecord list || !reader.IsList(list.TypeName, GameItemClass))
                 throw new InvalidDataException($"the file holds {Describe(root)}, not a list of {GameItemClass}");
+            reader.CheckMembers(list, ListMembers);
             return reader.ReadItems(list);
         }
         catch (Exception e) when (NrbfErrors.IsMalformedInput(e))
@@ -41,7 +45,7 @@ internal sealed class InventoryReader
 
     private List<GameItem> ReadItems(ClassRecord list)
     {
-        var (array, size) = ListParts<SZArrayRecord<SerializationRecord>>(list, $"{GameItemClass}[]");
+        var (array, size) = ListParts<SerializationRecord>(list, $"{GameItemClass}[]");
         if (array.TypeName.GetElementType().FullName != GameItemClass)
             throw new InvalidDataException($"the item list's array holds {array.TypeName.FullName} elements, not {GameItemClass}");
         var slots = array.GetArray();
@@ -49,19 +53,19 @@ internal sealed class InventoryReader
         for (int i = 0; i < size; i++)
         {
             var slot = slots[i] ?? throw new InvalidDataException($"the item list has an empty entry at position {i}");
-            items.Add(ReadItem(AsClass(slot, GameItemClass, $"entry {i} of the item list")));
+            items.Add(ReadItem(AsClass(slot, GameItemClass, GameItemMembers, $"entry {i} of the item list")));
         }
         return items;
     }
 
     private GameItem ReadItem(ClassRecord r)
     {
-        if (mapped.TryGetValue(r.Id, out var known)) return (GameItem)known;
+        if (mapped.TryGetValue(r, out var known)) return (GameItem)known;
         var item = new GameItem(
-            ReadItemData(Class(r, "itemData", ItemDataClass)),
-            ReadEquip(Class(r, "equip", GameEquipClass)),
-            new GameGemstone { stone_level = Int32(Class(r, "stone", GameGemstoneClass), "stone_level") });
-        mapped.Add(r.Id, item);
+            ReadItemData(Class(r, "itemData", ItemDataClass, ItemDataMembers)),
+            ReadEquip(Class(r, "equip", GameEquipClass, GameEquipMembers)),
+            new GameGemstone { stone_level = Int32(Class(r, "stone", GameGemstoneClass, GameGemstoneMembers), "stone_level") });
+        mapped.Add(r, item);
         return item;
     }
 
@@ -79,12 +83,12 @@ internal sealed class InventoryReader
 
     private GameEquip ReadEquip(ClassRecord r)
     {
-        if (mapped.TryGetValue(r.Id, out var known)) return (GameEquip)known;
+        if (mapped.TryGetValue(r, out var known)) return (GameEquip)known;
         var equip = new GameEquip(
-            ReadEquipData(Class(r, "equipData", EquipDataClass)),
-            ReadAttr(Class(r, "attr", GameAttrClass)),
-            ReadAttr(Class(r, "attrRandom", GameAttrClass)));
-        mapped.Add(r.Id, equip);
+            ReadEquipData(Class(r, "equipData", EquipDataClass, EquipDataMembers)),
+            ReadAttr(Class(r, "attr", GameAttrClass, GameAttrMembers)),
+            ReadAttr(Class(r, "attrRandom", GameAttrClass, GameAttrMembers)));
+        mapped.Add(r, equip);
         return equip;
     }
 
@@ -107,8 +111,8 @@ internal sealed class InventoryReader
 
     private GameAttr ReadAttr(ClassRecord r)
     {
-        if (mapped.TryGetValue(r.Id, out var known)) return (GameAttr)known;
-        var a = Class(r, "attrData", AttrDataClass);
+        if (mapped.TryGetValue(r, out var known)) return (GameAttr)known;
+        var a = Class(r, "attrData", AttrDataClass, AttrDataMembers);
         var attr = new GameAttr
         {
             attrData = new AttrData
@@ -122,7 +126,7 @@ internal sealed class InventoryReader
                 attr_uncrit = Single(a, "attr_uncrit"),
             },
         };
-        mapped.Add(r.Id, attr);
+        mapped.Add(r, attr);
         return attr;
     }
 
@@ -132,44 +136,63 @@ internal sealed class InventoryReader
 
     private List<T> NumberList<T>(ClassRecord owner, string member, string element, string arrayName) where T : unmanaged
     {
-        var r = Class(owner, member, $"List<{element}>", isList: element);
-        if (mapped.TryGetValue(r.Id, out var known)) return (List<T>)known;
-        var (array, size) = ListParts<SZArrayRecord<T>>(r, arrayName);
+        var r = Class(owner, member, $"List<{element}>", ListMembers, isList: element);
+        if (mapped.TryGetValue(r, out var known)) return (List<T>)known;
+        var (array, size) = ListParts<T>(r, arrayName);
         var list = new List<T>(size);
-        var data = (T[])array.GetArray();
-        list.AddRange(data.AsSpan(0, size));
-        mapped.Add(r.Id, list);
+        list.AddRange(((T[])array.GetArray()).AsSpan(0, size));
+        mapped.Add(r, list);
         return list;
     }
 
     /// <summary>A list record's element array and count, checked against each other and against the file's size.</summary>
-    private (TArray Array, int Size) ListParts<TArray>(ClassRecord list, string arrayName) where TArray : ArrayRecord
+    private (SZArrayRecord<T> Array, int Size) ListParts<T>(ClassRecord list, string arrayName)
     {
-        var what = Describe(list);
         int size = Int32(list, "_size");
         Value<int>(list, "_version", "a 32-bit integer");
         var raw = Member(list, "_items");
-        if (raw is not TArray array)
-            throw new InvalidDataException($"member _items of {what} must be an array of type {arrayName}, not {Describe(raw)}");
-        long slots = array.Lengths[0];
+        if (raw is not SZArrayRecord<T> array)
+            throw new InvalidDataException($"member _items of {Describe(list)} must be an array of type {arrayName}, not {Describe(raw)}");
+        // An array of n nulls takes a few bytes in the file and n slots in memory: refuse what no real list could be.
+        int slots = array.Length;
         if (slots > fileLength)
-            throw new InvalidDataException($"the array of {what} claims {slots} slots, more than a file of {fileLength} bytes can hold");
+            throw new InvalidDataException($"the array of {Describe(list)} claims {slots} slots, more than a file of {fileLength} bytes can hold");
         if (size < 0 || size > slots)
-            throw new InvalidDataException($"{what} claims {size} elements but its array has {slots} slots");
+            throw new InvalidDataException($"{Describe(list)} claims {size} elements but its array has {slots} slots");
         return (array, size);
     }
 
-    /// <summary>The class record in <paramref name="member"/>, which must be present and of class <paramref name="className"/> (or, with <paramref name="isList"/>, a list of that element type).</summary>
-    private ClassRecord Class(ClassRecord owner, string member, string className, string? isList = null)
+    /// <summary>
+    /// The class record in <paramref name="member"/>, which must be present, of class <paramref name="className"/> (or,
+    /// with <paramref name="isList"/>, a list of that element type) and have the members <paramref name="members"/>.
+    /// </summary>
+    private ClassRecord Class(ClassRecord owner, string member, string className, string[] members, string? isList = null)
     {
         var raw = Member(owner, member);
         if (raw is null) throw new InvalidDataException($"member {member} of {Describe(owner)} is absent; it must hold a {className}");
-        if (raw is ClassRecord c && (isList is null ? NameOf(c.TypeName) == className : IsList(c.TypeName, isList))) return c;
+        if (raw is ClassRecord c && (isList is null ? NameOf(c.TypeName) == className : IsList(c.TypeName, isList)))
+        {
+            CheckMembers(c, members);
+            return c;
+        }
         throw new InvalidDataException($"member {member} of {Describe(owner)} must hold a {className}, not {Describe(raw)}");
     }
 
-    private ClassRecord AsClass(SerializationRecord r, string className, string where) =>
-        r is ClassRecord c && NameOf(c.TypeName) == className ? c : throw new InvalidDataException($"{where} must be a {className}, not {Describe(r)}");
+    private ClassRecord AsClass(SerializationRecord r, string className, string[] members, string where)
+    {
+        if (r is not ClassRecord c || NameOf(c.TypeName) != className) throw new InvalidDataException($"{where} must be a {className}, not {Describe(r)}");
+        CheckMembers(c, members);
+        return c;
+    }
+
+    /// <summary>Every member the mapping reads must be there; after this, members are read without asking.</summary>
+    private void CheckMembers(ClassRecord c, string[] members)
+    {
+        if (membersChecked.Contains(c.TypeName)) return;
+        foreach (var m in members)
+            if (!c.HasMember(m)) throw new InvalidDataException($"{Describe(c)} has no member {m}");
+        membersChecked.Add(c.TypeName);
+    }
 
     private static int Int32(ClassRecord r, string member) => Value<int>(r, member, "a 32-bit integer");
     private static long Int64(ClassRecord r, string member) => Value<long>(r, member, "a 64-bit integer");
@@ -183,24 +206,29 @@ internal sealed class InventoryReader
     };
 
     private static T Value<T>(ClassRecord r, string member, string what) where T : struct =>
-        Member(r, member) is T v ? v : throw new InvalidDataException($"member {member} of {Describe(r)} must be {what}, not {Describe(Member(r, member))}");
+        r.GetRawValue(member) is T v ? v : throw new InvalidDataException($"member {member} of {Describe(r)} must be {what}, not {Describe(r.GetRawValue(member))}");
 
-    private static object? Member(ClassRecord r, string member) =>
-        r.HasMember(member) ? r.GetRawValue(member) : throw new InvalidDataException($"{Describe(r)} has no member {member}");
+    private static object? Member(ClassRecord r, string member) => r.GetRawValue(member);
 
-    private bool IsList(TypeName type, string element)
-    {
-        var name = NameOf(type);
-        return name.StartsWith(ListDefinition, StringComparison.Ordinal)
-            && type.IsConstructedGenericType
-            && type.GetGenericTypeDefinition().FullName == ListDefinition
-            && type.GetGenericArguments() is [var arg] && arg.FullName == element;
-    }
+    /// <summary>Whether <paramref name="type"/> is the generic list of <paramref name="element"/> (full name, library not checked).</summary>
+    private bool IsList(TypeName type, string element) =>
+        NameOf(type) == (element == GameItemClass ? ItemListName : element == InventoryNames.Int32 ? Int32ListName : SingleListName);
 
-    /// <summary>The type's full name without its library, cached per type name object.</summary>
+    private const string ItemListName = ListDefinition + "[" + GameItemClass + "]";
+    private const string Int32ListName = ListDefinition + "[" + InventoryNames.Int32 + "]";
+    private const string SingleListName = ListDefinition + "[" + InventoryNames.Single + "]";
+
+    /// <summary>
+    /// The type's name without any library: "GameItem", or "System.Collections.Generic.List`1[GameItem]" for a list.
+    /// Worked out once per type name object; the later objects of a class share their first object's.
+    /// </summary>
     private string NameOf(TypeName type)
     {
-        if (!names.TryGetValue(type, out var name)) names.Add(type, name = type.FullName);
+        if (names.TryGetValue(type, out var name)) return name;
+        name = type.IsConstructedGenericType && type.GetGenericArguments() is [var arg] && !arg.IsConstructedGenericType && !arg.IsArray
+            ? type.GetGenericTypeDefinition().FullName + "[" + arg.FullName + "]"
+            : type.FullName;
+        names.Add(type, name);
         return name;
     }
 

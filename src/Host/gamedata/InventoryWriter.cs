@@ -6,8 +6,9 @@ using static InventoryNames;
 /// <c>List&lt;GameItem&gt;</c>. Record kinds used: header, library, system class with members and types (the generic
 /// lists), class with members and types (first object of each of our classes), class with id (the later ones), string
 /// object, binary array (the item array), single-dimension primitive array (the number arrays), member reference, null,
-/// null runs, end. Objects referenced twice are written once; equal texts are written once. Value records (ItemData,
-/// EquipData, AttrData) are written inline in their owner.
+/// null runs, end. Every object is written inline where it is first met, depth first, as the format allows for any
+/// member or element; a later meeting of the same object, or of an equal text, is a member reference. Writing inline
+/// rather than as a reference to a record further on saves the decoder a reference record and a look-up per object.
 /// </summary>
 internal sealed class InventoryWriter
 {
@@ -37,11 +38,11 @@ internal sealed class InventoryWriter
     private readonly NrbfWriter w;
     private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> texts = new(StringComparer.Ordinal);
-    private readonly Queue<(object Obj, int Id)> pending = new();
     private readonly int[] firstOfShape = new int[metadata.Length];
+    private readonly Queue<(object List, int ArrayId)> arrays = new();
     private int nextId = LibraryId + 1;
 
-    private InventoryWriter(int itemCount) => w = new NrbfWriter(1024 + itemCount * 400);
+    private InventoryWriter(int itemCount) => w = new NrbfWriter(1024 + itemCount * 520);
 
     /// <summary>The whole inventory stream for <paramref name="items"/>.</summary>
     /// <exception cref="InvalidOperationException">An entry is absent, or an item lacks one of its parts or lists.</exception>
@@ -64,13 +65,13 @@ internal sealed class InventoryWriter
         w.WriteRecord(BinaryLibrary, LibraryId);
         w.WriteString(Library);
 
-        int arrayId = nextId++;
+        int itemArrayId = nextId++;
         WriteClassStart(Shape.ItemList, rootId);
-        w.WriteRecord(MemberReference, arrayId);
+        w.WriteRecord(MemberReference, itemArrayId);
         w.WriteInt32(items.Count);
         w.WriteInt32(ListVersion<GameItem>.Of(items));
 
-        w.WriteRecord(BinaryArray, arrayId);
+        w.WriteRecord(BinaryArray, itemArrayId);
         w.WriteByte(0); // single-dimension array
         w.WriteInt32(1);
         w.WriteInt32(items.Capacity);
@@ -79,20 +80,16 @@ internal sealed class InventoryWriter
         w.WriteInt32(LibraryId);
         var span = CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
-            Reference(span[i] ?? throw new InvalidOperationException($"the inventory holds an empty entry at position {i}; it can hold only items"));
+        {
+            var item = span[i] ?? throw new InvalidOperationException($"the inventory holds an empty entry at position {i}; it can hold only items");
+            if (IsNew(item, out int id)) WriteItem(item, id);
+        }
         WriteNulls(items.Capacity - items.Count);
 
-        while (pending.TryDequeue(out var next))
+        while (arrays.TryDequeue(out var next))
         {
-            switch (next.Obj)
-            {
-                case GameItem item: WriteItem(item, next.Id); break;
-                case GameEquip equip: WriteEquip(equip, next.Id); break;
-                case GameAttr attr: WriteAttr(attr, next.Id); break;
-                case GameGemstone stone: WriteClassStart(Shape.GameGemstone, next.Id); w.WriteInt32(stone.stone_level); break;
-                case List<int> ints: WriteInt32List(ints, next.Id); break;
-                case List<float> floats: WriteSingleList(floats, next.Id); break;
-            }
+            if (next.List is List<int> ints) WriteArray(ints, next.ArrayId);
+            else WriteArray((List<float>)next.List, next.ArrayId);
         }
         w.WriteByte(MessageEnd);
     }
@@ -100,6 +97,7 @@ internal sealed class InventoryWriter
     private void WriteItem(GameItem item, int id)
     {
         var equip = item.equip ?? throw Missing(item, "equip");
+        var stone = item.stone ?? throw Missing(item, "stone");
         Check(item, equip.attr, "equip.attr");
         Check(item, equip.attrRandom, "equip.attrRandom");
         ref readonly var e = ref equip.equipData;
@@ -120,8 +118,12 @@ internal sealed class InventoryWriter
         w.WriteInt64(d.item_time);
         w.WriteInt64(d.item_tag);
         w.WriteInt32(d.item_equip_id);
-        Reference(equip);
-        Reference(item.stone ?? throw Missing(item, "stone"));
+        if (IsNew(equip, out int equipId)) WriteEquip(equip, equipId);
+        if (IsNew(stone, out int stoneId))
+        {
+            WriteClassStart(Shape.GameGemstone, stoneId);
+            w.WriteInt32(stone.stone_level);
+        }
     }
 
     private void WriteEquip(GameEquip equip, int id)
@@ -133,21 +135,22 @@ internal sealed class InventoryWriter
         w.WriteInt32(e.attr_num);
         w.WriteInt32(e.addition_attr_id);
         w.WriteInt32(e.addition_attr_num);
-        Reference(e.addition_attr_type_list);
-        Reference(e.addition_attr_val_list);
-        Reference(e.strengthen_attr_val_list);
+        List(e.addition_attr_type_list);
+        List(e.addition_attr_val_list);
+        List(e.strengthen_attr_val_list);
         w.WriteBoolean(e.is_equip);
         w.WriteInt32(e.equip_level);
         w.WriteInt32(e.equip_score);
         w.WriteInt32(e.slot_num);
-        Reference(e.slot_attr);
-        Reference(e.skill_list);
-        Reference(equip.attr);
-        Reference(equip.attrRandom);
+        List(e.slot_attr);
+        List(e.skill_list);
+        Attr(equip.attr);
+        Attr(equip.attrRandom);
     }
 
-    private void WriteAttr(GameAttr attr, int id)
+    private void Attr(GameAttr attr)
     {
+        if (!IsNew(attr, out int id)) return;
         WriteClassStart(Shape.GameAttr, id);
         ref readonly var a = ref attr.attrData;
         WriteClassStart(Shape.AttrData, nextId++);
@@ -160,35 +163,45 @@ internal sealed class InventoryWriter
         w.WriteSingle(a.attr_uncrit);
     }
 
-    private void WriteInt32List(List<int> list, int id)
+    /// <summary>A list record; its element array, which the format allows only as a record of its own, follows the item array.</summary>
+    private void List(List<int> list)
     {
-        int arrayId = WriteListStart(Shape.Int32List, id, list.Count, ListVersion<int>.Of(list));
-        w.WriteRecord(ArraySinglePrimitive, arrayId);
-        w.WriteInt32(list.Capacity);
-        w.WriteByte(Int32Code);
-        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteInt32(v);
-        w.WriteBytes(new byte[(list.Capacity - list.Count) * sizeof(int)]);
+        if (!IsNew(list, out int id)) return;
+        WriteListRecord(Shape.Int32List, id, list, list.Count, ListVersion<int>.Of(list));
     }
 
-    private void WriteSingleList(List<float> list, int id)
+    private void List(List<float> list)
     {
-        int arrayId = WriteListStart(Shape.SingleList, id, list.Count, ListVersion<float>.Of(list));
-        w.WriteRecord(ArraySinglePrimitive, arrayId);
-        w.WriteInt32(list.Capacity);
-        w.WriteByte(SingleCode);
-        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteSingle(v);
-        w.WriteBytes(new byte[(list.Capacity - list.Count) * sizeof(float)]);
+        if (!IsNew(list, out int id)) return;
+        WriteListRecord(Shape.SingleList, id, list, list.Count, ListVersion<float>.Of(list));
     }
 
-    /// <summary>The list's own record; its element array follows at once under the returned id.</summary>
-    private int WriteListStart(Shape shape, int id, int count, int version)
+    private void WriteListRecord(Shape shape, int id, object list, int count, int version)
     {
         int arrayId = nextId++;
         WriteClassStart(shape, id);
         w.WriteRecord(MemberReference, arrayId);
         w.WriteInt32(count);
         w.WriteInt32(version);
-        return arrayId;
+        arrays.Enqueue((list, arrayId));
+    }
+
+    private void WriteArray(List<int> list, int arrayId)
+    {
+        w.WriteRecord(ArraySinglePrimitive, arrayId);
+        w.WriteInt32(list.Capacity);
+        w.WriteByte(Int32Code);
+        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteInt32(v);
+        w.WriteZeros((list.Capacity - list.Count) * sizeof(int));
+    }
+
+    private void WriteArray(List<float> list, int arrayId)
+    {
+        w.WriteRecord(ArraySinglePrimitive, arrayId);
+        w.WriteInt32(list.Capacity);
+        w.WriteByte(SingleCode);
+        foreach (var v in CollectionsMarshal.AsSpan(list)) w.WriteSingle(v);
+        w.WriteZeros((list.Capacity - list.Count) * sizeof(float));
     }
 
     /// <summary>The first object of a class carries the class's metadata; later ones point back at it.</summary>
@@ -206,16 +219,21 @@ internal sealed class InventoryWriter
         w.WriteBytes(metadata[(int)shape]);
     }
 
-    /// <summary>A member reference to <paramref name="obj"/>, queued to be written if it is new.</summary>
-    private void Reference(object obj)
+    /// <summary>
+    /// True, with a new id, the first time <paramref name="obj"/> is met: the caller then writes it inline. Otherwise
+    /// writes a member reference to the id it was given and returns false.
+    /// </summary>
+    private bool IsNew(object obj, out int id)
     {
-        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, obj, out bool known);
-        if (!known)
+        ref int known = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, obj, out bool seen);
+        if (seen)
         {
-            id = nextId++;
-            pending.Enqueue((obj, id));
+            id = known;
+            w.WriteRecord(MemberReference, id);
+            return false;
         }
-        w.WriteRecord(MemberReference, id);
+        id = known = nextId++;
+        return true;
     }
 
     private void WriteText(string? text)

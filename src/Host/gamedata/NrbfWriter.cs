@@ -32,6 +32,8 @@ internal sealed class NrbfWriter
     /// <summary>Copies bytes prepared beforehand (a record's fixed part).</summary>
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
 
+    public void WriteZeros(int count) => Take(count).Clear();
+
     /// <summary>A record type byte followed by a 32-bit integer: the shape of most short records.</summary>
     public void WriteRecord(byte recordType, int value)
     {

@@ -27,11 +27,19 @@ public sealed class ClassicInteropTests : IDisposable
     }
 
     [Fact]
-    public void Our_file_for_the_classic_inventory_differs_from_the_classic_one_only_where_the_format_allows()
+    public void Our_file_carries_the_same_list_count_capacity_and_change_counter_as_the_classic_one()
     {
-        // Both are the same graph; the decoder sees the same records, whatever the ids and record order.
+        static (int Size, int Version, int Capacity) ListOf(byte[] file)
+        {
+            var root = (System.Formats.Nrbf.ClassRecord)System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(file));
+            return (root.GetInt32("_size"), root.GetInt32("_version"), ((System.Formats.Nrbf.ArrayRecord)root.GetArrayRecord("_items")!).Lengths[0]);
+        }
+        var classic = File.ReadAllBytes(SaveFolder.Fixture("classic-inventory.txt"));
         var ours = InventoryWriter.Encode(ClassicInventory());
-        Assert.Equal(Dump(InventoryReader.Decode(File.ReadAllBytes(SaveFolder.Fixture("classic-inventory.txt")))), Dump(InventoryReader.Decode(ours)));
+
+        Assert.Equal((3, 5, 4), ListOf(classic));
+        Assert.Equal(ListOf(classic), ListOf(ours));
+        Assert.Equal(Dump(InventoryReader.Decode(classic)), Dump(InventoryReader.Decode(ours)));
     }
 
     [MonoFact]

@@ -144,6 +144,7 @@ public sealed class GameSaveMangerTests : IDisposable
             { "no end byte", good[..^1], "not a saved record" },
             { "random bytes", RandomBytes(300), "not a saved record" },
             { "length past the end", [.. good[..22], 0xFF, 0x0F, .. good[23..]], "not a saved record" },
+            { "length out of range", [.. good[..22], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. good[23..]], "not a saved record" },
             { "not JSON", Wrap("coin = 7"), "not JSON" },
             { "JSON cut short", Wrap("{\"coin\":7"), "not JSON" },
             { "JSON array", Wrap("[1,2]"), "not an object" },

@@ -8,17 +8,56 @@ public sealed class InventoryBadInputTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    // One item, whose object ids the writer hands out in a fixed order: list 1, library 2, item array 3, item 4, its
-    // ItemData 5, equip 6, stone 7, EquipData 8, the five lists 9 to 13, attr 14, attrRandom 15.
+    // One item (no name), written depth first with these object ids: list 1, library 2, item array 3 (the record after
+    // the list), then inside it item 4, its ItemData 5, equip 6, EquipData 7, the five number lists 8, 10, 12, 14, 16,
+    // attr 18 with AttrData 19, attrRandom 20 with AttrData 21, stone 22; the lists' arrays 9 to 17 follow the item array.
     private static byte[] OneItem() => InventoryWriter.Encode(Filled(1));
 
     private static byte[] Ref(int id) => [0x09, (byte)id, 0, 0, 0];
 
+    private static readonly byte[] ItemArrayHeader = [0x07, 3, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0];
+    private static readonly byte[] FirstNumberArray = [0x0F, 9, 0, 0, 0];
+    // attrRandom: a class-with-id record (id 20, metadata 18) holding its AttrData (id 21, metadata 19) and seven floats.
+    private static readonly byte[] AttrRandom = [0x01, 20, 0, 0, 0, 18, 0, 0, 0, 0x01, 21, 0, 0, 0, 19, 0, 0, 0];
+    private const int AttrRandomLength = 18 + 7 * 4;
+
+    private static int At(byte[] file, byte[] pattern)
+    {
+        int at = file.AsSpan().IndexOf(pattern);
+        Assert.True(at >= 0, "pattern not found in the valid file");
+        return at;
+    }
+
     private static byte[] Replace(byte[] file, byte[] from, byte[] to)
     {
-        int at = file.AsSpan().IndexOf(from);
-        Assert.True(at >= 0, "pattern not found in the valid file");
+        int at = At(file, from);
         return [.. file[..at], .. to, .. file[(at + from.Length)..]];
+    }
+
+    /// <summary>Replaces the bytes from <paramref name="start"/> to <paramref name="end"/> with <paramref name="with"/>.</summary>
+    private static byte[] Splice(byte[] file, int start, int end, byte[] with) => [.. file[..start], .. with, .. file[end..]];
+
+    /// <summary>The item array claims <paramref name="slots"/> slots: the item, then one run of nulls for the rest.</summary>
+    private static byte[] HugeArray(int slots)
+    {
+        var file = OneItem();
+        int header = At(file, ItemArrayHeader), end = At(file, FirstNumberArray);
+        return [.. file[..(header + 10)], .. BitConverter.GetBytes(slots), .. file[(header + 14)..end], 0x0E, .. BitConverter.GetBytes(slots - 1), .. file[end..]];
+    }
+
+    /// <summary>The item inside the item array replaced by a reference to the array itself.</summary>
+    private static byte[] ArrayHoldsItself()
+    {
+        var file = OneItem();
+        int itemStart = At(file, ItemArrayHeader) + ItemArrayHeader.Length + 1 + "GameItem".Length + 4;
+        return Splice(file, itemStart, At(file, FirstNumberArray), Ref(3));
+    }
+
+    private static byte[] AttrRandomAs(byte[] replacement)
+    {
+        var file = OneItem();
+        int at = At(file, AttrRandom);
+        return Splice(file, at, at + AttrRandomLength, replacement);
     }
 
     private static byte[] ReplaceAll(byte[] file, byte[] from, byte[] to)
@@ -29,16 +68,6 @@ public sealed class InventoryBadInputTests : IDisposable
 
     private static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
 
-    /// <summary>The item array claims <paramref name="slots"/> slots: one item, then one run of nulls for the rest.</summary>
-    private static byte[] HugeArray(int slots)
-    {
-        var file = OneItem();
-        byte[] header = [0x07, 3, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0];
-        int at = file.AsSpan().IndexOf(header);
-        int afterElement = file.AsSpan(at).IndexOf(Ref(4)) + at + 5;
-        return [.. file[..(at + 10)], .. BitConverter.GetBytes(slots), .. file[(at + 14)..afterElement], 0x0E, .. BitConverter.GetBytes(slots - 1), .. file[afterElement..]];
-    }
-
     public static TheoryData<string, string> BadFiles() => new()
     {
         { "empty", "not an inventory stream" },
@@ -48,9 +77,10 @@ public sealed class InventoryBadInputTests : IDisposable
         { "negative size", "claims -1 elements" },
         { "array larger than the file", "claims 100000000 slots, more than a file of" },
         { "list holds itself", "member _items of an object of class System.Collections.Generic.List`1" },
-        { "equip holds itself", "member attr of an object of class GameEquip must hold a GameAttr, not an object of class GameEquip" },
-        { "array holds itself", "entry 0 of the item list must be a GameItem, not an array" },
+        { "equip holds itself", "member attrRandom of an object of class GameEquip must hold a GameAttr, not an object of class GameEquip" },
+        { "array holds itself", "not an inventory stream: Invalid member reference" },
         { "reference to nothing", "not an inventory stream" },
+        { "text length out of range", "not an inventory stream" },
         { "other class name", "must hold a GameGemstone, not an object of class GameGemstonf" },
         { "other member name", "has no member stone_level" },
         { "record instead of list", "not a list of GameItem" },
@@ -71,9 +101,10 @@ public sealed class InventoryBadInputTests : IDisposable
         "negative size" => Replace(OneItem(), [.. Ref(3), 1, 0, 0, 0], [.. Ref(3), 0xFF, 0xFF, 0xFF, 0xFF]),
         "array larger than the file" => HugeArray(100_000_000),
         "list holds itself" => Replace(OneItem(), Ref(3), Ref(1)),
-        "equip holds itself" => Replace(OneItem(), Ref(14), Ref(6)),
-        "array holds itself" => Replace(OneItem(), Ref(4), Ref(3)),
-        "reference to nothing" => Replace(OneItem(), Ref(14), Ref(99)),
+        "equip holds itself" => AttrRandomAs(Ref(6)),
+        "array holds itself" => ArrayHoldsItself(),
+        "reference to nothing" => AttrRandomAs(Ref(99)),
+        "text length out of range" => Replace(OneItem(), [0x0C, 2, 0, 0, 0, (byte)InventoryNames.Library.Length], [0x0C, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F]),
         "other class name" => ReplaceAll(OneItem(), Text("GameGemstone"), Text("GameGemstonf")),
         "other member name" => Replace(OneItem(), Text("stone_level"), Text("stone_levex")),
         "record instead of list" => RecordFile.Encode(new GameTask()),

@@ -1,0 +1,171 @@
+using System.Collections;
+using Vorn.Engine;
+using vorn.framework;
+using zarn;
+
+/// <summary>
+/// The export lists of the Lua binding, read once when an environment starts (<see cref="LuaExports.CreateRegistry"/>):
+/// the types whose public members scripts may use, the function shapes Lua functions are converted into, and the
+/// members left out. Classes and delegate types may instead carry the export marker (<c>[LuaExport]</c>).
+/// Later subsystems add their classes here. Every other public type of the engine and the host stays reachable by
+/// full name through the binding's general access; of the .NET runtime, scripts reach only what is listed here.
+/// </summary>
+public static class ExampleGenConfig
+{
+    /// <summary>Types exported with all their public members (generic methods excepted). Duplicates have no effect.</summary>
+    public static readonly List<Type> ExportList =
+    [
+        // The .NET runtime: the root object, a list of integers, the one-text callback, the collector's control class,
+        // and the single-precision math functions (the engine has no math class of its own).
+        typeof(object),
+        typeof(List<int>),
+        typeof(Action<string>),
+        typeof(GC),
+        typeof(MathF),
+
+        // The engine's persistent key-value store.
+        typeof(Preferences),
+
+        // Scene structure.
+        typeof(EngineObject),
+        typeof(SceneObject),
+        typeof(Component),
+        typeof(Behaviour),
+        typeof(ScriptComponent),
+        typeof(Transform),
+        typeof(Scene),
+        typeof(SceneManager),
+        typeof(ObjectTemplate),
+
+        // Math values.
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector2Int),
+        typeof(Quaternion),
+        typeof(Color),
+        typeof(Rect),
+        typeof(Ray),
+        typeof(LayerMask),
+
+        // Application services.
+        typeof(Time),
+        typeof(Application),
+        typeof(Screen),
+        typeof(Input),
+        typeof(KeyCode),
+        typeof(EngineLog),
+        typeof(AppPaths),
+        typeof(GameRandom),
+        typeof(BuiltinResources),
+        typeof(TextAsset),
+        typeof(WebRequest),
+        typeof(WebForm),
+
+        // Routines and waits (the engine's side of per-frame animation by script).
+        typeof(Routine),
+        typeof(AsyncOperation),
+        typeof(WaitForSeconds),
+        typeof(WaitForSecondsRealtime),
+
+        // Rendering.
+        typeof(Camera),
+        typeof(SpriteRenderer),
+        typeof(Sprite),
+        typeof(Texture),
+        typeof(RenderTexture),
+        typeof(Material),
+        typeof(Shader),
+        typeof(Font),
+        typeof(Graphics),
+
+        // Audio.
+        typeof(AudioSource),
+        typeof(AudioClip),
+
+        // Physics.
+        typeof(Physics2D),
+        typeof(Collider2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(Physics),
+        typeof(Collider),
+        typeof(BoxCollider),
+        typeof(RaycastHit),
+
+        // The host's classes.
+        typeof(LuaFileHelper),
+        typeof(LoaderUpdate),
+        typeof(HttpRequest),
+        typeof(TweenEaseType),
+        typeof(TweenHelper),
+        typeof(TweenItem),
+        typeof(GameItem),
+        typeof(GameSaveManger),
+        typeof(TimeManager),
+    ];
+
+    /// <summary>
+    /// Delegate types Lua functions are converted into where the host stores or calls them, prepared when an environment
+    /// starts. <see cref="IEnumerator"/> stands for the per-frame routine a script implements as a Lua function.
+    /// </summary>
+    public static readonly List<Type> FunctionShapeList =
+    [
+        typeof(Action),
+        typeof(Func<Vorn.LuaBinding.LuaTable, int>),
+        typeof(Func<double, double, double>),
+        typeof(Func<Vorn.LuaBinding.LuaTable, string, Vorn.LuaBinding.LuaTable>),
+        typeof(Action<string>),
+        typeof(Action<double>),
+        typeof(Action<int>),
+        typeof(Action<int, int, SceneObject>),
+        typeof(Action<bool, string, string>),
+        typeof(Action<bool, string, string, long>),
+        typeof(Action<bool, byte[], string, long>),
+        typeof(Action<string, long>),
+        typeof(Action<long, long>),
+        typeof(Action<int, int>),
+        typeof(Action<bool, int>),
+        typeof(Action<int, float, float>),
+        typeof(Action<SceneObject, string, int>),
+        typeof(Action<SceneObject, string, float, float>),
+        typeof(Action<bool>),
+        typeof(Action<Vector2>),
+        typeof(IEnumerator),
+        typeof(Action<string, string>),
+        typeof(Action<byte[]>),
+        typeof(Action<SceneObject, float, float>),
+        typeof(Action<SceneObject>),
+        typeof(Action<float>),
+        typeof(Action<float, float>),
+    ];
+
+    /// <summary>
+    /// Members left out of every binding: the type's full name, the member name (".ctor" for constructors) and, to leave
+    /// out one overload only, its parameter types' full names. These run the frame loop, the log's sinks, the asset
+    /// loaders' registration and the collector's blocking or region controls, which belong to the host alone.
+    /// </summary>
+    public static readonly List<List<string>> BlackList =
+    [
+        ["Vorn.Engine.GameRuntime", ".ctor"],
+        ["Vorn.Engine.GameRuntime", "CreateHeadless"],
+        ["Vorn.Engine.GameRuntime", "Step"],
+        ["Vorn.Engine.GameRuntime", "Run"],
+        ["Vorn.Engine.GameRuntime", "Dispose"],
+        ["Vorn.Engine.EngineLog", "AddSink"],
+        ["Vorn.Engine.EngineLog", "RemoveSink"],
+        ["Vorn.Engine.BuiltinResources", "Register"],
+        ["System.GC", "TryStartNoGCRegion"],
+        ["System.GC", "EndNoGCRegion"],
+        ["System.GC", "RegisterNoGCRegionCallback"],
+        ["System.GC", "RegisterForFullGCNotification"],
+        ["System.GC", "CancelFullGCNotification"],
+        ["System.GC", "WaitForFullGCApproach"],
+        ["System.GC", "WaitForFullGCComplete"],
+        ["System.GC", "WaitForPendingFinalizers"],
+        ["System.GC", "SuppressFinalize"],
+        ["System.GC", "ReRegisterForFinalize"],
+        ["System.GC", "AddMemoryPressure"],
+        ["System.GC", "RemoveMemoryPressure"],
+        ["System.GC", "RefreshMemoryLimit"],
+    ];
+}

@@ -1,0 +1,130 @@
+using Vorn.Engine;
+using Vorn.LuaBinding;
+
+namespace vorn.framework;
+
+/// <summary>
+/// The frame driver: calls the script's <c>GameMain.update(dt, unscaledDt)</c> each frame, <c>GameMain.lateUpdate</c>
+/// in the late phase with the same times, and <c>GameMain.fixedUpdate(fixedDt)</c> each fixed step (times in seconds,
+/// the engine's; the game clock's pause does not stop them). A Lua error in one of them is logged and handed to
+/// <c>GameMain.luaExceptionError(message, traceback)</c>, and the next frame calls again. Main thread only.
+/// </summary>
+public class LuaUpdater : ScriptComponent
+{
+    private const string ErrorPrefix = "Unhandled Exception: LuaScriptException: ";
+
+    private Action<float, float>? luaUpdate;
+    private Action<float, float>? luaLateUpdate;
+    private Action<float>? luaFixedUpdate;
+    private Action<string, string>? luaExceptionError;
+
+    /// <summary>
+    /// Takes the four functions from the global table <c>GameMain</c> of <paramref name="luaEnv"/>; a missing field leaves
+    /// that call idle. Without a <c>GameMain</c> table the functions already held are kept.
+    /// </summary>
+    public void Restart(LuaEnvironment luaEnv)
+    {
+        ArgumentNullException.ThrowIfNull(luaEnv);
+        LuaTable? gameMain;
+        try
+        {
+            gameMain = luaEnv.GetGlobal<LuaTable>("GameMain");
+        }
+        catch (Exception e) when (e is InvalidCastException or LuaException)
+        {
+            // A GameMain that is not a table is a script fault: the driver stays as it was, and the log says why.
+            Log.LogError("[LuaUpdater Restart] GameMain is not a table: " + e.Message);
+            return;
+        }
+        if (gameMain is null) return;
+        try
+        {
+            luaUpdate = Field<Action<float, float>>(gameMain, "update");
+            luaLateUpdate = Field<Action<float, float>>(gameMain, "lateUpdate");
+            luaFixedUpdate = Field<Action<float>>(gameMain, "fixedUpdate");
+            luaExceptionError = Field<Action<string, string>>(gameMain, "luaExceptionError");
+        }
+        finally
+        {
+            gameMain.Dispose();
+        }
+    }
+
+    /// <summary>The same as <see cref="Restart"/>.</summary>
+    public void OnInit(LuaEnvironment luaEnv) => Restart(luaEnv);
+
+    /// <summary>Drops the four functions, so the environment can be disposed; the component stays and its calls do nothing.</summary>
+    public void OnDispose()
+    {
+        luaUpdate = null;
+        luaLateUpdate = null;
+        luaFixedUpdate = null;
+        luaExceptionError = null;
+    }
+
+    private static T? Field<T>(LuaTable table, string name) where T : Delegate
+    {
+        try
+        {
+            return table.Get<T>(name);
+        }
+        catch (Exception e) when (e is InvalidCastException or LuaException)
+        {
+            Log.LogError("[LuaUpdater Restart] GameMain." + name + " is not a function: " + e.Message);
+            return null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (luaUpdate is null) return;
+        try
+        {
+            luaUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            Report(e);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (luaLateUpdate is null) return;
+        try
+        {
+            luaLateUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            Report(e);
+        }
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (luaFixedUpdate is null) return;
+        try
+        {
+            luaFixedUpdate(Time.FixedDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            Report(e);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        OnDispose();
+        base.OnDestroy();
+    }
+
+    // An error of the error function itself is not caught here: the engine's hook guard logs it.
+    private void Report(LuaException e)
+    {
+        string trace = e.StackTrace;
+        Log.LogError(ErrorPrefix + e.Message + ".lua\n" + trace);
+        luaExceptionError?.Invoke(e.Message, trace);
+    }
+}

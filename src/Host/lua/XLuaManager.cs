@@ -1,0 +1,220 @@
+using System.Globalization;
+using Test;
+using Vorn.Engine;
+using Vorn.LuaBinding;
+using Vorn.LuaBinding.Exports;
+using zarn;
+
+namespace vorn.framework;
+
+/// <summary>
+/// Owner of the process's one Lua VM: creates the environment once the main bundle's manifest is in, installs
+/// <see cref="CustomLoader"/>, runs the module "Main", attaches the <see cref="LuaUpdater"/> frame driver, and each
+/// unpaused frame ticks the environment (with a full collection every 7200 frames). Main thread only.
+/// </summary>
+[LuaExport]
+public class XLuaManager : MonoSingleton<XLuaManager>
+{
+    /// <summary>Folder of the Lua sources inside the two data directories.</summary>
+    public const string luaScriptsFolder = "LuaScripts";
+
+    private const string commonMainScriptName = "Main";
+
+    /// <summary>Frame period of the forced full collection: every 120 s at 60 frames per second.</summary>
+    private const int luaGCFrameStep = 7200;
+
+    private const string ExceptionFormat = "xLua exception : {0}\n {1}";
+
+    private LuaEnvironment? luaEnv;
+    private LuaUpdater? luaUpdater;
+
+    /// <summary>True once "Main" has been required and the frame driver attached, even when "Main" failed. Never reset.</summary>
+    public bool HasGameStart { get; protected set; }
+
+    /// <summary>The environment; absent before the manifest callback has run and after a successful <see cref="Dispose"/>.</summary>
+    public LuaEnvironment? GetLuaEnv() => luaEnv;
+
+    protected override void Init()
+    {
+        base.Init();
+        RequestMainManifest(OnMainManifestLoaded);
+    }
+
+    /// <summary>
+    /// Waits for the asset bundle manager: where <c>GameAssetBundleHelper.LoadMainAssetBundleSync(onLoaded)</c> is called
+    /// once that manager exists. Until then nothing calls <paramref name="onLoaded"/>, so creation alone does not start
+    /// Lua (the state "waiting for the main bundle's manifest" that lasts when the manifest never loads).
+    /// </summary>
+    private static void RequestMainManifest(Action onLoaded)
+    {
+        _ = onLoaded;
+    }
+
+    /// <summary>The manifest callback: creates the environment, then starts the Lua side.</summary>
+    internal void OnMainManifestLoaded()
+    {
+        InitLuaEnv();
+        OnInit();
+    }
+
+    /// <summary>Creates the environment with the export lists and adds the module loader; logs "InitLuaEnv null!!!" when it cannot be made.</summary>
+    internal void InitLuaEnv()
+    {
+        luaEnv = CreateEnvironment();
+        HasGameStart = false;
+        if (luaEnv is null)
+        {
+            Log.LogError("InitLuaEnv null!!!");
+            return;
+        }
+        luaEnv.AddLoader(CustomLoader);
+    }
+
+    private static LuaEnvironment? CreateEnvironment()
+    {
+        try
+        {
+            return new LuaEnvironment(LuaExports.CreateRegistry());
+        }
+        catch (Exception e) when (e is LuaException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
+        {
+            // The cause goes to the log beside the fixed message, so a missing native library is not a mystery.
+            Log.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Requires "Main", attaches (or refills) the frame driver and sets <see cref="HasGameStart"/>. Does nothing without an environment.</summary>
+    public void OnInit()
+    {
+        if (luaEnv is null) return;
+        LoadScript(commonMainScriptName);
+        luaUpdater = SceneObject.GetComponent<LuaUpdater>() ?? SceneObject.AddComponent<LuaUpdater>();
+        const string probe = "XLuaManager luaUpdater";
+        TimeDebug.DebugUseTime(probe, true);
+        try
+        {
+            luaUpdater.Restart(luaEnv);
+        }
+        finally
+        {
+            TimeDebug.DebugUseTime(probe, false);
+        }
+        HasGameStart = true;
+    }
+
+    private void LoadScript(string scriptName)
+    {
+        string probe = "XLuaManager LoadScript " + scriptName;
+        TimeDebug.DebugUseTime(probe, true);
+        try
+        {
+            SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", scriptName));
+        }
+        finally
+        {
+            TimeDebug.DebugUseTime(probe, false);
+        }
+    }
+
+    /// <summary>Runs <paramref name="scriptContent"/> as the chunk "chunk" in the global environment; a failure is logged, never raised.</summary>
+    public void SafeDoString(string scriptContent)
+    {
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.DoString(scriptContent ?? "", "chunk");
+        }
+        catch (Exception e)
+        {
+            LogException(e);
+        }
+    }
+
+    /// <summary>
+    /// The module loader of <c>require</c>: declines "emmy_core" and its trailing parts (and the empty name), otherwise
+    /// turns dots into slashes (handed back in <paramref name="fileName"/>) and returns the file store's bytes of
+    /// "LuaScripts/" + name + ".lua.txt", or absent when neither data directory has the file.
+    /// A downloaded copy (read-and-write directory) is used only when the signed update manifest vouches for it
+    /// (<see cref="UpdateManifest"/>); otherwise it is refused with a warning and the shipped copy, if any, is used.
+    /// </summary>
+    public static byte[]? CustomLoader(ref string fileName)
+    {
+        if ("emmy_core".EndsWith(fileName, StringComparison.Ordinal)) return null;
+        fileName = fileName.Replace('.', '/');
+        string path = luaScriptsFolder + "/" + fileName + ".lua.txt";
+        var store = LuaFileHelper.Inst;
+        if (store.FileExist(path, LuaFileHelper.DirectoryType.ReadAndWritePath)) return ReadDownloaded(store, path);
+        return store.ReadAllByte(path);
+    }
+
+    // The bytes that were checked are the bytes that run: the file is read once, checked, then deciphered.
+    private static byte[]? ReadDownloaded(LuaFileHelper store, string path)
+    {
+        byte[] stored;
+        try
+        {
+            stored = File.ReadAllBytes(store.GetReadAndWritePath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("[XLuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
+            return null;
+        }
+        string? refusal = UpdateManifest.Check(path, stored, store.GetReadAndWriteDir(), store.GetReadOnlyDir());
+        if (refusal is null)
+        {
+            if (LuaFileHelper.useXxTea && XxTea.Decrypt(stored, LuaFileHelper.xxteaKey) is { } plain) return plain;
+            return stored;
+        }
+        Log.LogWarn("[XLuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
+        if (!store.FileExist(path, LuaFileHelper.DirectoryType.ReadOnlyPath)) return null;
+        bool readOnly = LuaFileHelper.readOnlyDirFlag;
+        LuaFileHelper.readOnlyDirFlag = true;
+        try
+        {
+            return store.ReadAllByte(path);
+        }
+        finally
+        {
+            LuaFileHelper.readOnlyDirFlag = readOnly;
+        }
+    }
+
+    /// <summary>One complete Lua collection now, when the environment exists.</summary>
+    public void LuaFullGc() => luaEnv?.FullGc();
+
+    public void ProfilerCheckStart(string methodName) { }
+
+    public void ProfilerCheckEnd() { }
+
+    /// <summary>
+    /// Empties the frame driver, then disposes the environment. A failing disposal (Lua functions still held on the host
+    /// side) is logged and leaves the environment in place. <see cref="HasGameStart"/> stays as it was.
+    /// </summary>
+    public override void Dispose()
+    {
+        luaUpdater?.OnDispose();
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.Dispose();
+            luaEnv = null;
+        }
+        catch (Exception e)
+        {
+            LogException(e);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (TimeManager.Inst.pause) return;
+        if (luaEnv is null) return;
+        luaEnv.Tick();
+        if (Time.FrameCount % luaGCFrameStep == 0) luaEnv.FullGc();
+    }
+
+    private static void LogException(Exception e) =>
+        Log.LogError(string.Format(CultureInfo.InvariantCulture, ExceptionFormat, e.Message, e.StackTrace));
+}
