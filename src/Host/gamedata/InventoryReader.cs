@@ -36,7 +36,7 @@ internal sealed class InventoryReader
             reader.CheckMembers(list, ListMembers);
             return reader.ReadItems(list);
         }
-        catch (Exception e) when (NrbfErrors.IsMalformedInput(e))
+        catch (Exception e) when (e is not InvalidDataException && NrbfErrors.IsMalformedInput(e))
         {
             // The decoder checks some things, references among them, only when a member is read.
             throw new InvalidDataException($"the file is not an inventory stream: {e.Message}", e);
@@ -64,9 +64,17 @@ internal sealed class InventoryReader
         var item = new GameItem(
             ReadItemData(Class(r, "itemData", ItemDataClass, ItemDataMembers)),
             ReadEquip(Class(r, "equip", GameEquipClass, GameEquipMembers)),
-            new GameGemstone { stone_level = Int32(Class(r, "stone", GameGemstoneClass, GameGemstoneMembers), "stone_level") });
+            ReadStone(Class(r, "stone", GameGemstoneClass, GameGemstoneMembers)));
         mapped.Add(r, item);
         return item;
+    }
+
+    private GameGemstone ReadStone(ClassRecord r)
+    {
+        if (mapped.TryGetValue(r, out var known)) return (GameGemstone)known;
+        var stone = new GameGemstone { stone_level = Int32(r, "stone_level") };
+        mapped.Add(r, stone);
+        return stone;
     }
 
     private ItemData ReadItemData(ClassRecord r) => new()

@@ -6,9 +6,10 @@ using static InventoryNames;
 /// <c>List&lt;GameItem&gt;</c>. Record kinds used: header, library, system class with members and types (the generic
 /// lists), class with members and types (first object of each of our classes), class with id (the later ones), string
 /// object, binary array (the item array), single-dimension primitive array (the number arrays), member reference, null,
-/// null runs, end. Every object is written inline where it is first met, depth first, as the format allows for any
-/// member or element; a later meeting of the same object, or of an equal text, is a member reference. Writing inline
-/// rather than as a reference to a record further on saves the decoder a reference record and a look-up per object.
+/// null runs, end. Objects are written inline where they are first met, depth first, as the format allows for class
+/// records in a member or an array slot; a later meeting of the same object, or of an equal text, is a member
+/// reference. Arrays may not stand inline, so the item array follows the list record and the number arrays follow the
+/// item array, each referenced from its list. Inline objects save the decoder a reference record and a look-up each.
 /// </summary>
 internal sealed class InventoryWriter
 {

@@ -28,11 +28,14 @@ public sealed class InventoryFileTests : IDisposable
     }
 
     [Fact]
-    public void The_same_item_twice_stays_one_object_and_equal_texts_are_written_once()
+    public void Objects_held_twice_stay_one_object_and_equal_texts_are_written_once()
     {
         folder.WithDirectory();
         var twice = Item(1, "same name", 4, 1, 1, 0, 1);
-        Inventory.items = [twice, Item(2, "same name", 4, 1, 1, 0, 2), twice];
+        var other = Item(2, "same name", 4, 1, 1, 0, 2);
+        other.stone = twice.stone;
+        other.equip.equipData.skill_list = twice.equip.equipData.slot_attr;
+        Inventory.items = [twice, other, twice];
 
         Inventory.saveInventoryData("bag");
         Inventory.LoadInventoryData("bag");
@@ -40,6 +43,8 @@ public sealed class InventoryFileTests : IDisposable
         Assert.Equal(3, Inventory.items.Count);
         Assert.Same(Inventory.items[0], Inventory.items[2]);
         Assert.NotSame(Inventory.items[0], Inventory.items[1]);
+        Assert.Same(Inventory.items[0].stone, Inventory.items[1].stone);
+        Assert.Same(Inventory.items[0].equip.equipData.slot_attr, Inventory.items[1].equip.equipData.skill_list);
         var bytes = File.ReadAllBytes(folder.GameData + "bag.txt");
         Assert.Equal(1, Occurrences(bytes, "same name"u8.ToArray()));
     }

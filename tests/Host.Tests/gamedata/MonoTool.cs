@@ -27,6 +27,7 @@ public static class MonoTool
     {
         var dir = Path.Combine(Path.GetTempPath(), "vorn-mono-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } };
         var exe = Path.Combine(dir, "Vorn.Host.exe");
         Exec("mcs", ["-nologo", "-out:" + exe, Path.Combine(Sources, "Make.cs")]);
         return exe;
