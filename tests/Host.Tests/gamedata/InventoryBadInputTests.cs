@@ -85,7 +85,7 @@ public sealed class InventoryBadInputTests : IDisposable
         { "other member name", "has no member stone_level" },
         { "record instead of list", "not a list of GameItem" },
         { "classic-null-entry.txt", "the item list has an empty entry at position 1" },
-        { "classic-null-part.txt", "member equip of an object of class GameItem is absent" },
+        { "classic-null-equip.txt", "member equip of an object of class GameItem is absent" },
         { "classic-wrong-type.txt", "member item_count of an object of class ItemData must be a 64-bit integer, not a value of type Int32" },
         { "classic-other-class.txt", "must hold a GameGemstone, not an object of class GameStone" },
         { "classic-other-root.txt", "not a list of GameItem" },
