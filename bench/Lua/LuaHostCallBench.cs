@@ -10,7 +10,7 @@ namespace Vorn.Bench.Lua;
 /// method, and a property read and write on an exported object; our binding against NLua running the same loops.
 /// Goal: each at least 3x faster than NLua (ratio at most 0.33).
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 10)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

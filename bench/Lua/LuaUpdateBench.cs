@@ -9,7 +9,7 @@ namespace Vorn.Bench.Lua;
 /// (protected call with a traceback handler, thread and disposal checks), against a raw KeraLua protected call of the
 /// same function, and NLua's function call. Goal: within 1.3x of raw KeraLua, and faster than NLua.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 10)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class LuaUpdateBench

@@ -331,6 +331,7 @@ public sealed unsafe partial class LuaEnvironment
         try
         {
             if (LuaNative.Type(L, -1) <= LuaNative.TypeNil) return default;
+            if (LuaNative.Type(L, -1) == LuaNative.TypeTable && RecordConversion.Converts(typeof(T))) return (T)RecordConversion.Read(this, L, -1, typeof(T));
             return Reader<T>.Read(this, L, -1);
         }
         catch (ArgumentMismatchException e)

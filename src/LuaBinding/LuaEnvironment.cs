@@ -56,6 +56,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             (addLoaderRef, coTracebackRef, classesRef, classMapRef, cacheRef, collectRef) = (refs[6], refs[7], refs[8], refs[9], refs[10], refs[11]);
             LuaNative.RawGetInteger(main, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
             Global = new LuaTable(this, LuaNative.Ref(main, LuaNative.RegistryIndex));
+            // The resident message handler: stack slot 1 of the main thread, below everything the host ever pushes.
+            LuaNative.SetTop(main, 0);
+            PushHandler(main);
             foreach (var shape in Exports.FunctionShapes) DelegateFactory.For(shape);
         }
         catch
@@ -98,6 +101,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     internal int Id { get; }
 
     internal ObjectTable Objects { get; }
+
+    internal IntPtr MainState => main;
 
     /// <summary>The Lua thread now running host code: the main state, or a coroutine that called into the host.</summary>
     internal IntPtr State { get; set; }

@@ -19,28 +19,42 @@ public sealed class LuaFunction : LuaReference
     /// <summary>The function as a delegate of type <typeparamref name="T"/>: the arguments go to Lua, the first result comes back.</summary>
     public T ToDelegate<T>() where T : Delegate => (T)Environment.DelegateFor(this, typeof(T));
 
-    // The three steps of a compiled delegate's call; see DelegateFactory.
+    // The three steps of a compiled delegate's call; see DelegateFactory. At the top level of the main thread the
+    // environment's resident message handler (stack slot 1) serves, so a call needs no extra push, pop or stack check.
 
-    internal IntPtr BeginCall(out int top, int argumentCount)
+    /// <summary>Pushes the function (and a handler, when nested); <paramref name="handler"/> is the handler's stack index.</summary>
+    internal IntPtr BeginCall(out int top, out int handler, int argumentCount)
     {
-        var L = Environment.EnterState();
+        var env = Environment;
+        var L = env.EnterState();
         top = LuaNative.GetTop(L);
-        if (LuaNative.CheckStack(L, argumentCount + 4) == 0) throw new LuaException("stack overflow (too many nested calls)", "");
-        Environment.PushHandler(L);
+        if (env.Depth == 0 && L == env.MainState && argumentCount < 16)
+        {
+            handler = 1;
+        }
+        else
+        {
+            if (LuaNative.CheckStack(L, argumentCount + 4) == 0) throw new LuaException("stack overflow (too many nested calls)", "");
+            env.PushHandler(L);
+            handler = top + 1;
+        }
         Push(L);
-        Environment.Depth++;
+        env.Depth++;
         return L;
     }
 
-    internal void Finish(IntPtr L, int top, int argumentCount, int resultCount)
+    internal void Finish(IntPtr L, int top, int handler, int argumentCount, int resultCount)
     {
-        int status = LuaNative.PCall(L, argumentCount, resultCount, top + 1, 0, 0);
+        int status = LuaNative.PCall(L, argumentCount, resultCount, handler, 0, 0);
         if (status != LuaNative.StatusOk) throw Environment.TakeError(L, status, top);
     }
+
+    /// <summary>Stack index of the first result of the call begun at <paramref name="top"/>.</summary>
+    internal static int FirstResult(int top, int handler) => handler == 1 ? top + 1 : top + 2;
 
     internal void EndCall(IntPtr L, int top)
     {
         Environment.Depth--;
-        LuaNative.SetTop(L, top);
+        if (LuaNative.GetTop(L) != top) LuaNative.SetTop(L, top);
     }
 }

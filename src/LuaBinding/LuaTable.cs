@@ -13,7 +13,11 @@ public sealed class LuaTable : LuaReference
     {
     }
 
-    /// <summary>The field converted to <typeparamref name="T"/>: a table, a function shape (delegate), a number, ...; default when nil.</summary>
+    /// <summary>
+    /// The field converted to <typeparamref name="T"/>: a table, a function shape (delegate), a number, ...; default when
+    /// nil. A table given for a <see cref="List{T}"/> or a plain record (a struct, or a class with a public parameterless
+    /// constructor and public fields) becomes a new one filled from it, fields matched by name.
+    /// </summary>
     /// <exception cref="InvalidCastException">The value cannot become a <typeparamref name="T"/>.</exception>
     public T? Get<T>(string key) => Environment.TableGet<T>(this, key, 0);
 

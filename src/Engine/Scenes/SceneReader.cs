@@ -19,11 +19,11 @@ namespace Vorn.Engine;
 /// </summary>
 public static class SceneReader
 {
-    /// <summary>Resolves an asset reference: wanted type, bundle (absent: built-in resources), asset name. Absent when not found.</summary>
+    /// <summary>Resolves an asset reference: wanted type, bundle (absent: built-in resources; else an open bundle), asset name. Absent when not found.</summary>
     public static Func<Type, string?, string, object?> AssetResolver { get; set; } = DefaultAssetResolver;
 
     private static object? DefaultAssetResolver(Type type, string? bundle, string name) =>
-        bundle is null ? BuiltinResources.Load(name, type) : null;
+        bundle is null ? BuiltinResources.Load(name, type) : BundleAssetResolver.Resolve(type, bundle, name);
 
     /// <summary>
     /// Reads the objects of <paramref name="json"/> into <paramref name="scene"/> (absent: outside every scene), returning the roots.

@@ -16,6 +16,7 @@ internal static class DelegateFactory
     private static readonly MethodInfo Finish = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Finish), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo End = typeof(LuaFunction).GetMethod(nameof(LuaFunction.EndCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo Result = typeof(DelegateFactory).GetMethod(nameof(ReadResult), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo First = typeof(LuaFunction).GetMethod(nameof(LuaFunction.FirstResult), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <exception cref="NotSupportedException">The delegate type has ref or out parameters.</exception>
     public static Func<LuaFunction, Delegate> For(Type delegateType) => Makers.GetOrAdd(delegateType, Build);
@@ -32,17 +33,18 @@ internal static class DelegateFactory
         var env = Expression.Variable(typeof(LuaEnvironment), "env");
         var L = Expression.Variable(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
+        var handler = Expression.Variable(typeof(int), "handler");
         var returns = invoke.ReturnType;
 
         var call = new List<Expression>();
         foreach (var arg in args) call.Add(Conversions.Push(arg.Type, env, L, arg));
-        call.Add(Expression.Call(fn, Finish, L, top, Expression.Constant(args.Length), Expression.Constant(returns == typeof(void) ? 0 : 1)));
+        call.Add(Expression.Call(fn, Finish, L, top, handler, Expression.Constant(args.Length), Expression.Constant(returns == typeof(void) ? 0 : 1)));
         if (returns != typeof(void))
-            call.Add(Expression.Call(Result.MakeGenericMethod(returns), env, L, Expression.Add(top, Expression.Constant(2))));
+            call.Add(Expression.Call(Result.MakeGenericMethod(returns), env, L, Expression.Call(First, top, handler)));
 
-        var body = Expression.Block(returns, new[] { env, L, top },
+        var body = Expression.Block(returns, new[] { env, L, top, handler },
             Expression.Assign(env, Expression.Property(fn, nameof(LuaReference.Environment))),
-            Expression.Assign(L, Expression.Call(fn, Begin, top, Expression.Constant(args.Length))),
+            Expression.Assign(L, Expression.Call(fn, Begin, top, handler, Expression.Constant(args.Length))),
             Expression.TryFinally(Expression.Block(returns, call), Expression.Call(fn, End, L, top)));
         var lambda = Expression.Lambda(type, body, $"lua {type.Name}", args);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(lambda, typeof(Delegate)), fn).Compile();

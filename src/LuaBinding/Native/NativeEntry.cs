@@ -27,38 +27,37 @@ internal static unsafe class NativeEntry
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr L)
     {
-        LuaEnvironment? env = null;
-        Callable? callable = null;
+        long code = LuaNative.ToInteger(L, LuaNative.UpvalueIndex(1), null);
+        var env = LuaEnvironment.FromId((int)(code >> 32));
+        var callable = env?.CallableAt((int)code);
+        if (callable is null) return Fail(L, "this host function belongs to a disposed Lua environment");
+        IntPtr saved = env!.State;
+        env.State = L;
+        env.Depth++;
+        int results;
         try
         {
-            long code = LuaNative.ToInteger(L, LuaNative.UpvalueIndex(1), null);
-            env = LuaEnvironment.FromId((int)(code >> 32));
-            if (env is null) return Fail(L, "the Lua environment of this host function has been disposed");
-            callable = env.CallableAt((int)code);
-            if (callable is null) return Fail(L, "this host function has been released");
-            IntPtr saved = env.State;
-            env.State = L;
-            env.Depth++;
-            try
-            {
-                return callable.Invoke(env, L);
-            }
-            finally
-            {
-                env.Depth--;
-                env.State = saved;
-            }
+            results = callable.Invoke(env, L);
         }
         catch (Exception e)
         {
-            try
-            {
-                return env is null ? Fail(L, e.Message) : Fail(L, env.DescribeFailure(L, callable, e));
-            }
-            catch
-            {
-                return 0;
-            }
+            results = Failure(env, L, callable, e);
+        }
+        env.Depth--;
+        env.State = saved;
+        return results;
+    }
+
+    private static int Failure(LuaEnvironment env, IntPtr L, Callable callable, Exception e)
+    {
+        try
+        {
+            return Fail(L, env.DescribeFailure(L, callable, e));
+        }
+        catch
+        {
+            // Nothing may escape to native code; without a message Lua sees a call that returned nothing.
+            return 0;
         }
     }
 

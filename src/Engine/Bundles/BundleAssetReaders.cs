@@ -1,0 +1,107 @@
+using System.Text.Json;
+
+namespace Vorn.Engine;
+
+/// <summary>The readers of the index's type names, with the asset type each one makes.</summary>
+internal static class BundleAssetReaders
+{
+    /// <summary>A reader that touches no engine state runs on a worker thread for asynchronous loads.</summary>
+    internal sealed record Registration(Type AssetType, BundleAssetReader Read, bool WorkerSafe);
+
+    private static readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+
+    static BundleAssetReaders()
+    {
+        Add("Texture", typeof(Texture), ReadTexture, true);
+        Add("Sprite", typeof(Sprite), ReadSprite, true);
+        Add("AudioClip", typeof(AudioClip), ReadClip, true);
+        Add("Font", typeof(Font), (b, e) => new Font(e.Name, e.Entry is null ? null : b.Bytes(e.Entry)), true);
+        Add("Shader", typeof(Shader), ReadShader, true);
+        Add("Material", typeof(Material), ReadMaterial, true);
+        Add("TextAsset", typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
+        Add("AssetBundleManifest", typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        // Templates resolve their asset references while they are read, which reaches the bundle registry: main thread.
+        Add("ObjectTemplate", typeof(ObjectTemplate), ReadTemplate, false);
+    }
+
+    public static void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)
+    {
+        if (!typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
+        lock (gate) byName[typeName] = new Registration(assetType, read, workerSafe);
+    }
+
+    public static Registration? Find(string typeName)
+    {
+        lock (gate) return byName.TryGetValue(typeName, out var r) ? r : null;
+    }
+
+    private static string Need(BundleAssetEntry e) => e.Entry ?? throw new FormatException($"asset \"{e.Name}\" names no entry");
+
+    private static Texture ReadTexture(AssetBundle b, BundleAssetEntry e)
+    {
+        var texture = new Texture(e.Name, Decode(b, e, Need(e)));
+        if (e.Text("filter") == "point") texture.FilterMode = FilterMode.Point;
+        return texture;
+    }
+
+    private static Image Decode(AssetBundle b, BundleAssetEntry e, string entry)
+    {
+        try { return Image.Decode(b.Bytes(entry)); }
+        catch (Exception x) when (x is not FileNotFoundException) { throw new InvalidDataException($"image \"{entry}\" of asset \"{e.Name}\" does not decode ({x.Message})", x); }
+    }
+
+    /// <summary>
+    /// A sprite is a rectangle of a texture asset of the bundle ("texture": its name), so the sprites of one atlas share
+    /// one texture; or of its own image ("entry"). "rect" is [x, y, width, height] in pixels from the top left (default: the
+    /// whole texture), "pivot" [x, y] a fraction from the bottom left (default the centre), "pixelsPerUnit" (default 100).
+    /// </summary>
+    private static Sprite ReadSprite(AssetBundle b, BundleAssetEntry e)
+    {
+        Texture texture;
+        if (e.Text("texture") is { } textureName)
+            texture = b.LoadAsset(textureName, typeof(Texture)) as Texture
+                ?? throw new FormatException($"sprite \"{e.Name}\" names texture \"{textureName}\", which the bundle cannot give");
+        else
+        {
+            texture = new Texture(e.Name, Decode(b, e, Need(e)));
+            if (e.Text("filter") == "point") texture.FilterMode = FilterMode.Point;
+        }
+        var r = e.Numbers("rect", 4);
+        var rect = r is null ? new Rect(0, 0, texture.Width, texture.Height) : new Rect(r[0], r[1], r[2], r[3]);
+        var p = e.Numbers("pivot", 2);
+        var pivot = p is null ? new Vector2(0.5f, 0.5f) : new Vector2(p[0], p[1]);
+        return new Sprite(e.Name, texture, rect, pivot, e.Number("pixelsPerUnit", 100f));
+    }
+
+    private static AudioClip ReadClip(AssetBundle b, BundleAssetEntry e)
+    {
+        var entry = Need(e);
+        var format = e.Text("format") ?? System.IO.Path.GetExtension(entry);
+        return AudioClip.FromBytes(e.Name, b.Bytes(entry), format);
+    }
+
+    /// <summary>"passes": the entries of the pass sources, in pass order; "shaderName": the shader's own name (default the asset's).</summary>
+    private static Shader ReadShader(AssetBundle b, BundleAssetEntry e)
+    {
+        if (!e.Settings.TryGetProperty("passes", out var passes) || passes.ValueKind != JsonValueKind.Array)
+            throw new FormatException($"shader \"{e.Name}\" needs a \"passes\" array of entries");
+        var sources = passes.EnumerateArray().Select(p => System.Text.Encoding.UTF8.GetString(b.Bytes(p.GetString() ?? ""))).ToList();
+        return new Shader(e.Text("shaderName") ?? e.Name, sources);
+    }
+
+    /// <summary>"shader": the name of a shader asset of the bundle; "floats": property values.</summary>
+    private static Material ReadMaterial(AssetBundle b, BundleAssetEntry e)
+    {
+        var shaderName = e.Text("shader") ?? throw new FormatException($"material \"{e.Name}\" names no shader");
+        var shader = b.LoadAsset(shaderName, typeof(Shader)) as Shader
+            ?? throw new FormatException($"material \"{e.Name}\" names shader \"{shaderName}\", which the bundle cannot give");
+        var material = new Material(shader, e.Name);
+        if (e.Settings.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
+            foreach (var f in floats.EnumerateObject()) material.SetFloat(f.Name, f.Value.GetSingle());
+        return material;
+    }
+
+    private static ObjectTemplate ReadTemplate(AssetBundle b, BundleAssetEntry e) =>
+        ObjectTemplate.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));
+}

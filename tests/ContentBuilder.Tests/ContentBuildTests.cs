@@ -1,0 +1,133 @@
+using System.Text;
+using vorn.framework;
+using Vorn.Engine;
+
+namespace Vorn.ContentBuilder.Tests;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("vorn-content-").FullName;
+    private string Game => Path.Combine(root, "game");
+    private string Out => Path.Combine(root, "out");
+
+    public ContentBuildTests()
+    {
+        Put("settings.json", """{ "useXxTea": true, "xxteaKey": "test-key-123" }""");
+        Put("scenes.json", """{ "scenes": ["Title"] }""");
+        Put("Scenes/Title.scene.json", """{ "objects": [] }""");
+        Put("Lua/Main.lua", "GameMain = {}");
+        Put("Lua/ui/title.lua", "return 1");
+        Put("Resources/Sprites/dot.png", Png(2, 2));
+        Put("Bundles/atlas_title/sheet.png", Png(32, 16));
+        Put("Bundles/atlas_title/bundle.json", """{ "sheets": { "sheet.png": [ { "name": "Play", "rect": [0, 0, 16, 16] }, { "name": "quit", "rect": [16, 0, 16, 16] } ] } }""");
+        Put("Bundles/title/Title.template.json", """{ "objects": [ { "name": "Title" } ] }""");
+        Put("Bundles/title/bundle.json", """{ "dependencies": ["atlas_title"] }""");
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(false);
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+
+    private void Put(string rel, byte[] bytes)
+    {
+        var file = Path.Combine(Game, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    private static byte[] Png(int w, int h) => new Image(w, h).EncodePng();
+
+    private (int Code, string Out, string Err) Cli(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        return (Vorn.ContentBuilder.Cli.Run(args, o, e), o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Build_writes_scripts_bundles_manifest_file_list_and_resources()
+    {
+        var (code, output, _) = Cli("build", Game, Out);
+        Assert.Equal(0, code);
+        Assert.Contains("[1/", output);
+
+        var main = File.ReadAllBytes(Path.Combine(Out, "LuaScripts/Main.lua.txt"));
+        Assert.NotEqual("GameMain = {}"u8.ToArray(), main);
+        Assert.Equal("GameMain = {}"u8.ToArray(), XxTea.Decrypt(main, "test-key-123"));
+        Assert.True(File.Exists(Path.Combine(Out, "LuaScripts/ui/title.lua.txt")));
+        Assert.True(File.Exists(Path.Combine(Out, "Resources/Sprites/dot.png")));
+        Assert.True(File.Exists(Path.Combine(Out, "Scenes/Title.scene.json")));
+
+        var list = File.ReadAllLines(Path.Combine(Out, ContentBuild.FileList));
+        Assert.Contains("LuaScripts/ui/title.lua.txt", list);
+        Assert.Contains("AssetBundles/Android/Android", list);
+        Assert.Contains("AssetBundles/Android/atlas_title", list);
+
+        using var rt = GameRuntime.CreateHeadless();
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(Out, "AssetBundles/Android/Android"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        Assert.Equal(["atlas_title", "title"], manifest.GetAllAssetBundles());
+        Assert.Equal(["atlas_title"], manifest.GetAllDependencies("title"));
+
+        var atlas = AssetBundle.LoadFromFile(Path.Combine(Out, "AssetBundles/Android/atlas_title"))!;
+        var sprites = atlas.LoadAllAssets<Sprite>();
+        Assert.Equal(["play", "quit"], sprites.Select(s => s.Name));
+        Assert.Same(sprites[0].Texture, sprites[1].Texture);
+        var title = AssetBundle.LoadFromFile(Path.Combine(Out, "AssetBundles/Android/title"))!;
+        Assert.Equal("Title", title.LoadAsset<ObjectTemplate>("title")!.Root.Name);
+    }
+
+    [Fact]
+    public void An_unchanged_tree_rebuilds_nothing_and_a_changed_file_rebuilds_only_its_output()
+    {
+        Assert.Equal(0, Cli("build", Game, Out).Code);
+        var again = new ContentBuild(Game, Out, TextWriter.Null).Run();
+        Assert.Equal(0, again.Built);
+
+        Put("Lua/ui/title.lua", "return 2");
+        File.SetLastWriteTimeUtc(Path.Combine(Game, "Lua/ui/title.lua"), DateTime.UtcNow.AddMinutes(1));
+        File.Delete(Path.Combine(Game, "Resources/Sprites/dot.png"));
+        var changed = new ContentBuild(Game, Out, TextWriter.Null).Run();
+        Assert.Equal((1, 1), (changed.Built, changed.Removed));
+        Assert.False(File.Exists(Path.Combine(Out, "Resources/Sprites/dot.png")));
+        Assert.DoesNotContain("Resources/Sprites/dot.png", File.ReadAllLines(Path.Combine(Out, ContentBuild.FileList)));
+    }
+
+    [Theory]
+    [InlineData("Bundles/title/broken.png", "not an image", "Bundles/title/broken.png", "does not decode")]
+    [InlineData("Bundles/title/bundle.json", """{ "dependencies": ["title"] }""", "Bundles/title/bundle.json", "depends on itself")]
+    [InlineData("Bundles/title/bundle.json", """{ "dependencies": ["nowhere"] }""", "Bundles/title/bundle.json", "\"nowhere\" is not a bundle")]
+    [InlineData("Bundles/title/Bad.template.json", "{ oops", "Bundles/title/Bad.template.json", "not valid JSON")]
+    [InlineData("settings.json", """{ "useXxTea": true }""", "settings.json", "no \"xxteaKey\"")]
+    public void A_bad_input_stops_the_build_with_one_line_naming_the_file(string rel, string content, string named, string problem)
+    {
+        Put(rel, content);
+        var (code, _, err) = Cli("build", Game, Out);
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(Path.Combine(Game, named), line);
+        Assert.Contains(problem, line);
+    }
+
+    [Fact]
+    public void Xxtea_commands_round_trip_and_a_wrong_key_is_refused()
+    {
+        var plain = Path.Combine(root, "plain.txt");
+        File.WriteAllText(plain, "hello, cipher");
+        var sealedFile = Path.Combine(root, "sealed.bin");
+        var back = Path.Combine(root, "back.txt");
+        Assert.Equal(0, Cli("xxtea", "encrypt", "--key", "k1", plain, sealedFile).Code);
+        Assert.Equal("hello, cipher"u8.ToArray(), XxTea.Decrypt(File.ReadAllBytes(sealedFile), "k1"));
+        Assert.Equal(0, Cli("xxtea", "decrypt", "--key", "k1", sealedFile, back).Code);
+        Assert.Equal("hello, cipher", File.ReadAllText(back));
+        var (code, _, err) = Cli("xxtea", "decrypt", "--key", "other", sealedFile, back);
+        Assert.Equal(1, code);
+        Assert.Contains("does not decipher", err);
+        Assert.Equal(2, Cli("xxtea", "encrypt", plain).Code);
+    }
+}

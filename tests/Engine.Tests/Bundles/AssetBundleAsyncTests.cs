@@ -1,0 +1,88 @@
+namespace Vorn.Engine.Tests.Bundles;
+
+public sealed class AssetBundleAsyncTests : IDisposable
+{
+    private readonly BundleFiles files = new();
+    private readonly MemoryLogSink log = new();
+
+    public AssetBundleAsyncTests() => EngineLog.AddSink(log);
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(log);
+        files.Dispose();
+    }
+
+    internal static int StepUntil(GameRuntime rt, Func<bool> done)
+    {
+        // Bounded by frames, not time: a frame of an empty headless loop is short, so the bound is generous.
+        for (int frames = 1; frames <= 200_000; frames++)
+        {
+            rt.Step();
+            if (done()) return frames;
+            // Worker threads finish in their own time; the frame loop only sees their results when they are posted.
+            Thread.Yield();
+        }
+        throw new TimeoutException("the operation did not complete within 200000 frames");
+    }
+
+    [Fact]
+    public void Asynchronous_open_and_load_complete_in_a_later_frame_on_the_main_thread()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        var path = AssetBundleTests.WriteFull(files);
+        var open = AssetBundle.LoadFromFileAsync(path);
+        int? completedOn = null;
+        open.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(open.IsDone);
+        StepUntil(rt, () => open.IsDone);
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        var bundle = open.AssetBundle!;
+        Assert.Same(bundle, AssetBundle.FindLoaded("ui"));
+
+        var sprite = bundle.LoadAssetAsync<Sprite>("hero");
+        var template = bundle.LoadAssetAsync("title");
+        var missing = bundle.LoadAssetAsync("nothing");
+        Assert.False(sprite.IsDone || template.IsDone || missing.IsDone);
+        StepUntil(rt, () => sprite.IsDone && template.IsDone && missing.IsDone);
+        Assert.Same(bundle.LoadAsset<Sprite>("hero"), sprite.Asset);
+        Assert.IsType<ObjectTemplate>(template.Asset);
+        Assert.Null(missing.Asset);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Loads_pending_when_the_bundle_is_released_still_finish_and_their_assets_stay_valid()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        var bundle = AssetBundle.LoadFromFile(AssetBundleTests.WriteFull(files))!;
+        var sprite = bundle.LoadAssetAsync<Sprite>("door");
+        var template = bundle.LoadAssetAsync<ObjectTemplate>("title");
+        var material = bundle.LoadAssetAsync<Material>("blurred");
+        bundle.Unload(false);
+        var late = bundle.LoadAssetAsync<Sprite>("hero");
+
+        StepUntil(rt, () => sprite.IsDone && template.IsDone && material.IsDone && late.IsDone);
+
+        var door = Assert.IsType<Sprite>(sprite.Asset);
+        Assert.False(door.IsDestroyed);
+        Assert.Equal((32, 8), (door.Texture.Width, door.Texture.Height));
+        // The template's references to its own bundle resolve although the bundle was released.
+        var copy = Assert.IsType<ObjectTemplate>(template.Asset).Instantiate();
+        Assert.NotNull(copy.GetComponent<BundleTestComponent>()!.Icon);
+        Assert.NotNull(material.Asset);
+        Assert.Null(late.Asset);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("was released"));
+    }
+
+    [Fact]
+    public void An_asynchronous_open_of_a_missing_file_completes_absent_with_an_error()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        var open = AssetBundle.LoadFromFileAsync(Path.Combine(files.Dir, "absent"));
+        StepUntil(rt, () => open.IsDone);
+        Assert.Null(open.AssetBundle);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("could not open asset bundle") && m.Contains("absent"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+}

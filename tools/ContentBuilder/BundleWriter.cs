@@ -1,0 +1,195 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Vorn.Engine;
+
+namespace Vorn.ContentBuilder;
+
+/// <summary>
+/// Writes one bundle from a source folder (game/Bundles/NAME/). What a file becomes follows its name:
+/// images (.png, .jpg) a texture plus a whole-image sprite of the same name, or the sprites "bundle.json" lists for it
+/// under "sheets" (an atlas); ".template.json" an object template; ".wav"/".ogg" an audio clip; ".ttf"/".otf" a font;
+/// ".shader.json" a shader (<c>{ "name": "UI/Blur", "passes": ["blur.0.frag"] }</c>, pass files beside it);
+/// ".material.json" a material (<c>{ "shader": "blur", "floats": { "radius": 2 } }</c>); ".frag" files are read only as
+/// passes; any other file a text asset. An asset's name is its file name up to the first ".", lower-cased.
+/// "bundle.json" (optional): <c>{ "dependencies": ["shaders"], "pixelsPerUnit": 100, "filter": "point",
+/// "sheets": { "ui.png": [ { "name": "button", "rect": [0, 0, 32, 16], "pivot": [0.5, 0.5] } ] } }</c>.
+/// </summary>
+public static class BundleWriter
+{
+    public const string SettingsFile = "bundle.json";
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The dependencies the folder's bundle.json lists (empty without one).</summary>
+    public static string[] ReadDependencies(string folder)
+    {
+        using var settings = ReadSettings(folder);
+        return settings is not null && settings.RootElement.TryGetProperty("dependencies", out var d)
+            ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+    }
+
+    private static JsonDocument? ReadSettings(string folder)
+    {
+        var file = Path.Combine(folder, SettingsFile);
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var doc = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BuildError(file, "must be a JSON object");
+            return doc;
+        }
+        catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+    }
+
+    /// <summary>Writes the bundle of <paramref name="folder"/> to <paramref name="output"/>; a bad file is a <see cref="BuildError"/>.</summary>
+    public static void Write(string folder, string output)
+    {
+        using var settings = ReadSettings(folder);
+        var root = settings?.RootElement;
+        float ppu = root is { } r0 && r0.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+        string? filter = root is { } r1 && r1.TryGetProperty("filter", out var f) ? f.GetString() : null;
+        var assets = new List<Dictionary<string, object>>();
+        var entries = new List<(string Entry, byte[] Data)>();
+        var shaders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var materials = new List<(string File, string Shader)>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            var fileName = Path.GetFileName(rel);
+            if (rel == SettingsFile || fileName.StartsWith('.') || rel.EndsWith(".frag", StringComparison.OrdinalIgnoreCase)) continue;
+            var name = fileName.Split('.')[0].ToLowerInvariant();
+            if (name.Length == 0) throw new BuildError(file, "an asset file needs a name before its first \".\"");
+            var entry = "assets/" + rel;
+            var lower = rel.ToLowerInvariant();
+            var bytes = File.ReadAllBytes(file);
+            Dictionary<string, object> Asset(string type) => new() { ["name"] = name, ["type"] = type, ["path"] = lower };
+            if (HasExt(lower, ".png", ".jpg", ".jpeg", ".bmp", ".tga"))
+            {
+                Image image;
+                try { image = Image.Decode(bytes); }
+                catch (Exception e) { throw new BuildError(file, $"the image does not decode ({e.Message})"); }
+                entries.Add((entry, bytes));
+                var texture = Asset("Texture");
+                texture["entry"] = entry;
+                if (filter is not null) texture["filter"] = filter;
+                assets.Add(texture);
+                var sheet = root is { } r2 && r2.TryGetProperty("sheets", out var sheets) && sheets.TryGetProperty(rel, out var s) ? s : (JsonElement?)null;
+                if (sheet is null) { assets.Add(Sprite(name, name, lower, null, null, ppu)); continue; }
+                foreach (var sp in sheet.Value.EnumerateArray())
+                {
+                    var spriteName = (sp.TryGetProperty("name", out var n) ? n.GetString() : null)?.ToLowerInvariant()
+                        ?? throw new BuildError(Path.Combine(folder, SettingsFile), $"a sprite of sheet \"{rel}\" has no name");
+                    var rect = Floats(sp, "rect", 4, folder);
+                    if (rect is not null && (rect[0] < 0 || rect[1] < 0 || rect[2] <= 0 || rect[3] <= 0 || rect[0] + rect[2] > image.Width || rect[1] + rect[3] > image.Height))
+                        throw new BuildError(Path.Combine(folder, SettingsFile), $"sprite \"{spriteName}\" lies outside the {image.Width}x{image.Height} image \"{rel}\"");
+                    assets.Add(Sprite(spriteName, name, null, rect, Floats(sp, "pivot", 2, folder), sp.TryGetProperty("pixelsPerUnit", out var sppu) ? sppu.GetSingle() : ppu));
+                }
+            }
+            else if (lower.EndsWith(".template.json"))
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(bytes, JsonOptions);
+                    if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.GetArrayLength() != 1)
+                        throw new BuildError(file, "a template has an \"objects\" array with exactly one root object");
+                }
+                catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+                entries.Add((entry, bytes));
+                var t = Asset("ObjectTemplate");
+                t["entry"] = entry;
+                assets.Add(t);
+            }
+            else if (HasExt(lower, ".wav", ".ogg"))
+            {
+                try { AudioClip.FromBytes(name, bytes, Path.GetExtension(lower)); }
+                catch (Exception e) when (e is InvalidDataException or ArgumentException) { throw new BuildError(file, $"not a readable sound ({e.Message})"); }
+                entries.Add((entry, bytes));
+                var a = Asset("AudioClip");
+                a["entry"] = entry;
+                assets.Add(a);
+            }
+            else if (lower.EndsWith(".shader.json"))
+            {
+                using var doc = Parse(file, bytes);
+                if (!doc.RootElement.TryGetProperty("passes", out var passes) || passes.ValueKind != JsonValueKind.Array || passes.GetArrayLength() == 0)
+                    throw new BuildError(file, "a shader needs a \"passes\" array naming at least one pass file");
+                var passEntries = new List<string>();
+                foreach (var pass in passes.EnumerateArray())
+                {
+                    var passRel = Path.GetRelativePath(folder, Path.Combine(Path.GetDirectoryName(file)!, pass.GetString() ?? "")).Replace('\\', '/');
+                    var passFile = Path.Combine(folder, passRel);
+                    if (!File.Exists(passFile)) throw new BuildError(file, $"pass file \"{pass.GetString()}\" does not exist");
+                    passEntries.Add("assets/" + passRel);
+                    if (!entries.Any(x => x.Entry == "assets/" + passRel)) entries.Add(("assets/" + passRel, File.ReadAllBytes(passFile)));
+                }
+                var sh = Asset("Shader");
+                sh["passes"] = passEntries;
+                if (doc.RootElement.TryGetProperty("name", out var sn) && sn.GetString() is { } shaderName) sh["shaderName"] = shaderName;
+                assets.Add(sh);
+                shaders.Add(name);
+            }
+            else if (lower.EndsWith(".material.json"))
+            {
+                using var doc = Parse(file, bytes);
+                var shader = doc.RootElement.TryGetProperty("shader", out var sh) ? sh.GetString() : null;
+                if (string.IsNullOrEmpty(shader)) throw new BuildError(file, "a material needs a \"shader\" naming a shader of the same bundle");
+                var m = Asset("Material");
+                m["shader"] = shader;
+                if (doc.RootElement.TryGetProperty("floats", out var fl))
+                    m["floats"] = fl.EnumerateObject().ToDictionary(x => x.Name, x => x.Value.GetSingle());
+                assets.Add(m);
+                materials.Add((file, shader));
+            }
+            else
+            {
+                entries.Add((entry, bytes));
+                var a = Asset(HasExt(lower, ".ttf", ".otf") ? "Font" : "TextAsset");
+                a["entry"] = entry;
+                assets.Add(a);
+            }
+        }
+        foreach (var (file, shader) in materials)
+            if (!shaders.Contains(shader)) throw new BuildError(file, $"shader \"{shader}\" is not in this bundle");
+        WriteZip(output, new Dictionary<string, object> { ["format"] = AssetBundle.Format, ["dependencies"] = ReadDependencies(folder), ["assets"] = assets }, entries);
+    }
+
+    private static Dictionary<string, object> Sprite(string name, string texture, string? path, float[]? rect, float[]? pivot, float ppu)
+    {
+        var d = new Dictionary<string, object> { ["name"] = name, ["type"] = "Sprite", ["texture"] = texture, ["pixelsPerUnit"] = ppu };
+        if (path is not null) d["path"] = path;
+        if (rect is not null) d["rect"] = rect;
+        if (pivot is not null) d["pivot"] = pivot;
+        return d;
+    }
+
+    private static float[]? Floats(JsonElement e, string property, int count, string folder)
+    {
+        if (!e.TryGetProperty(property, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+            throw new BuildError(Path.Combine(folder, SettingsFile), $"\"{property}\" must be an array of {count} numbers");
+        return v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+    }
+
+    private static JsonDocument Parse(string file, byte[] bytes)
+    {
+        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+    }
+
+    private static bool HasExt(string name, params string[] exts) => exts.Any(e => name.EndsWith(e, StringComparison.Ordinal));
+
+    /// <summary>Writes a bundle archive: the index first, then the entries, with fixed times so equal inputs give equal files.</summary>
+    public static void WriteZip(string output, object index, IEnumerable<(string Entry, byte[] Data)> entries)
+    {
+        using var zip = new ZipArchive(File.Create(output), ZipArchiveMode.Create);
+        void Add(string name, byte[] data)
+        {
+            var e = zip.CreateEntry(name, CompressionLevel.Fastest);
+            e.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var s = e.Open();
+            s.Write(data);
+        }
+        Add(AssetBundle.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index));
+        foreach (var (entry, data) in entries) Add(entry, data);
+    }
+}

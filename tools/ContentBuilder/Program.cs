@@ -1,0 +1,3 @@
+using Vorn.ContentBuilder;
+
+return Cli.Run(args, Console.Out, Console.Error);
