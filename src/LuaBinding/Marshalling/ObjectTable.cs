@@ -71,9 +71,10 @@ internal sealed unsafe class ObjectTable
     public bool TryGet(IntPtr L, int index, out object? value)
     {
         value = null;
-        if (LuaNative.Type(L, index) != LuaNative.TypeUserdata) return false;
+        // Null for anything but userdata. Every full userdata a script can get (ours, io files) is at least 16 bytes, and
+        // the only light userdata scripts can get point at readable memory (the failure marker, debug.upvalueid), so the
+        // header read stays in bounds; the magic number then tells ours apart.
         var payload = (Payload*)LuaNative.ToUserdata(L, index);
-        // Every full userdata any script can make (ours, io files) is at least 16 bytes, so the read stays in bounds.
         if (payload == null || payload->Magic != Magic) return false;
         value = Get(payload->Key);
         return value is not null;

@@ -165,8 +165,10 @@ internal sealed class TypeBinding
         {
             if (value is FieldInfo { IsLiteral: true } constant)
             {
+                // A constant (enum values included) is read once; Lua keeps it in the class table.
+                object? raw = constant.GetRawConstantValue();
                 LuaNative.PushInteger(L, MemberKind.Value);
-                InvokerBuilder.CompileGetter(constant)(env, L, 0);
+                env.Push(L, raw is not null && constant.FieldType.IsEnum ? Enum.ToObject(constant.FieldType, raw) : raw);
                 return 2;
             }
             var getter = new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value));

@@ -12,8 +12,11 @@ namespace Vorn.LuaBinding.Native;
 /// </summary>
 internal static unsafe class NativeEntry
 {
-    /// <summary>The light userdata value that tags a failed host call; no Lua value other than this marker can equal it.</summary>
-    public static readonly IntPtr FailMarker = (IntPtr)0xFA11;
+    /// <summary>
+    /// The light userdata value that tags a failed host call; no Lua value other than this marker can equal it. It points
+    /// at zeroed memory of its own, so reading a userdata header through it (as through any light userdata) is harmless.
+    /// </summary>
+    public static readonly IntPtr FailMarker = (IntPtr)NativeMemory.AllocZeroed(32);
 
     public static delegate* unmanaged[Cdecl]<IntPtr, int> CallPointer => &Call;
 
