@@ -94,6 +94,7 @@ public static class ExampleGenConfig
 
         // The host's classes.
         typeof(LuaFileHelper),
+        typeof(GameAssetBundleHelper),
         typeof(LoaderUpdate),
         typeof(HttpRequest),
         typeof(TweenEaseType),

@@ -41,13 +41,13 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     }
 
     /// <summary>
-    /// Waits for the asset bundle manager: where <c>GameAssetBundleHelper.LoadMainAssetBundleSync(onLoaded)</c> is called
-    /// once that manager exists. Until then nothing calls <paramref name="onLoaded"/>, so creation alone does not start
-    /// Lua (the state "waiting for the main bundle's manifest" that lasts when the manifest never loads).
+    /// Asks the asset bundle manager for the main bundle's manifest; <paramref name="onLoaded"/> runs once it is read, in a
+    /// later frame. When the manifest bundle is missing or holds no manifest, the manager logs the error and never calls
+    /// back, so Lua never starts (the state "waiting for the main bundle's manifest" lasts; there is no retry).
     /// </summary>
     private static void RequestMainManifest(Action onLoaded)
     {
-        _ = onLoaded;
+        GameAssetBundleHelper.LoadMainAssetBundleSync(onLoaded);
     }
 
     /// <summary>The manifest callback: creates the environment, then starts the Lua side.</summary>

@@ -40,8 +40,14 @@ public sealed class LuaHost : IDisposable
         vorn.framework.Log.Enable = true;
         EngineLog.AddSink(Log);
         Runtime = GameRuntime.CreateHeadless(frameTime: frameTime);
+        // Creation asks for the main manifest; an in-flight entry that no load serves parks that request, so the manager
+        // stays "waiting for the manifest" and Start() plays its callback.
+        manifestKey = PathManager.GetBundlePath(PathManager.platform);
+        GameAssetBundleHelper.loadingAssetBundles[manifestKey] = new();
         Manager = XLuaManager.Instance;
     }
+
+    private readonly string manifestKey;
 
     public XLuaManager Manager { get; }
 
@@ -97,6 +103,7 @@ public sealed class LuaHost : IDisposable
         finally
         {
             EngineLog.RemoveSink(Log);
+            GameAssetBundleHelper.loadingAssetBundles.Remove(manifestKey);
             LuaFileHelper.Inst.SetReadAndWriteDir("");
             LuaFileHelper.Inst.SetReadOnlyDir("");
             LuaFileHelper.useXxTea = true;
