@@ -93,6 +93,8 @@ public static class ExampleGenConfig
         typeof(RaycastHit),
 
         // The host's classes.
+        typeof(LuaGameLaunch),
+        typeof(PhoneHelper),
         typeof(LuaFileHelper),
         typeof(GameAssetBundleHelper),
         typeof(LoaderUpdate),
