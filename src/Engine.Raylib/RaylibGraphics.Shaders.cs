@@ -72,6 +72,12 @@ public sealed partial class RaylibGraphics
         boundShader = shader;
     }
 
+    public void Prepare(Shader shader)
+    {
+        if (disposed || shader.IsDestroyed) return;
+        for (int pass = 0; pass < shader.PassCount; pass++) ShaderFor(shader, pass);
+    }
+
     /// <summary>The compiled pass, compiled on first use; absent when the pass does not exist or did not compile (reported once).</summary>
     private GpuShader? ShaderFor(Shader shader, int pass)
     {

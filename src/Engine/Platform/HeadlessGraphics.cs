@@ -27,4 +27,9 @@ public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
     public Image? CaptureScreen() => FramesPresented == 0 ? null : SoftwareRasterizer.Draw(window.Width, window.Height, LastCommands, LastVertices);
 
     public void Release(Texture texture) => Released.Add(texture);
+
+    /// <summary>Shaders prepared ahead of use, in order.</summary>
+    public List<Shader> Prepared { get; } = new();
+
+    public void Prepare(Shader shader) => Prepared.Add(shader);
 }

@@ -11,4 +11,7 @@ public interface IGraphicsDevice
 
     /// <summary>Frees what the device holds for a texture or render texture (it is made again if drawn later).</summary>
     void Release(Texture texture);
+
+    /// <summary>Compiles every pass of <paramref name="shader"/> now rather than on its first draw.</summary>
+    void Prepare(Shader shader);
 }

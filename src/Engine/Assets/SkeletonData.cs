@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// A skeleton document: bones (parents before children), slots on bones, and animations whose length is the time of their
+/// last key.
+/// <code>{ "bones": [{ "name": "root" }, { "name": "arm", "parent": "root", "x": 0, "y": 10, "rotation": 90, "length": 20 }],
+///   "slots": [{ "name": "hand", "bone": "arm", "attachment": "hand" }],
+///   "animations": { "wave": { "bones": { "arm": { "rotate": [{ "time": 0, "angle": 0 }, { "time": 0.5, "angle": 30 }] } } } } }</code>
+/// </summary>
+public sealed class SkeletonData
+{
+    public sealed record Bone(string Name, Bone? Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY, float Length);
+    public sealed record Slot(string Name, Bone Bone, string? Attachment);
+    public sealed record Animation(string Name, float Duration);
+
+    private SkeletonData(IReadOnlyList<Bone> bones, IReadOnlyList<Slot> slots, IReadOnlyList<Animation> animations)
+    {
+        Bones = bones;
+        Slots = slots;
+        Animations = animations;
+    }
+
+    public IReadOnlyList<Bone> Bones { get; }
+    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Animation> Animations { get; }
+
+    public Bone? FindBone(string name) => Bones.FirstOrDefault(b => b.Name == name);
+    public Slot? FindSlot(string name) => Slots.FirstOrDefault(s => s.Name == name);
+    public Animation? FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
+
+    /// <summary>Reads a skeleton document; a bad one fails with a message naming what is wrong.</summary>
+    public static SkeletonData Read(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var bones = new List<Bone>();
+        if (root.TryGetProperty("bones", out var bs))
+            foreach (var b in bs.EnumerateArray())
+            {
+                var name = b.GetProperty("name").GetString() ?? throw new FormatException("a bone has no name");
+                if (bones.Any(x => x.Name == name)) throw new FormatException($"bone \"{name}\" appears twice");
+                Bone? parent = null;
+                if (b.TryGetProperty("parent", out var p))
+                    parent = bones.FirstOrDefault(x => x.Name == p.GetString())
+                        ?? throw new FormatException($"bone \"{name}\" names parent \"{p.GetString()}\", which is not listed before it");
+                bones.Add(new Bone(name, parent, Num(b, "x", 0), Num(b, "y", 0), Num(b, "rotation", 0),
+                    Num(b, "scaleX", 1), Num(b, "scaleY", 1), Num(b, "length", 0)));
+            }
+        var slots = new List<Slot>();
+        if (root.TryGetProperty("slots", out var ss))
+            foreach (var s in ss.EnumerateArray())
+            {
+                var name = s.GetProperty("name").GetString() ?? throw new FormatException("a slot has no name");
+                var boneName = s.GetProperty("bone").GetString();
+                var bone = bones.FirstOrDefault(x => x.Name == boneName) ?? throw new FormatException($"slot \"{name}\" names unknown bone \"{boneName}\"");
+                slots.Add(new Slot(name, bone, s.TryGetProperty("attachment", out var a) ? a.GetString() : null));
+            }
+        var animations = new List<Animation>();
+        if (root.TryGetProperty("animations", out var anims))
+            foreach (var anim in anims.EnumerateObject())
+                animations.Add(new Animation(anim.Name, LastKey(anim.Value)));
+        return new SkeletonData(bones, slots, animations);
+    }
+
+    private static float Num(JsonElement e, string name, float fallback) => e.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
+
+    /// <summary>The largest "time" of any key anywhere below the animation.</summary>
+    private static float LastKey(JsonElement e)
+    {
+        float last = 0;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                    last = p.Name == "time" && p.Value.ValueKind == JsonValueKind.Number ? MathF.Max(last, p.Value.GetSingle()) : MathF.Max(last, LastKey(p.Value));
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) last = MathF.Max(last, LastKey(item));
+                break;
+        }
+        return last;
+    }
+}
