@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Vorn.LuaBinding.Native;
 
@@ -18,9 +19,12 @@ internal static class RecordConversion
     /// <summary>Deepest nesting accepted, so a table that contains itself cannot recurse without end.</summary>
     public const int MaxDepth = 64;
 
-    private sealed record Field(string Name, FieldInfo Info, Type Type, Func<LuaEnvironment, IntPtr, int, object?> Read);
+    private sealed record Field(string Name, Type Type, Action<object, object?> Set, Func<LuaEnvironment, IntPtr, int, object?> Read);
 
-    private static readonly ConcurrentDictionary<Type, Field[]?> Plans = new();
+    /// <summary>How to make and fill one record type, compiled once per type.</summary>
+    private sealed record Plan(Func<object> Create, Field[] Fields);
+
+    private static readonly ConcurrentDictionary<Type, Plan?> Plans = new();
 
     private static readonly MethodInfo BoxedReader = typeof(RecordConversion).GetMethod(nameof(ReadBoxed), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -53,8 +57,9 @@ internal static class RecordConversion
             return list;
         }
 
-        var record = Activator.CreateInstance(type)!; // boxed for a struct: SetValue below writes into the box
-        foreach (var field in PlanFor(type)!)
+        var plan = PlanFor(type)!;
+        var record = plan.Create(); // boxed for a struct: the setters write into the box
+        foreach (var field in plan.Fields)
         {
             LuaNative.PushString(L, field.Name);
             LuaNative.RawGet(L, table);
@@ -62,7 +67,7 @@ internal static class RecordConversion
             {
                 if (LuaNative.Type(L, -1) <= LuaNative.TypeNil) continue;
                 string at = path.Length == 0 ? field.Name : path + "." + field.Name;
-                field.Info.SetValue(record, ReadValue(env, L, field.Type, field.Read, rootIndex, root, at, depth));
+                field.Set(record, ReadValue(env, L, field.Type, field.Read, rootIndex, root, at, depth));
             }
             finally { LuaNative.Pop(L, 1); }
         }
@@ -82,9 +87,9 @@ internal static class RecordConversion
     private static Type? ListItem(Type type) =>
         type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
-    private static Field[]? PlanFor(Type type) => Plans.GetOrAdd(type, static t => BuildPlan(t));
+    private static Plan? PlanFor(Type type) => Plans.GetOrAdd(type, static t => BuildPlan(t));
 
-    private static Field[]? BuildPlan(Type type)
+    private static Plan? BuildPlan(Type type)
     {
         bool constructible = type.IsValueType
             ? !type.IsPrimitive && !type.IsEnum && Nullable.GetUnderlyingType(type) is null && !type.IsByRefLike
@@ -93,9 +98,21 @@ internal static class RecordConversion
         if (!constructible || type.IsPointer) return null;
         var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.FieldType.IsPointer && !f.FieldType.IsByRef)
-            .Select(f => new Field(f.Name, f, f.FieldType, ReaderFor(f.FieldType)))
+            .Select(f => new Field(f.Name, f.FieldType, SetterFor(type, f), ReaderFor(f.FieldType)))
             .ToArray();
-        return fields.Length == 0 ? null : fields; // nothing to fill: not a record, keep the ordinary rule for it
+        if (fields.Length == 0) return null; // nothing to fill: not a record, keep the ordinary rule for it
+        var create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+        return new Plan(create, fields);
+    }
+
+    /// <summary>(record, value) => record.field = (FieldType)value; for a struct the record is its box, written in place.</summary>
+    private static Action<object, object?> SetterFor(Type type, FieldInfo field)
+    {
+        var record = Expression.Parameter(typeof(object), "record");
+        var value = Expression.Parameter(typeof(object), "value");
+        Expression target = type.IsValueType ? Expression.Unbox(record, type) : Expression.Convert(record, type);
+        var assign = Expression.Assign(Expression.Field(target, field), Expression.Convert(value, field.FieldType));
+        return Expression.Lambda<Action<object, object?>>(assign, record, value).Compile();
     }
 
     private static Func<LuaEnvironment, IntPtr, int, object?> ReaderFor(Type type) =>
