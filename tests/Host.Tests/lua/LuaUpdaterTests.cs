@@ -99,27 +99,52 @@ public sealed class LuaUpdaterTests
     }
 
     [Fact]
-    public void A_script_that_errors_every_frame_for_ten_thousand_frames_keeps_running()
+    public void A_script_that_errors_every_frame_for_100_000_frames_keeps_running_in_flat_memory()
     {
         using var h = new LuaHost();
         h.Ro("LuaScripts/Main.lua.txt", """
             frames, reported = 0, 0
             GameMain = {
-              update = function() frames = frames + 1 if frames <= 10000 then error('frame ' .. frames) end end,
+              update = function() frames = frames + 1 if frames <= 100000 then error('frame ' .. frames) end end,
               luaExceptionError = function() reported = reported + 1 end,
             }
             """);
         h.Start();
-        h.Log.Clear();
 
-        h.Steps(10_001);
+        // Memory after a full collection on both sides: what a leak per failing frame would grow.
+        (long lua, int held, int functions) Footprint()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            h.Env.Tick();
+            h.Env.FullGc();
+            return (h.Env.DoString("return collectgarbage('count')", "chunk") is [double kb, ..] ? (long)kb : -1,
+                h.Env.HeldObjects, h.Env.LiveFunctionReferences);
+        }
+        int errors = 0;
+        void Run(int frames)
+        {
+            // In chunks, so the test's own log does not become the memory that grows.
+            for (int done = 0; done < frames; done += 10_000)
+            {
+                h.Steps(Math.Min(10_000, frames - done));
+                errors += h.Errors.Count;
+                if (done + 10_000 >= frames) Assert.Contains($"frame {h.Global<long>("frames")}.lua\n", h.Errors[^1]);
+                h.Log.Clear();
+            }
+        }
 
-        Assert.Equal(10_001L, h.Global<long>("frames"));
-        Assert.Equal(10_000L, h.Global<long>("reported"));
-        Assert.Equal(10_000, h.Errors.Count);
-        Assert.Contains("frame 10000.lua\n", h.Errors[^1]);
-        h.Log.Clear();
+        Run(10_000);
+        var early = Footprint();
+        Run(90_000);
+        var late = Footprint();
+
+        Assert.Equal((100_000L, 100_000L, 100_000), (h.Global<long>("frames"), h.Global<long>("reported"), errors));
+        Assert.Equal((early.held, early.functions), (late.held, late.functions));
+        Assert.True(early.lua > 0, "the Lua heap size should be read");
+        Assert.InRange(late.lua - early.lua, -64, 64);
         h.Steps(1);
+        Assert.Equal(100_001L, h.Global<long>("frames"));
         Assert.Empty(h.Log.Entries);
     }
 
