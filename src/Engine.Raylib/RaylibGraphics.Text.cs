@@ -48,12 +48,33 @@ public sealed partial class RaylibGraphics
         }
     }
 
+    /// <summary>
+    /// Draws the run line by line, each line placed across by its measured width as the command's alignment says, the lines
+    /// <see cref="DrawList.TextLineAdvance"/> line heights apart.
+    /// </summary>
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) return;
         var (font, spacing) = FontFor(c.Font, c.FontSize);
         var (r, g, b, a) = c.Color.ToBytes();
-        RL.DrawTextEx(font, c.Text, new System.Numerics.Vector2(c.Position.x, c.Position.y), c.FontSize, spacing, new Raylib_cs.Color(r, g, b, a));
+        var colour = new Raylib_cs.Color(r, g, b, a);
+        if (c.Alignment == TextAlignment.Left && !c.Text.Contains('\n'))
+        {
+            RL.DrawTextEx(font, c.Text, new System.Numerics.Vector2(c.Position.x, c.Position.y), c.FontSize, spacing, colour);
+            return;
+        }
+        float y = c.Position.y;
+        foreach (var line in c.Text.Split('\n'))
+        {
+            float x = c.Position.x;
+            if (c.Alignment != TextAlignment.Left && line.Length > 0)
+            {
+                float width = RL.MeasureTextEx(font, line, c.FontSize, spacing).X;
+                x -= c.Alignment == TextAlignment.Center ? width * 0.5f : width;
+            }
+            if (line.Length > 0) RL.DrawTextEx(font, line, new System.Numerics.Vector2(x, y), c.FontSize, spacing, colour);
+            y += c.FontSize * DrawList.TextLineAdvance;
+        }
     }
 
     /// <summary>The font's atlas for this size; without font data, a TrueType font of the system; failing that, the built-in bitmap font.</summary>

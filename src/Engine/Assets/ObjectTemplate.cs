@@ -9,7 +9,11 @@ public sealed class ObjectTemplate : Asset
     {
         if (root.Scene is not null) throw new ArgumentException("a template's root must be outside every scene", nameof(root));
         Root = root;
+        root.Template = this;
     }
+
+    /// <summary>Destroying a template destroys its object tree with it.</summary>
+    protected override void Release() => Root.DestroyNow();
 
     public SceneObject Root { get; }
 

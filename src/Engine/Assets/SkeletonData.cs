@@ -31,15 +31,27 @@ public sealed class SkeletonData
     public Animation? FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
 
     /// <summary>Reads a skeleton document; a bad one fails with a message naming what is wrong.</summary>
+    /// <exception cref="FormatException">The document is not valid JSON or not such a skeleton.</exception>
     public static SkeletonData Read(string json)
+    {
+        try { return ReadDocument(json); }
+        // The JSON accessors throw their own exceptions for a value of the wrong kind or a missing member.
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new FormatException($"skeleton document: {e.Message}", e);
+        }
+    }
+
+    private static SkeletonData ReadDocument(string json)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a skeleton document must be a JSON object");
         var bones = new List<Bone>();
         if (root.TryGetProperty("bones", out var bs))
             foreach (var b in bs.EnumerateArray())
             {
-                var name = b.GetProperty("name").GetString() ?? throw new FormatException("a bone has no name");
+                var name = b.TryGetProperty("name", out var bn) && bn.GetString() is { Length: > 0 } n ? n : throw new FormatException("a bone has no name");
                 if (bones.Any(x => x.Name == name)) throw new FormatException($"bone \"{name}\" appears twice");
                 Bone? parent = null;
                 if (b.TryGetProperty("parent", out var p))
@@ -52,8 +64,8 @@ public sealed class SkeletonData
         if (root.TryGetProperty("slots", out var ss))
             foreach (var s in ss.EnumerateArray())
             {
-                var name = s.GetProperty("name").GetString() ?? throw new FormatException("a slot has no name");
-                var boneName = s.GetProperty("bone").GetString();
+                var name = s.TryGetProperty("name", out var sn) && sn.GetString() is { Length: > 0 } n ? n : throw new FormatException("a slot has no name");
+                var boneName = s.TryGetProperty("bone", out var sb) ? sb.GetString() : throw new FormatException($"slot \"{name}\" names no bone");
                 var bone = bones.FirstOrDefault(x => x.Name == boneName) ?? throw new FormatException($"slot \"{name}\" names unknown bone \"{boneName}\"");
                 slots.Add(new Slot(name, bone, s.TryGetProperty("attachment", out var a) ? a.GetString() : null));
             }

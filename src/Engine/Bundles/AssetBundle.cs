@@ -15,13 +15,16 @@ namespace Vorn.Engine;
 ///     { "name": "click", "type": "AudioClip", "entry": "assets/click.wav" },
 ///     { "name": "blur", "type": "Shader", "passes": ["assets/blur.0.frag", "assets/blur.1.frag"], "shaderName": "UI/Blur" },
 ///     { "name": "blurred", "type": "Material", "shader": "blur", "floats": { "radius": 2 } },
+///     { "name": "main_ui", "type": "SpriteAtlas", "texture": "sheet", "sprites": [{ "name": "Play", "rect": [0, 0, 16, 16] }] },
+///     { "name": "allshaders", "type": "ShaderVariantCollection", "shaders": ["blur"] },
+///     { "name": "knight", "type": "SkeletonData", "entry": "assets/knight.skeleton.json" },
 ///     { "name": "AssetBundleManifest", "type": "AssetBundleManifest", "entry": "manifest.json" } ] }
 /// </code>
 /// Each asset has a name, a type name (see <see cref="RegisterReader"/>) and, for the types that read data, the entry
 /// holding them. Names are compared without regard to case; an asset is also found by its optional source "path" and
 /// by that path's last segment. Several assets may share a name if their types differ (a texture and its sprite).
-/// Sprites name a texture asset of the same bundle, so the sprites of one atlas share one texture; materials name a
-/// shader of the same bundle. Each asset is made once per open bundle and handed out again on later loads.
+/// Sprites and sprite atlases name a texture asset of the same bundle, so the sprites of one atlas share one texture;
+/// materials and shader variant collections name shaders of the same bundle. Each asset is made once per open bundle and handed out again on later loads.
 /// </summary>
 /// <remarks>
 /// Main thread only, except for the file work of the asynchronous operations, which runs on worker threads and hands
@@ -50,7 +53,7 @@ public sealed partial class AssetBundle
     private ZipArchive? archive;
     private readonly List<BundleAssetEntry> assets;
     private readonly Dictionary<string, List<BundleAssetEntry>> byName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<int, Asset> made = new();
+    private readonly Dictionary<int, AssetHold> made = new();
     private int pending;
 
     private AssetBundle(string path, ZipArchive archive, List<BundleAssetEntry> assets, string[] dependencies)
@@ -269,18 +272,48 @@ public sealed partial class AssetBundle
     private Asset Make(BundleAssetEntry entry)
     {
         lock (madeGate)
-            if (made.TryGetValue(entry.Position, out var known) && !known.IsDestroyed) return known;
+            if (made.TryGetValue(entry.Position, out var known) && known.Take() is { IsDestroyed: false } a) return a;
         var outer = reading;
         reading = this;
         Asset asset;
         try { asset = BundleAssetReaders.Find(entry.TypeName)!.Read(this, entry); }
         finally { reading = outer; }
+        asset.IsStored = true;
         lock (madeGate)
         {
             // Two threads may make the same asset at once; the first one kept wins, so every caller sees one object.
-            if (made.TryGetValue(entry.Position, out var first) && !first.IsDestroyed) return first;
-            made[entry.Position] = asset;
+            if (made.TryGetValue(entry.Position, out var first) && first.Take() is { IsDestroyed: false } f) return f;
+            made[entry.Position] = new AssetHold(asset);
             return asset;
+        }
+    }
+
+    /// <summary>Holds every asset made so far only weakly, until <see cref="TightenHolds"/>.</summary>
+    internal void LoosenHolds()
+    {
+        lock (madeGate)
+            foreach (var hold in made.Values) hold.Loosen();
+    }
+
+    /// <summary>Holds the assets still alive strongly again and forgets the collected ones; returns how many were forgotten.</summary>
+    internal int TightenHolds()
+    {
+        lock (madeGate)
+        {
+            var gone = made.Where(m => m.Value.Take() is null).Select(m => m.Key).ToList();
+            foreach (var k in gone) made.Remove(k);
+            return gone.Count;
+        }
+    }
+
+    /// <summary>Forgets <paramref name="asset"/> if this bundle made it, so a later load makes it again; true if it did.</summary>
+    internal bool Forget(Asset asset)
+    {
+        lock (madeGate)
+        {
+            foreach (var (k, hold) in made)
+                if (ReferenceEquals(hold.Take(), asset)) return made.Remove(k);
+            return false;
         }
     }
 
@@ -297,8 +330,8 @@ public sealed partial class AssetBundle
         if (unloadAllLoadedObjects)
         {
             Asset[] taken;
-            lock (madeGate) { taken = made.Values.ToArray(); made.Clear(); }
-            foreach (var a in taken) EngineObject.DestroyImmediate(a);
+            lock (madeGate) { taken = made.Values.Select(h => h.Take()).OfType<Asset>().ToArray(); made.Clear(); }
+            foreach (var a in taken) EngineObject.DestroyImmediate(a, allowDestroyingAssets: true);
         }
         if (pending == 0) CloseArchive();
     }

@@ -21,6 +21,9 @@ internal static class BundleAssetReaders
         Add("Material", typeof(Material), ReadMaterial, true);
         Add("TextAsset", typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
         Add("AssetBundleManifest", typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        Add("SpriteAtlas", typeof(SpriteAtlas), ReadAtlas, true);
+        Add("ShaderVariantCollection", typeof(ShaderVariantCollection), ReadVariants, true);
+        Add("SkeletonData", typeof(SkeletonDataAsset), ReadSkeleton, true);
         // Templates resolve their asset references while they are read, which reaches the bundle registry: main thread.
         Add("ObjectTemplate", typeof(ObjectTemplate), ReadTemplate, false);
     }
@@ -101,6 +104,38 @@ internal static class BundleAssetReaders
             foreach (var f in floats.EnumerateObject()) material.SetFloat(f.Name, f.Value.GetSingle());
         return material;
     }
+
+    /// <summary>
+    /// "texture": the name of a texture asset of the bundle, the packed image; "sprites": the sprites cut from it
+    /// (see <see cref="SpriteSheet"/>), which all share that texture.
+    /// </summary>
+    private static SpriteAtlas ReadAtlas(AssetBundle b, BundleAssetEntry e)
+    {
+        var textureName = e.Text("texture") ?? throw new FormatException($"sprite atlas \"{e.Name}\" names no texture");
+        var texture = b.LoadAsset(textureName, typeof(Texture)) as Texture
+            ?? throw new FormatException($"sprite atlas \"{e.Name}\" names texture \"{textureName}\", which the bundle cannot give");
+        if (!e.Settings.TryGetProperty("sprites", out var list)) throw new FormatException($"sprite atlas \"{e.Name}\" has no \"sprites\" list");
+        return new SpriteAtlas(e.Name, SpriteSheet.Read(list, texture, $"sprite atlas \"{e.Name}\""));
+    }
+
+    /// <summary>"shaders": the names of shader assets of the bundle, to prepare together.</summary>
+    private static ShaderVariantCollection ReadVariants(AssetBundle b, BundleAssetEntry e)
+    {
+        if (!e.Settings.TryGetProperty("shaders", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new FormatException($"shader variant collection \"{e.Name}\" needs a \"shaders\" array of shader names");
+        var shaders = new List<Shader>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var name = item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new FormatException($"shader variant collection \"{e.Name}\": shaders are named by text");
+            shaders.Add(b.LoadAsset(name, typeof(Shader)) as Shader
+                ?? throw new FormatException($"shader variant collection \"{e.Name}\" names shader \"{name}\", which the bundle cannot give"));
+        }
+        return new ShaderVariantCollection(e.Name, shaders);
+    }
+
+    /// <summary>"entry": a skeleton document (see <see cref="SkeletonData"/>).</summary>
+    private static SkeletonDataAsset ReadSkeleton(AssetBundle b, BundleAssetEntry e) =>
+        new(e.Name, SkeletonData.Read(System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e)))));
 
     private static ObjectTemplate ReadTemplate(AssetBundle b, BundleAssetEntry e) =>
         ObjectTemplate.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));

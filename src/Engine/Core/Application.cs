@@ -8,6 +8,9 @@ public static class Application
 
     public static bool IsFocused => GameRuntime.Current.Platform.Window.Focused;
 
+    /// <summary>True while a game loop is running: one has been made and not yet disposed.</summary>
+    public static bool IsPlaying => GameRuntime.TryCurrent is not null;
+
     /// <summary>True on the headless platform.</summary>
     public static bool IsHeadless => GameRuntime.Current.Platform is HeadlessPlatform;
 }

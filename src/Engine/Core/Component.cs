@@ -70,6 +70,8 @@ public abstract class Component : EngineObject
     private protected virtual void RunEnable() { }
     private protected virtual void RunDisable() { }
 
+    internal override Asset? StoredAsset => owner?.StoredAsset;
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;

@@ -31,12 +31,27 @@ public abstract class EngineObject
         GameRuntime.Current.Destroyer.Schedule(obj!, delay);
     }
 
-    /// <summary>Destroys the object now: its hooks run before this returns.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    /// <summary>Destroys the object now: its hooks run before this returns. Content assets are refused, as with <c>allowDestroyingAssets</c> false.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => DestroyImmediate(obj, false);
+
+    /// <summary>
+    /// Destroys the object now: its hooks run before this returns. Assets read from content (built-in resources, bundles)
+    /// and the objects of such templates are destroyed only with <paramref name="allowDestroyingAssets"/> true; otherwise an
+    /// error is logged and nothing happens. Objects and assets made by code need no consent.
+    /// </summary>
+    public static void DestroyImmediate(EngineObject? obj, bool allowDestroyingAssets)
     {
         if (!IsAlive(obj)) return;
+        if (!allowDestroyingAssets && obj!.StoredAsset is { } asset)
+        {
+            EngineLog.Error($"destroying asset \"{asset.Name}\" ({asset.GetType().Name}) at once is refused, so that its data are not lost; pass allowDestroyingAssets = true to destroy it anyway");
+            return;
+        }
         obj!.DestroyNow();
     }
+
+    /// <summary>The content asset this object is or belongs to (a template's objects belong to it), or absent.</summary>
+    internal virtual Asset? StoredAsset => null;
 
     /// <summary>Carries out the destruction; each kind of object knows what that means for it.</summary>
     internal abstract void DestroyNow();

@@ -32,6 +32,19 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    /// <summary>The template whose root this object is, or absent.</summary>
+    internal ObjectTemplate? Template { get; set; }
+
+    internal override Asset? StoredAsset
+    {
+        get
+        {
+            var top = Transform;
+            while (top.Parent is { } p) top = p;
+            return top.SceneObject.Template?.StoredAsset;
+        }
+    }
+
     /// <summary>The scene this object belongs to; absent for template prototypes.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -20,7 +20,10 @@ public struct DrawCommand
     public Color Color;
     public string? Text;
     public Font? Font;
+    /// <summary>Where text goes, in target pixels: the top of its first line, across as <see cref="Alignment"/> says.</summary>
     public Vector2 Position;
     /// <summary>Text height in pixels.</summary>
     public float FontSize;
+    /// <summary>Which point of each line of text <see cref="Position"/> gives across: its left end (the default), middle or right end.</summary>
+    public TextAlignment Alignment;
 }

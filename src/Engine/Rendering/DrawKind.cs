@@ -8,7 +8,7 @@ public enum DrawKind
     Triangles,
     /// <summary>Lines: vertex pairs from <see cref="DrawCommand.First"/>.</summary>
     Lines,
-    /// <summary>A run of text at <see cref="DrawCommand.Position"/> (top left, pixels).</summary>
+    /// <summary>A run of text at <see cref="DrawCommand.Position"/> (pixels; the top, and across as <see cref="DrawCommand.Alignment"/> says).</summary>
     Text,
     /// <summary>Copy <see cref="DrawCommand.Source"/> into the target through a shader pass (no material: a plain copy).</summary>
     Blit,

@@ -10,6 +10,9 @@ public sealed class DrawList
     private DrawCommand[] commands = new DrawCommand[64];
     private Vertex[] vertices = new Vertex[4096];
 
+    /// <summary>Distance between the tops of two lines of a text run, in line heights (its font size).</summary>
+    public const float TextLineAdvance = 1.2f;
+
     public int CommandCount { get; private set; }
     public int VertexCount { get; private set; }
 
@@ -18,7 +21,13 @@ public sealed class DrawList
 
     public ref readonly DrawCommand this[int index] => ref commands[index];
 
-    public void Reset() { CommandCount = 0; VertexCount = 0; }
+    public void Reset()
+    {
+        // Drop the last frame's textures, materials and fonts, so that what is no longer drawn can be collected.
+        Array.Clear(commands, 0, CommandCount);
+        CommandCount = 0;
+        VertexCount = 0;
+    }
 
     public void Clear(RenderTexture? target, Color color) =>
         Add(new DrawCommand { Kind = DrawKind.Clear, Target = target, Color = color });
@@ -45,8 +54,16 @@ public sealed class DrawList
         vertices[first + 1] = new Vertex(to.x, to.y, 0, 0, c);
     }
 
+    /// <summary>A run of text from its top left corner; <paramref name="size"/> is the line height in pixels.</summary>
     public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color) =>
-        Add(new DrawCommand { Kind = DrawKind.Text, Target = target, Font = font, Text = text, Position = position, FontSize = size, Color = color });
+        AddText(target, font, text, position, size, color, TextAlignment.Left);
+
+    /// <summary>
+    /// A run of text whose lines start at, are centred on, or end at <paramref name="position"/>.x as
+    /// <paramref name="alignment"/> says, the first line's top at <paramref name="position"/>.y; the backend measures the lines.
+    /// </summary>
+    public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color, TextAlignment alignment) =>
+        Add(new DrawCommand { Kind = DrawKind.Text, Target = target, Font = font, Text = text, Position = position, FontSize = size, Color = color, Alignment = alignment });
 
     public void AddBlit(Texture source, RenderTexture? target, Material? material, int pass) =>
         Add(new DrawCommand { Kind = DrawKind.Blit, Source = source, Target = target, Material = material, Pass = pass });

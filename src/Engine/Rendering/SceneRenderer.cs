@@ -13,7 +13,7 @@ public sealed class SceneRenderer
     private readonly List<Camera> cameras = new();
     private readonly List<IRenderLayer> layers = new();
     private readonly List<ScriptComponent> hooks = new();
-    private SpriteEntry[] entries = new SpriteEntry[256];
+    private Entry[] entries = new Entry[256];
 
     /// <summary>Debug lines of this loop; drawn last while <see cref="DebugLineList.Visible"/>.</summary>
     public DebugLineList DebugLines { get; } = new();
@@ -119,25 +119,74 @@ public sealed class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = (SpriteRenderer)renderers[i];
-            if (!r.IsActiveAndEnabled || !r.HasDrawable) continue;
-            int layer = r.SceneObject.Layer;
-            if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
+            if (!r.IsActiveAndEnabled || !r.HasDrawable || !InMask(r.SceneObject.Layer, mask)) continue;
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             if (Project(r, view, i, ref entries[n])) n++;
         }
+        // Labels sort after sprites when order and depth tie, so text over a sprite at its place shows.
+        var labels = runtime.Components.OfKind<TextLabel>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = (TextLabel)labels[i];
+            if (!l.IsActiveAndEnabled || !l.HasDrawable || !InMask(l.SceneObject.Layer, mask)) continue;
+            if (n == entries.Length) Array.Resize(ref entries, n * 2);
+            if (ProjectLabel(l, view, renderers.Count + i, ref entries[n])) n++;
+        }
 
-        Array.Sort(entries, 0, n, SpriteOrder.Instance);
+        Array.Sort(entries, 0, n, DrawOrder.Instance);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref entries[i];
-            frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
+            if (e.Text is not null) frame.AddText(target, e.Font, e.Text, e.TextAt, e.TextSize, e.TextColor, e.Alignment);
+            else frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
         }
         // Drop the references so a destroyed sprite's texture is not held until the slot is reused.
         Array.Clear(entries, 0, n);
     }
 
+    /// <summary>Whether a camera with culling mask <paramref name="mask"/> draws objects of <paramref name="layer"/>.</summary>
+    private static bool InMask(int layer, int mask) => layer is >= 0 and <= 31 && (mask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Places the label's text in target pixels; false when its anchor lies outside the depth range, or the text is too
+    /// small to see or surely off the target (judged with a generous width of one line height per character).
+    /// </summary>
+    private static bool ProjectLabel(TextLabel l, in CameraView view, int index, ref Entry e)
+    {
+        var m = l.Transform.LocalToWorld * view.WorldToCamera;
+        var anchor = new System.Numerics.Vector3(m.M41, m.M42, m.M43);
+        if (!view.InDepthRange(anchor.Z)) return false;
+        float pixelsPerUnit = view.Orthographic ? view.Scale : view.Scale / anchor.Z;
+        float size = l.FontSize * MathF.Abs(l.Transform.LossyScale.y) * pixelsPerUnit;
+        if (!(size >= 0.5f) || !float.IsFinite(size)) return false;
+
+        var text = l.Text!;
+        int lines = 1, longest = 0, run = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; run = 0; continue; }
+            longest = System.Math.Max(longest, ++run);
+        }
+        float height = size + (lines - 1) * size * DrawList.TextLineAdvance;
+        var at = view.CameraToTarget(anchor);
+        float top = at.y - height * 0.5f, reach = longest * size;
+        if (top > view.Height || top + height < 0 || at.x - reach > view.Width || at.x + reach < 0) return false;
+
+        e = default;
+        e.Text = text;
+        e.Font = l.Font;
+        e.TextSize = size;
+        e.TextColor = l.Color;
+        e.Alignment = l.Alignment;
+        e.TextAt = new Vector2(at.x, top);
+        e.Order = l.SortingOrder;
+        e.Depth = anchor.Z;
+        e.Index = index;
+        return true;
+    }
+
     /// <summary>Builds the sprite's quad in target pixels; false when it lies outside the depth range or wholly off the target.</summary>
-    private static bool Project(SpriteRenderer r, in CameraView view, int index, ref SpriteEntry e)
+    private static bool Project(SpriteRenderer r, in CameraView view, int index, ref Entry e)
     {
         var sprite = r.Sprite!;
         var texture = sprite.Texture;
@@ -169,6 +218,7 @@ public sealed class SceneRenderer
         float u0 = rect.x / texture.Width, u1 = rect.xMax / texture.Width;
         float v0 = rect.y / texture.Height, v1 = rect.yMax / texture.Height;
         var color = r.Color.ToBytes();
+        e = default;
         e.Texture = texture;
         e.Material = r.Material;
         e.Order = r.SortingOrder;
@@ -219,9 +269,10 @@ public sealed class SceneRenderer
         }
     }
 
-    private struct SpriteEntry
+    /// <summary>A sprite's quad, or (with <see cref="Text"/> set) a label's text.</summary>
+    private struct Entry
     {
-        public Texture Texture;
+        public Texture? Texture;
         public Material? Material;
         public int Order;
         /// <summary>Camera-space depth of the object's origin.</summary>
@@ -229,13 +280,20 @@ public sealed class SceneRenderer
         /// <summary>Position in creation order, the last tie-break.</summary>
         public int Index;
         public Vertex A, B, C, D;
+        public string? Text;
+        /// <summary>Top of the text, across as <see cref="Alignment"/> says, in target pixels.</summary>
+        public Vector2 TextAt;
+        public Font? Font;
+        public float TextSize;
+        public Color TextColor;
+        public TextAlignment Alignment;
     }
 
-    private sealed class SpriteOrder : IComparer<SpriteEntry>
+    private sealed class DrawOrder : IComparer<Entry>
     {
-        public static readonly SpriteOrder Instance = new();
+        public static readonly DrawOrder Instance = new();
 
-        public int Compare(SpriteEntry x, SpriteEntry y)
+        public int Compare(Entry x, Entry y)
         {
             if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
             // Farther first, so nearer sprites draw over them.

@@ -9,8 +9,9 @@ namespace Vorn.Engine;
 /// <item>Lines are one pixel wide (Bresenham), blended like triangles, in the first vertex's colour.</item>
 /// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there.
 /// Material passes are not run: shaders exist only on the GPU, so a blit through a material is a plain copy here.</item>
-/// <item>Text is not shaped: each visible character becomes a filled box in the text colour, about where its glyph would be,
-/// so a screenshot shows where text is and in what colour.</item>
+/// <item>Text is not shaped: each visible character becomes a filled box in the text colour, about where its glyph would be
+/// (every character advances 0.6 line heights, lines are aligned by that width), so a screenshot shows where text is and in
+/// what colour.</item>
 /// </list>
 /// Render textures are pixel buffers that live for one <see cref="Draw"/> call, starting transparent black:
 /// a render texture filled in an earlier frame reads as transparent black.
@@ -48,7 +49,7 @@ public static class SoftwareRasterizer
                     if (c.Source is not null) Blit(surface, Sample(c.Source, targets));
                     break;
                 case DrawKind.Text:
-                    if (!string.IsNullOrEmpty(c.Text)) TextBoxes(surface, c.Text, c.Position, c.FontSize, c.Color);
+                    if (!string.IsNullOrEmpty(c.Text)) TextBoxes(surface, c.Text, c.Position, c.FontSize, c.Color, c.Alignment);
                     break;
             }
         }
@@ -222,16 +223,30 @@ public static class SoftwareRasterizer
         }
     }
 
-    private static void TextBoxes(Surface s, string text, Vector2 position, float size, Color color)
+    /// <summary>Advance of one character of the boxes text is drawn as, in line heights.</summary>
+    internal const float CharacterAdvance = 0.6f;
+
+    private static void TextBoxes(Surface s, string text, Vector2 position, float size, Color color, TextAlignment alignment)
     {
         if (!(size > 0) || !float.IsFinite(size)) return;
         var (r, g, b, a) = color.ToBytes();
-        float x = position.x, y = position.y;
-        foreach (char ch in text)
+        float y = position.y;
+        foreach (var line in text.Split('\n'))
         {
-            if (ch == '\n') { x = position.x; y += size * 1.2f; continue; }
-            if (!char.IsWhiteSpace(ch)) FillBox(s, x + size * 0.1f, y + size * 0.15f, x + size * 0.5f, y + size * 0.85f, r, g, b, a);
-            x += size * 0.6f;
+            // Every character advances alike, so a line is as wide as its length says.
+            float width = line.Length * size * CharacterAdvance;
+            float x = alignment switch
+            {
+                TextAlignment.Center => position.x - width * 0.5f,
+                TextAlignment.Right => position.x - width,
+                _ => position.x,
+            };
+            foreach (char ch in line)
+            {
+                if (!char.IsWhiteSpace(ch)) FillBox(s, x + size * 0.1f, y + size * 0.15f, x + size * 0.5f, y + size * 0.85f, r, g, b, a);
+                x += size * CharacterAdvance;
+            }
+            y += size * DrawList.TextLineAdvance;
         }
     }
 

@@ -71,12 +71,20 @@ public static class ExampleGenConfig
         typeof(Camera),
         typeof(SpriteRenderer),
         typeof(Sprite),
+        typeof(SpriteAtlas),
+        typeof(TextLabel),
+        typeof(TextAlignment),
         typeof(Texture),
         typeof(RenderTexture),
         typeof(Material),
         typeof(Shader),
+        typeof(ShaderVariantCollection),
         typeof(Font),
         typeof(Graphics),
+
+        // Skeletal animation data.
+        typeof(SkeletonDataAsset),
+        typeof(SkeletonData),
 
         // Audio.
         typeof(AudioSource),
@@ -98,6 +106,8 @@ public static class ExampleGenConfig
         typeof(LuaFileHelper),
         typeof(GameAssetBundleHelper),
         typeof(LoaderUpdate),
+        typeof(GameAssetHelper),
+        typeof(ResourcesHelper),
         typeof(HttpRequest),
         typeof(TweenEaseType),
         typeof(TweenHelper),
@@ -114,6 +124,7 @@ public static class ExampleGenConfig
     public static readonly List<Type> FunctionShapeList =
     [
         typeof(Action),
+        typeof(Action<SpriteAtlas>),
         typeof(Func<Vorn.LuaBinding.LuaTable, int>),
         typeof(Func<double, double, double>),
         typeof(Func<Vorn.LuaBinding.LuaTable, string, Vorn.LuaBinding.LuaTable>),

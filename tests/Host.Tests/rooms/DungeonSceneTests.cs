@@ -31,7 +31,7 @@ public sealed class DungeonSceneTests : IDisposable
         var rt = GameRuntime.CreateHeadless();
         var content = ContentFolder.Open(GameFolder());
         content.Mount(rt);
-        rt.Scenes.LoadNow(content.FirstScene);
+        rt.Scenes.LoadNow("Dungeon");
         return rt;
     }
 
