@@ -1,7 +1,5 @@
-extern alias builder;
-
 using BenchmarkDotNet.Attributes;
-using builder::Vorn.ContentBuilder;
+using Vorn.ContentBuilder;
 using Vorn.Engine;
 
 namespace Vorn.Bench.Assets;

@@ -1,11 +1,9 @@
-extern alias builder;
-
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using builder::Vorn.ContentBuilder;
+using Vorn.ContentBuilder;
 
 namespace Vorn.Bench.Boot;
 

@@ -1,10 +1,8 @@
-extern alias builder;
-
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using builder::Vorn.ContentBuilder;
+using Vorn.ContentBuilder;
 using Vorn.Engine;
 
 namespace Vorn.Bench.Content;

@@ -8,7 +8,10 @@ public sealed class PlayerOptions
     public const string Usage = """
         usage: vorn [options]
           --content DIR      content folder (scenes.json, Scenes/, Resources/); default: game/ of the nearest folder above
-                             the current directory or the program that has game/scenes.json
+                             the current directory or the program that has game/scenes.json. A folder of sources (with
+                             Lua/ or Bundles/) is first built into out/NAME beside it, which then runs; the build skips
+                             what is up to date
+          --no-build         run the content folder as it is, without building its sources
           --scene NAME       start with this scene instead of the content's first
           --headless         no window, sound or real clock: frames of 1/60 s run as fast as they can
           --frames N         stop after N frames (N from 1 up); without it the Player runs until the window closes
@@ -29,6 +32,8 @@ public sealed class PlayerOptions
     /// <summary>Frames to run, 1 or more; absent: until the window closes or the game quits.</summary>
     public int? Frames { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>Run the content folder as it is, even when it holds sources.</summary>
+    public bool NoBuild { get; private set; }
     /// <summary>Full path of the content folder, when given.</summary>
     public string? Content { get; private set; }
     /// <summary>Full path of the persistent data folder, when given.</summary>
@@ -62,6 +67,7 @@ public sealed class PlayerOptions
             {
                 case "--help": options.Help = NoValue(name, inline); break;
                 case "--headless": options.Headless = NoValue(name, inline); break;
+                case "--no-build": options.NoBuild = NoValue(name, inline); break;
                 case "--frames":
                     var frames = Value(name, inline, args, ref i, "a number of frames");
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)

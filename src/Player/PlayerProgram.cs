@@ -2,11 +2,12 @@ using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 using Vorn.DemoServer;
+using Vorn.ContentBuilder;
 
 namespace Vorn.Player;
 
 /// <summary>
-/// The Player: reads the command line, opens the content, picks the window or the headless platform, loads the first scene
+/// The Player: reads the command line, builds the content when it is a folder of sources, opens it, picks the window or the headless platform, loads the first scene
 /// and runs the frame loop. Failures that stop it print one line starting "vorn: " and give a non-zero exit code.
 /// </summary>
 public static class PlayerProgram
@@ -23,7 +24,7 @@ public static class PlayerProgram
     /// <summary>Seconds per frame of the headless clock.</summary>
     public const double HeadlessFrameTime = 1.0 / 60;
 
-    /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage, <paramref name="error"/> the one-line failures.</summary>
+    /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage and the content build's progress lines, <paramref name="error"/> the one-line failures.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         PlayerOptions options;
@@ -41,6 +42,12 @@ public static class PlayerProgram
         var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (contentDir is null)
             return Fail(error, $"no content: no {ContentSearch.FolderName}/{ContentFolder.IndexFile} in {Directory.GetCurrentDirectory()} or any folder above it; give one with --content DIR");
+        if (!options.NoBuild)
+        {
+            try { contentDir = ContentPreparation.Prepare(contentDir, options.XxteaKey, output); }
+            catch (BuildError e) { return Fail(error, "error: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(error, $"could not build the content of {contentDir}: {e.Message}"); }
+        }
         ContentFolder content;
         try { content = ContentFolder.Open(contentDir); }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return Fail(error, e.Message); }
@@ -50,8 +57,9 @@ public static class PlayerProgram
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
         if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
-        // Set before the file store starts, so its own read of the settings file does not replace it.
-        if (options.XxteaKey is not null) vorn.framework.LuaFileHelper.xxteaKey = options.XxteaKey;
+        // Set before the file store starts, so its own read of the settings file does not replace it; without the option
+        // it is cleared, so the store reads this content's key rather than keeping one from an earlier run in the process.
+        vorn.framework.LuaFileHelper.xxteaKey = options.XxteaKey;
         // The settings store reads its file once; a run reads the data folder it was given.
         Preferences.Reload();
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
@@ -111,34 +119,44 @@ public static class PlayerProgram
         }
 
         using var runtime = new GameRuntime(platform, clock);
-        content.Mount(runtime);
-        try { runtime.Scenes.LoadNow(scene); }
-        catch (Exception e)
-        {
-            record(e);
-            return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
-        }
-        EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
-
-        PlayerKeys.Install(runtime);
-        // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run and preferences are saved.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
+        // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
+        runtime.MainThread.AwaitFileWork = options.Headless;
         try
         {
-            for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++) runtime.Step();
-        }
-        catch (Exception e)
-        {
-            record(e);
-            return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
-        }
+            content.Mount(runtime);
+            try { runtime.Scenes.LoadNow(scene); }
+            catch (Exception e)
+            {
+                record(e);
+                return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
+            }
+            EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
 
-        int code = Ok;
-        if (options.Screenshot is { } path && !SaveScreenshot(runtime, path, error)) code = Failed;
-        runtime.SendQuit();
-        Preferences.Save();
-        return code;
+            PlayerKeys.Install(runtime);
+            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run and preferences are saved.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
+            try
+            {
+                for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++) runtime.Step();
+            }
+            catch (Exception e)
+            {
+                record(e);
+                return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
+            }
+
+            int code = Ok;
+            if (options.Screenshot is { } path && !SaveScreenshot(runtime, path, error)) code = Failed;
+            runtime.SendQuit();
+            Preferences.Save();
+            return code;
+        }
+        finally
+        {
+            // Leaves the process as it found it, so another run in it (the tests) boots from scratch.
+            vorn.framework.HostState.Reset();
+        }
     }
 
     private static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>

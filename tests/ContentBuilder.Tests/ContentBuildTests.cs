@@ -6,9 +6,10 @@ namespace Vorn.ContentBuilder.Tests;
 
 public sealed class ContentBuildTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("vorn-content-").FullName;
-    private string Game => Path.Combine(root, "game");
-    private string Out => Path.Combine(root, "out");
+    private readonly SourceTree tree = new();
+    private string root => tree.Root;
+    private string Game => tree.Game;
+    private string Out => tree.Out;
 
     public ContentBuildTests()
     {
@@ -18,35 +19,22 @@ public sealed class ContentBuildTests : IDisposable
         Put("Lua/Main.lua", "GameMain = {}");
         Put("Lua/ui/title.lua", "return 1");
         Put("Resources/Sprites/dot.png", Png(2, 2));
+        Put("Resources/Data/levels/one.txt", "level one");
         Put("Bundles/atlas_title/sheet.png", Png(32, 16));
         Put("Bundles/atlas_title/bundle.json", """{ "sheets": { "sheet.png": [ { "name": "Play", "rect": [0, 0, 16, 16] }, { "name": "quit", "rect": [16, 0, 16, 16] } ] } }""");
         Put("Bundles/title/Title.template.json", """{ "objects": [ { "name": "Title" } ] }""");
         Put("Bundles/title/bundle.json", """{ "dependencies": ["atlas_title"] }""");
     }
 
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => tree.Dispose();
 
-    private void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+    private void Put(string rel, string text) => tree.Put(rel, text);
 
-    private void Put(string rel, byte[] bytes)
-    {
-        var file = Path.Combine(Game, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
-    }
+    private void Put(string rel, byte[] bytes) => tree.Put(rel, bytes);
 
-    private static byte[] Png(int w, int h) => new Image(w, h).EncodePng();
+    private static byte[] Png(int w, int h) => SourceTree.Png(w, h);
 
-    private (int Code, string Out, string Err) Cli(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        return (Vorn.ContentBuilder.Cli.Run(args, o, e), o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Cli(params string[] args) => SourceTree.Cli(args);
 
     [Fact]
     public void Build_writes_scripts_bundles_manifest_file_list_and_resources()
@@ -60,6 +48,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal("GameMain = {}"u8.ToArray(), XxTea.Decrypt(main, "test-key-123"));
         Assert.True(File.Exists(Path.Combine(Out, "LuaScripts/ui/title.lua.txt")));
         Assert.True(File.Exists(Path.Combine(Out, "Resources/Sprites/dot.png")));
+        Assert.Equal("level one", File.ReadAllText(Path.Combine(Out, "Resources/Data/levels/one.txt")));
         Assert.True(File.Exists(Path.Combine(Out, "Scenes/Title.scene.json")));
 
         var list = File.ReadAllLines(Path.Combine(Out, ContentBuild.FileList));
@@ -106,12 +95,32 @@ public sealed class ContentBuildTests : IDisposable
     public void A_bad_input_stops_the_build_with_one_line_naming_the_file(string rel, string content, string named, string problem)
     {
         Put(rel, content);
-        var (code, _, err) = Cli("build", Game, Out);
-        Assert.Equal(1, code);
-        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("error: ", line);
+        var line = SourceTree.ErrorLine(Cli("build", Game, Out));
         Assert.Contains(Path.Combine(Game, named), line);
         Assert.Contains(problem, line);
+    }
+
+    [Theory]
+    [InlineData("game", "is the game folder itself")]
+    [InlineData("game/out", "lies inside the game folder")]
+    [InlineData("game/Resources/out", "lies inside the game folder")]
+    [InlineData(".", "holds the game folder")]
+    public void An_output_folder_that_overlaps_the_game_folder_is_refused_before_anything_is_written(string outRel, string problem)
+    {
+        var outDir = Path.GetFullPath(Path.Combine(root, outRel));
+        var line = SourceTree.ErrorLine(Cli("build", Game, outDir));
+        Assert.Contains(outDir, line);
+        Assert.Contains(problem, line);
+        Assert.False(File.Exists(Path.Combine(outDir, BuildState.FileName)));
+        Assert.False(Directory.Exists(Path.Combine(outDir, "LuaScripts")));
+    }
+
+    [Fact]
+    public void A_key_given_to_the_build_takes_the_place_of_the_settings_key()
+    {
+        Put("settings.json", """{ "useXxTea": true }""");
+        new ContentBuild(Game, Out, TextWriter.Null, xxteaKey: "given-key").Run();
+        Assert.Equal("GameMain = {}"u8.ToArray(), XxTea.Decrypt(File.ReadAllBytes(Path.Combine(Out, "LuaScripts/Main.lua.txt")), "given-key"));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class PlayerOptionsTests
     public static TheoryData<string[], string> GoodLines => new()
     {
         { ["--headless", "--frames", "120"], "headless frames=120" },
+        { ["--no-build", "--headless"], "headless no-build" },
         { ["--frames=7", "--seed", "-3"], "frames=7 seed=-3" },
         { ["--seed=2147483647"], "seed=2147483647" },
         { ["--scene", "Dungeon", "--help"], "help scene=Dungeon" },
@@ -59,6 +60,7 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--scene", "" }, "--scene needs a scene name")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--no-build=1" }, "--no-build takes no value")]
     [InlineData(new[] { "--xxtea-key" }, "--xxtea-key needs a key text")]
     [InlineData(new[] { "--xxtea-key=" }, "--xxtea-key needs a key text")]
     [InlineData(new[] { "--frames", "1", "--frames=2" }, "--frames is given twice")]
@@ -74,6 +76,7 @@ public class PlayerOptionsTests
         var parts = new List<string>();
         if (o.Help) parts.Add("help");
         if (o.Headless) parts.Add("headless");
+        if (o.NoBuild) parts.Add("no-build");
         if (o.Frames is { } f) parts.Add($"frames={f}");
         if (o.Seed is { } s) parts.Add($"seed={s}");
         if (o.Scene is { } sc) parts.Add($"scene={sc}");

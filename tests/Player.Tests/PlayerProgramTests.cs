@@ -121,7 +121,7 @@ public class PlayerProgramTests
     {
         var (code, output, error) = Run("--help");
         Assert.Equal((PlayerProgram.Ok, ""), (code, error));
-        foreach (var word in new[] { "--content", "--scene", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "F12", "F3" })
+        foreach (var word in new[] { "--content", "--scene", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--no-build", "F12", "F3" })
             Assert.Contains(word, output);
     }
 

@@ -9,10 +9,14 @@ namespace Vorn.ContentBuilder;
 /// images (.png, .jpg) a texture plus a whole-image sprite of the same name, or the sprites "bundle.json" lists for it
 /// under "sheets" (an atlas); ".template.json" an object template; ".wav"/".ogg" an audio clip; ".ttf"/".otf" a font;
 /// ".shader.json" a shader (<c>{ "name": "UI/Blur", "passes": ["blur.0.frag"] }</c>, pass files beside it);
-/// ".material.json" a material (<c>{ "shader": "blur", "floats": { "radius": 2 } }</c>); ".frag" files are read only as
-/// passes; any other file a text asset. An asset's name is its file name up to the first ".", lower-cased.
+/// ".material.json" a material (<c>{ "shader": "blur", "floats": { "radius": 2 } }</c>); ".skeleton.json" skeleton data;
+/// ".shadervariants.json" a shader variant collection (<c>{ "shaders": ["blur"] }</c>, shader assets of the same bundle);
+/// ".frag" files are read only as passes; any other file a text asset. An asset's name is its file name up to the first
+/// ".", lower-cased.
 /// "bundle.json" (optional): <c>{ "dependencies": ["shaders"], "pixelsPerUnit": 100, "filter": "point",
 /// "sheets": { "ui.png": [ { "name": "button", "rect": [0, 0, 32, 16], "pivot": [0.5, 0.5] } ] } }</c>.
+/// With <c>"atlas": "NAME"</c> (and optionally <c>"padding": 2</c>, <c>"pivots": { "hero.png": [0.5, 0] }</c>) every image
+/// of the folder is packed into one texture instead (see <see cref="WriteAtlas"/>).
 /// </summary>
 public static class BundleWriter
 {
@@ -46,12 +50,17 @@ public static class BundleWriter
     {
         using var settings = ReadSettings(folder);
         var root = settings?.RootElement;
+        var settingsFile = Path.Combine(folder, SettingsFile);
         float ppu = root is { } r0 && r0.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+        if (!(ppu > 0) || !float.IsFinite(ppu)) throw new BuildError(settingsFile, "\"pixelsPerUnit\" must be a positive number");
         string? filter = root is { } r1 && r1.TryGetProperty("filter", out var f) ? f.GetString() : null;
+        var atlas = root is { } r3 ? AtlasSettings.Read(r3, settingsFile) : null;
         var assets = new List<Dictionary<string, object>>();
         var entries = new List<(string Entry, byte[] Data)>();
         var shaders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var materials = new List<(string File, string Shader)>();
+        var variants = new List<(string File, string[] Shaders)>();
+        var packed = new List<(string Rel, string File, Image Image)>();
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
@@ -68,6 +77,11 @@ public static class BundleWriter
                 Image image;
                 try { image = Image.Decode(bytes); }
                 catch (Exception e) { throw new BuildError(file, $"the image does not decode ({e.Message})"); }
+                if (atlas is not null)
+                {
+                    packed.Add((rel, file, image));
+                    continue;
+                }
                 entries.Add((entry, bytes));
                 var texture = Asset("Texture");
                 texture["entry"] = entry;
@@ -98,6 +112,27 @@ public static class BundleWriter
                 var t = Asset("ObjectTemplate");
                 t["entry"] = entry;
                 assets.Add(t);
+            }
+            else if (lower.EndsWith(".skeleton.json"))
+            {
+                try { SkeletonData.Read(System.Text.Encoding.UTF8.GetString(bytes)); }
+                catch (FormatException e) { throw new BuildError(file, e.Message); }
+                entries.Add((entry, bytes));
+                var k = Asset("SkeletonData");
+                k["entry"] = entry;
+                assets.Add(k);
+            }
+            else if (lower.EndsWith(".shadervariants.json"))
+            {
+                using var doc = Parse(file, bytes);
+                if (!doc.RootElement.TryGetProperty("shaders", out var list) || list.ValueKind != JsonValueKind.Array
+                    || list.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(x.GetString())))
+                    throw new BuildError(file, "a shader variant collection needs a \"shaders\" array of shader names");
+                var names = list.EnumerateArray().Select(x => x.GetString()!).ToArray();
+                var v = Asset("ShaderVariantCollection");
+                v["shaders"] = names;
+                assets.Add(v);
+                variants.Add((file, names));
             }
             else if (HasExt(lower, ".wav", ".ogg"))
             {
@@ -150,7 +185,54 @@ public static class BundleWriter
         }
         foreach (var (file, shader) in materials)
             if (!shaders.Contains(shader)) throw new BuildError(file, $"shader \"{shader}\" is not in this bundle");
+        foreach (var (file, names) in variants)
+            foreach (var shader in names)
+                if (!shaders.Contains(shader)) throw new BuildError(file, $"shader \"{shader}\" is not in this bundle");
+        if (atlas is not null) WriteAtlas(atlas, packed, settingsFile, ppu, filter, assets, entries);
         WriteZip(output, new Dictionary<string, object> { ["format"] = AssetBundle.Format, ["dependencies"] = ReadDependencies(folder), ["assets"] = assets }, entries);
+    }
+
+    /// <summary>
+    /// Packs the folder's images (see <see cref="AtlasPacker"/>) and adds: the texture "NAME_texture" (NAME lower-cased);
+    /// the sprite atlas "NAME" with <c>{ "texture", "sprites": [{ "name", "rect": [x, y, w, h], "pivot", "pixelsPerUnit" }] }</c>,
+    /// rects in pixels from the texture's top left; and each sprite again as a "Sprite" asset of that texture. Sprite names
+    /// are file names without their extension, case kept; pivots default to the centre or come from "pivots".
+    /// </summary>
+    private static void WriteAtlas(AtlasSettings atlas, List<(string Rel, string File, Image Image)> images, string settingsFile,
+        float ppu, string? filter, List<Dictionary<string, object>> assets, List<(string Entry, byte[] Data)> entries)
+    {
+        if (images.Count == 0) throw new BuildError(settingsFile, $"atlas \"{atlas.Name}\" has no images to pack");
+        foreach (var key in atlas.Pivots.Keys)
+            if (!images.Any(i => i.Rel == key)) throw new BuildError(settingsFile, $"\"pivots\" names \"{key}\", which is not an image of this folder");
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (rel, _, _) in images)
+        {
+            var spriteName = Path.GetFileNameWithoutExtension(rel);
+            if (!seen.TryAdd(spriteName, rel))
+                throw new BuildError(settingsFile, $"\"{seen[spriteName]}\" and \"{rel}\" would both be sprite \"{spriteName}\" of atlas \"{atlas.Name}\"");
+        }
+
+        var (texture, places) = AtlasPacker.Pack(images.Select(i => (i.File, i.Image)).ToList(), atlas.Padding, settingsFile);
+        var atlasName = atlas.Name.ToLowerInvariant();
+        var textureName = atlasName + "_texture";
+        // Outside "assets/", so no source file's entry can have the same name.
+        var textureEntry = $"atlas/{textureName}.png";
+        entries.Add((textureEntry, texture.EncodePng()));
+        var t = new Dictionary<string, object> { ["name"] = textureName, ["type"] = "Texture", ["entry"] = textureEntry };
+        if (filter is not null) t["filter"] = filter;
+        assets.Add(t);
+
+        var sprites = new List<Dictionary<string, object>>();
+        for (int i = 0; i < images.Count; i++)
+        {
+            var place = places[i];
+            var rect = new float[] { place.X, place.Y, place.Width, place.Height };
+            var pivot = atlas.Pivots.TryGetValue(images[i].Rel, out var pv) ? pv : [0.5f, 0.5f];
+            var spriteName = Path.GetFileNameWithoutExtension(images[i].Rel);
+            sprites.Add(new Dictionary<string, object> { ["name"] = spriteName, ["rect"] = rect, ["pivot"] = pivot, ["pixelsPerUnit"] = ppu });
+            assets.Add(Sprite(spriteName, textureName, images[i].Rel.ToLowerInvariant(), rect, pivot, ppu));
+        }
+        assets.Add(new Dictionary<string, object> { ["name"] = atlasName, ["type"] = "SpriteAtlas", ["texture"] = textureName, ["sprites"] = sprites });
     }
 
     private static Dictionary<string, object> Sprite(string name, string texture, string? path, float[]? rect, float[]? pivot, float ppu)

@@ -13,13 +13,17 @@ namespace Vorn.ContentBuilder;
 /// "useXxTea": true, with its "xxteaKey";</item>
 /// <item>each folder Bundles/NAME/ → AssetBundles/Android/NAME (see <see cref="BundleWriter"/>), and the manifest bundle
 /// AssetBundles/Android/Android holding "AssetBundleManifest";</item>
-/// <item>Resources/, Scenes/, scenes.json and settings.json copied as they are;</item>
+/// <item>Resources/, Scenes/, scenes.json, settings.json and the update key update_key.pem copied as they are;</item>
 /// <item>file_names_new.txt: every output's relative path, one a line.</item>
 /// </list>
 /// Incremental: an output whose inputs (paths, sizes, change times, cipher settings) are as at the last build is left
-/// alone; outputs whose sources are gone are removed.
+/// alone; outputs whose sources are gone are removed. The output folder and the game folder must not lie inside each other.
 /// </summary>
-public sealed class ContentBuild(string gameDir, string outDir, TextWriter progress)
+/// <param name="gameDir">The game's sources.</param>
+/// <param name="outDir">The streaming directory to write.</param>
+/// <param name="progress">Gets one line per output written and a closing summary line.</param>
+/// <param name="xxteaKey">The script cipher's key instead of settings.json's "xxteaKey", when given.</param>
+public sealed class ContentBuild(string gameDir, string outDir, TextWriter progress, string? xxteaKey = null)
 {
     public const string Platform = "Android";
     public const string FileList = "file_names_new.txt";
@@ -33,13 +37,15 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
     public BuildSummary Run()
     {
         if (!Directory.Exists(game)) throw new BuildError(game, "no such folder");
+        CheckApart();
         Directory.CreateDirectory(output);
         var (cipher, key) = ReadSettings();
         var jobs = new List<Job>();
         AddLua(jobs, cipher, key);
         AddBundles(jobs);
         foreach (var folder in new[] { "Resources", "Scenes" }) AddCopies(jobs, folder);
-        foreach (var file in new[] { "scenes.json", "settings.json" })
+        // The update key is the public half that checks downloaded modules; the game ships it beside its settings.
+        foreach (var file in new[] { "scenes.json", "settings.json", UpdateManifest.KeyName })
             if (File.Exists(Path.Combine(game, file))) jobs.Add(Copy(file));
 
         var state = BuildState.Read(output);
@@ -75,6 +81,19 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
         return new BuildSummary(built, unchanged, removed);
     }
 
+    // Outputs written among the sources would be read back as sources, and a removed output could be a source.
+    private void CheckApart()
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        static string Dir(string path) => Path.TrimEndingDirectorySeparator(path) + Path.DirectorySeparatorChar;
+        if (string.Equals(Dir(game), Dir(output), comparison))
+            throw new BuildError(output, "is the game folder itself; the output folder must lie outside it");
+        if (Dir(output).StartsWith(Dir(game), comparison))
+            throw new BuildError(output, $"lies inside the game folder {game}; choose an output folder outside it");
+        if (Dir(game).StartsWith(Dir(output), comparison))
+            throw new BuildError(output, $"holds the game folder {game}; choose an output folder outside it");
+    }
+
     private (bool Cipher, string? Key) ReadSettings()
     {
         var file = Path.Combine(game, "settings.json");
@@ -83,7 +102,7 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var cipher = doc.RootElement.TryGetProperty("useXxTea", out var u) && u.GetBoolean();
-            var key = doc.RootElement.TryGetProperty("xxteaKey", out var k) ? k.GetString() : null;
+            var key = xxteaKey ?? (doc.RootElement.TryGetProperty("xxteaKey", out var k) ? k.GetString() : null);
             if (cipher && string.IsNullOrEmpty(key)) throw new BuildError(file, "\"useXxTea\" is true but there is no \"xxteaKey\"");
             return (cipher, key);
         }

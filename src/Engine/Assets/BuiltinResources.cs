@@ -162,7 +162,7 @@ public static class BuiltinResources
             queue.Post(() => request.Complete(Load(path, type)));
             return request;
         }
-        Task.Run(() =>
+        queue.RunFileWork(() =>
         {
             Asset? asset = null;
             Exception? error = null;

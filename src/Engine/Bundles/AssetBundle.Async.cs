@@ -36,7 +36,7 @@ public sealed partial class AssetBundle
             queue.Post(() => Finish(request, entry, MakeLogged(entry)));
             return request;
         }
-        Task.Run(() =>
+        queue.RunFileWork(() =>
         {
             Asset? asset = null;
             Exception? error = null;

@@ -113,7 +113,7 @@ public sealed partial class AssetBundle
     {
         var request = new AssetBundleCreateRequest();
         var queue = GameRuntime.Current.MainThread;
-        Task.Run(() =>
+        queue.RunFileWork(() =>
         {
             var (bundle, problems) = Open(path);
             queue.Post(() => request.Complete(Admit(bundle, problems)));

@@ -8,12 +8,41 @@ namespace Vorn.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly object workGate = new();
+    private int filesInFlight;
+
+    /// <summary>
+    /// When true, each frame first waits for the file work started with <see cref="RunFileWork"/>, so a load started in
+    /// one frame completes at the start of the next, however fast the frames run: headless runs then behave the same on
+    /// every machine. Off by default (a window never stalls on a load). Work that posts to this queue must not wait for it.
+    /// </summary>
+    public bool AwaitFileWork { get; set; }
+
+    /// <summary>Longest a frame waits for file work under <see cref="AwaitFileWork"/> before it goes on without it.</summary>
+    public static readonly TimeSpan FileWorkPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>Runs <paramref name="work"/> (file reading and decoding, which posts its result here) on a worker thread.</summary>
+    internal void RunFileWork(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref filesInFlight);
+        Task.Run(() =>
+        {
+            try { work(); }
+            finally
+            {
+                if (Interlocked.Decrement(ref filesInFlight) == 0)
+                    lock (workGate) Monitor.PulseAll(workGate);
+            }
+        });
+    }
 
     /// <summary>Safe to call from any thread.</summary>
     public void Post(Action action) => queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
     internal void Drain()
     {
+        if (AwaitFileWork) WaitForFileWork();
         // Only what was posted before the drain began runs now; work posted by these actions waits a frame.
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
@@ -21,5 +50,22 @@ public sealed class MainThreadQueue
             try { a(); }
             catch (Exception e) { EngineLog.Exception(e, null); }
         }
+    }
+
+    private void WaitForFileWork()
+    {
+        var deadline = DateTime.UtcNow + FileWorkPatience;
+        // The count only reaches zero under the gate, so no pulse can fall between the check and the wait.
+        lock (workGate)
+            while (Volatile.Read(ref filesInFlight) > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    EngineLog.Warning($"file work still running after {FileWorkPatience.TotalSeconds:0} s; the frame goes on without it");
+                    return;
+                }
+                Monitor.Wait(workGate, left);
+            }
     }
 }

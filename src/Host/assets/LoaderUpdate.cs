@@ -32,6 +32,9 @@ public class LoaderUpdate
     /// <summary>The shared instance, made on the first read; it lives for the whole process.</summary>
     public static LoaderUpdate Inst => _inst ??= new LoaderUpdate();
 
+    /// <summary>Drops the shared scheduler, so the next <see cref="Inst"/> starts empty with the default settings.</summary>
+    internal static void Reset() => _inst = null;
+
     /// <summary>One frame of work: completion checks and queued load starts, then unload delays.</summary>
     public void Update()
     {

@@ -52,6 +52,29 @@ public sealed class AssetBundleAsyncTests : IDisposable
     }
 
     [Fact]
+    public void Awaiting_file_work_completes_every_load_at_the_start_of_the_next_frame()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        rt.MainThread.AwaitFileWork = true;
+        var path = AssetBundleTests.WriteFull(files);
+        var open = AssetBundle.LoadFromFileAsync(path);
+        rt.Step();
+        Assert.True(open.IsDone);
+
+        // Loads started after that completion are waited for by the frame after.
+        var bundle = open.AssetBundle!;
+        var sprite = bundle.LoadAssetAsync<Sprite>("background");
+        var texture = bundle.LoadAssetAsync<Texture>("sheet");
+        Assert.False(sprite.IsDone);
+        rt.Step();
+        Assert.True(sprite.IsDone && texture.IsDone);
+        Assert.NotNull(sprite.Asset);
+        Assert.NotNull(texture.Asset);
+        bundle.Unload(false);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Loads_pending_when_the_bundle_is_released_still_finish_and_their_assets_stay_valid()
     {
         using var rt = GameRuntime.CreateHeadless();
