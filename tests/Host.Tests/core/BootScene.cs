@@ -8,7 +8,7 @@ namespace Vorn.Host.Tests.Core;
 /// <summary>
 /// A headless loop over temporary persistent and streaming directories (through <see cref="BundleFolder"/>) whose first
 /// scene, "First", carries the boot component on "Launch" with the given launch settings, plus an object "Scene".
-/// Puts the file store, the scheduler and the VM manager back on dispose.
+/// Puts the host back as a fresh process has it on dispose.
 /// </summary>
 internal sealed class BootScene : IDisposable
 {
@@ -55,28 +55,7 @@ internal sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (XLuaManager.IsInit()) XLuaManager.Instance.Dispose();
-        }
-        finally
-        {
-            var loader = LoaderUpdate.Inst;
-            loader.loadingObjs.Clear();
-            loader.readyloadObjes.Clear();
-            loader.ClearUnLoadList();
-            loader.m_callback = null;
-            loader.m_loadFinishCallback = null;
-            loader.checkTime = 0.1f;
-            loader.cur_checkTime = 0;
-            LuaFileHelper.Inst.SetReadAndWriteDir("");
-            LuaFileHelper.Inst.SetReadOnlyDir("");
-            LuaFileHelper.useXxTea = true;
-            LuaFileHelper.readOnlyDirFlag = false;
-            LuaFileHelper.xxteaKey = null;
-            LuaFileHelper.ResetKeyWarning();
-            TimeManager.ResetShared();
-            Folder.Dispose();
-        }
+        try { HostState.Reset(); }
+        finally { Folder.Dispose(); }
     }
 }
