@@ -94,6 +94,40 @@ public class RaylibGraphicsTests
     }
 
     [WindowFact]
+    public void TextRunsStartAtAreCentredOnOrEndAtTheirPositionByTheirMeasuredWidth()
+    {
+        using var runtime = new GameRuntime(new RaylibPlatform("test", 640, 480, resizable: false, vsync: false, audio: false), new ManualClock());
+        runtime.Overlay += f =>
+        {
+            f.Clear(null, Black);
+            f.AddText(null, null, "left aligned", new Vector2(320, 40), 30, Color.white, TextAlignment.Left);
+            f.AddText(null, null, "centred text", new Vector2(320, 120), 30, Color.white, TextAlignment.Center);
+            f.AddText(null, null, "right aligned", new Vector2(320, 200), 30, Color.white, TextAlignment.Right);
+        };
+        runtime.Step();
+        var shot = runtime.Platform.Graphics.CaptureScreen()!;
+
+        var (leftFrom, _) = InkColumns(shot, 40, 30);
+        var (centredFrom, centredTo) = InkColumns(shot, 120, 30);
+        var (_, rightTo) = InkColumns(shot, 200, 30);
+        Assert.InRange(leftFrom, 320, 326);
+        Assert.InRange(rightTo, 314, 320);
+        Assert.True(centredTo - centredFrom > 100, "the centred run should be wide");
+        Assert.InRange((centredFrom + centredTo) / 2f, 316, 324);
+    }
+
+    /// <summary>The first and last columns with a lit pixel in the rows from <paramref name="top"/>.</summary>
+    private static (int From, int To) InkColumns(Image image, int top, int height)
+    {
+        int from = int.MaxValue, to = -1;
+        for (int y = top; y < top + height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image.GetPixel(x, y).r > 0.5f) { from = Math.Min(from, x); to = Math.Max(to, x); }
+        Assert.True(to >= 0, $"no text in the rows from {top}");
+        return (from, to);
+    }
+
+    [WindowFact]
     public void ReleasedTexturesAreFreedAndMadeAgainWhenDrawn()
     {
         using var runtime = new GameRuntime(new RaylibPlatform("test", 320, 240, resizable: false, vsync: false, audio: false), new ManualClock());
