@@ -1,6 +1,7 @@
 -- The demo's entry module. The host runs it once the main manifest is loaded and Lua is up, then calls GameMain's
 -- functions every frame.
 local Title = require("Title")
+local Dungeon = require("Dungeon")
 
 GameMain = {}
 
@@ -8,7 +9,7 @@ local screen = Title.show()
 
 function GameMain.update(dt, unscaledDt)
   if screen ~= nil and screen:update(dt) == "leave" then
-    screen = nil
+    screen = Dungeon.follow()
     host.Vorn.Engine.SceneManager.LoadScene("Dungeon")
   end
 end

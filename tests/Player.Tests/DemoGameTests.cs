@@ -42,7 +42,15 @@ public sealed class DemoGameTests
             ((HeadlessInput)rt.Platform.Input).Tap(KeyCode.Enter);
             for (int i = 0; i < 3; i++) rt.Step();
             Assert.Equal("Dungeon", SceneManager.ActiveScene.Name);
-            Assert.True(SceneObject.FindComponent<RoomGenerator>()!.rooms.Count >= 2);
+            var rooms = SceneObject.FindComponent<RoomGenerator>()!.rooms;
+            Assert.True(rooms.Count >= 2);
+            // The script eases the camera onto the middle of the layout.
+            for (int i = 0; i < 240; i++) rt.Step();
+            var middle = new Vector2((rooms.Min(r => r.Transform.Position.x) + rooms.Max(r => r.Transform.Position.x)) / 2,
+                (rooms.Min(r => r.Transform.Position.y) + rooms.Max(r => r.Transform.Position.y)) / 2);
+            var camera = Camera.Main!.Transform.Position;
+            Assert.InRange(camera.x, middle.x - 0.01f, middle.x + 0.01f);
+            Assert.InRange(camera.y, middle.y - 0.01f, middle.y + 0.01f);
             // Lua goes on running in the dungeon: the frame driver still calls GameMain.update.
             Assert.True(XLuaManager.Instance.HasGameStart);
 

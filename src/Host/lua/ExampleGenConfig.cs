@@ -115,6 +115,8 @@ public static class ExampleGenConfig
         typeof(GameItem),
         typeof(GameSaveManger),
         typeof(TimeManager),
+        // The generator's placed rooms, so scripts can walk a layout.
+        typeof(List<Room>),
     ];
 
     /// <summary>
