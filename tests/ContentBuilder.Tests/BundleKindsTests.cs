@@ -36,9 +36,9 @@ public sealed class BundleKindsTests : IDisposable
         var variants = bundle.LoadAsset<ShaderVariantCollection>("warm")!;
         Assert.Equal(["UI/Blur", "glow"], variants.Shaders.Select(s => s.Name));
         Assert.Equal(3, variants.VariantCount);
-        var skeleton = bundle.LoadAsset<SkeletonDataAsset>("knight")!;
-        Assert.Equal("root", skeleton.Data.FindBone("arm")!.Parent!.Name);
-        Assert.Equal(0.5f, skeleton.Data.FindAnimation("wave")!.Duration);
+        var skeleton = bundle.LoadAsset<Skeleton>("knight")!;
+        Assert.Equal("root", skeleton.FindBone("arm")!.Parent!.Name);
+        Assert.Equal(0.5f, skeleton.FindAnimation("wave")!.Duration);
         Assert.Empty(bundle.LoadAllAssets<TextAsset>());
     }
 

@@ -115,10 +115,10 @@ public static class BundleWriter
             }
             else if (lower.EndsWith(".skeleton.json"))
             {
-                try { SkeletonData.Read(System.Text.Encoding.UTF8.GetString(bytes)); }
+                try { Skeleton.Read(name, System.Text.Encoding.UTF8.GetString(bytes)); }
                 catch (FormatException e) { throw new BuildError(file, e.Message); }
                 entries.Add((entry, bytes));
-                var k = Asset("SkeletonData");
+                var k = Asset("Skeleton");
                 k["entry"] = entry;
                 assets.Add(k);
             }

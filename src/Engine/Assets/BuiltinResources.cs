@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// relative to the atlas file;</item>
 /// <item>".shadervariants.json" gives shader variant collections: <c>{ "shaders": ["Shaders/Blur", ...] }</c>, paths of
 /// built-in shaders (or names of the engine's own, such as "Default");</item>
-/// <item>".skeleton.json" gives skeleton data (see <see cref="SkeletonData"/>); ".template.json" object templates;
+/// <item>".skeleton.json" gives skeleton data (see <see cref="Skeleton"/>); ".template.json" object templates;
 /// ".shader.json" shaders (a list of pass files); ".ttf" fonts; ".wav" and ".ogg" audio clips; any file a text asset.</item>
 /// </list>
 /// Loaded assets are cached by path and type until <see cref="UnloadAsset"/>, <see cref="UnloadUnusedAssets"/> or
@@ -41,8 +41,8 @@ public static class BuiltinResources
         Register(typeof(SpriteAtlas), [".atlas.json"], LoadAtlas, workerSafe: true);
         // Collections name other built-in resources, which come through the cache: main thread.
         Register(typeof(ShaderVariantCollection), [".shadervariants.json"], LoadVariants, workerSafe: false);
-        Register(typeof(SkeletonDataAsset), [".skeleton.json"],
-            (name, file) => new SkeletonDataAsset(name, SkeletonData.Read(File.ReadAllText(file))), workerSafe: true);
+        Register(typeof(Skeleton), [".skeleton.json"],
+            (name, file) => Skeleton.Read(name, File.ReadAllText(file)), workerSafe: true);
         // Templates resolve their own asset references through this cache, so they load on the main thread.
         Register(typeof(ObjectTemplate), [".template.json"], (name, file) => ObjectTemplate.Read(name, File.ReadAllText(file)), workerSafe: false);
         Register(typeof(Shader), [".shader.json"], LoadShader, workerSafe: true);

@@ -17,7 +17,7 @@ namespace Vorn.Engine;
 ///     { "name": "blurred", "type": "Material", "shader": "blur", "floats": { "radius": 2 } },
 ///     { "name": "main_ui", "type": "SpriteAtlas", "texture": "sheet", "sprites": [{ "name": "Play", "rect": [0, 0, 16, 16] }] },
 ///     { "name": "allshaders", "type": "ShaderVariantCollection", "shaders": ["blur"] },
-///     { "name": "knight", "type": "SkeletonData", "entry": "assets/knight.skeleton.json" },
+///     { "name": "knight", "type": "Skeleton", "entry": "assets/knight.skeleton.json" },
 ///     { "name": "AssetBundleManifest", "type": "AssetBundleManifest", "entry": "manifest.json" } ] }
 /// </code>
 /// Each asset has a name, a type name (see <see cref="RegisterReader"/>) and, for the types that read data, the entry

@@ -23,7 +23,7 @@ internal static class BundleAssetReaders
         Add("AssetBundleManifest", typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
         Add("SpriteAtlas", typeof(SpriteAtlas), ReadAtlas, true);
         Add("ShaderVariantCollection", typeof(ShaderVariantCollection), ReadVariants, true);
-        Add("SkeletonData", typeof(SkeletonDataAsset), ReadSkeleton, true);
+        Add("Skeleton", typeof(Skeleton), ReadSkeleton, true);
         // Templates resolve their asset references while they are read, which reaches the bundle registry: main thread.
         Add("ObjectTemplate", typeof(ObjectTemplate), ReadTemplate, false);
     }
@@ -133,9 +133,9 @@ internal static class BundleAssetReaders
         return new ShaderVariantCollection(e.Name, shaders);
     }
 
-    /// <summary>"entry": a skeleton document (see <see cref="SkeletonData"/>).</summary>
-    private static SkeletonDataAsset ReadSkeleton(AssetBundle b, BundleAssetEntry e) =>
-        new(e.Name, SkeletonData.Read(System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e)))));
+    /// <summary>"entry": a skeleton document (see <see cref="Skeleton"/>).</summary>
+    private static Skeleton ReadSkeleton(AssetBundle b, BundleAssetEntry e) =>
+        Skeleton.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));
 
     private static ObjectTemplate ReadTemplate(AssetBundle b, BundleAssetEntry e) =>
         ObjectTemplate.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));

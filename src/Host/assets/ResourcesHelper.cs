@@ -107,7 +107,7 @@ public class ResourcesHelper
     public static Font? LoadFont(string assetName, string bundleName) => GameAssetHelper.LoadAsset<Font>(assetName, bundleName);
 
     /// <summary>The bundle skeleton data, or absent.</summary>
-    public static SkeletonDataAsset? GetSk(string assetName, string bundleName) => GameAssetHelper.LoadAsset<SkeletonDataAsset>(assetName, bundleName);
+    public static Skeleton? GetSk(string assetName, string bundleName) => GameAssetHelper.LoadAsset<Skeleton>(assetName, bundleName);
 
     /// <summary>Whether bundle <paramref name="bundleName"/> (opened synchronously; it stays open) has an asset named <c>GetRealName(objName)</c>.</summary>
     public static bool hasGameObject(string objName, string bundleName)

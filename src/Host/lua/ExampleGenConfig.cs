@@ -83,8 +83,7 @@ public static class ExampleGenConfig
         typeof(Graphics),
 
         // Skeletal animation data.
-        typeof(SkeletonDataAsset),
-        typeof(SkeletonData),
+        typeof(Skeleton),
 
         // Audio.
         typeof(AudioSource),

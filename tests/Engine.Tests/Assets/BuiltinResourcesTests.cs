@@ -85,10 +85,10 @@ public sealed class BuiltinResourcesTests : IDisposable
             { "bones": [ { "name": "root" }, { "name": "leg", "parent": "root", "scaleX": 2 } ],
               "animations": { "walk": { "bones": { "leg": { "translate": [ { "time": 1.5, "x": 3 } ] } } } } }
             """);
-        var skeleton = BuiltinResources.Load<SkeletonDataAsset>("chars/knight")!;
+        var skeleton = BuiltinResources.Load<Skeleton>("chars/knight")!;
         Assert.Equal("knight", skeleton.Name);
-        Assert.Equal(2f, skeleton.Data.FindBone("leg")!.ScaleX);
-        Assert.Equal(1.5f, skeleton.Data.FindAnimation("walk")!.Duration);
+        Assert.Equal(2f, skeleton.FindBone("leg")!.ScaleX);
+        Assert.Equal(1.5f, skeleton.FindAnimation("walk")!.Duration);
     }
 
     public static TheoryData<string, string, string> BadFiles => new()
@@ -97,9 +97,9 @@ public sealed class BuiltinResourcesTests : IDisposable
         { "SpriteAtlas", """{ "texture": "../../outside.png", "sprites": [] }""", "lies outside the Resources folder" },
         { "SpriteAtlas", """{ "texture": "img.png", "sprites": [ { "name": "big", "rect": [0, 0, 9, 4] } ] }""", "sprite \"big\": rectangle" },
         { "ShaderVariantCollection", """{ "shaders": ["Shaders/Missing"] }""", "names shader \"Shaders/Missing\"" },
-        { "SkeletonDataAsset", """{ "bones": [ { "name": "arm", "parent": "body" } ] }""", "names parent \"body\"" },
-        { "SkeletonDataAsset", """{ "slots": [ { "name": "hand", "bone": "arm" } ] }""", "unknown bone \"arm\"" },
-        { "SkeletonDataAsset", """[1, 2]""", "must be a JSON object" },
+        { "Skeleton", """{ "bones": [ { "name": "arm", "parent": "body" } ] }""", "names parent \"body\"" },
+        { "Skeleton", """{ "slots": [ { "name": "hand", "bone": "arm" } ] }""", "unknown bone \"arm\"" },
+        { "Skeleton", """[1, 2]""", "must be a JSON object" },
     };
 
     [Theory]

@@ -37,7 +37,7 @@ public sealed class BundleReaderTests : IDisposable
             new { name = "blur", type = "Shader", passes = new[] { "blur0.frag", "blur1.frag" }, shaderName = "UI/Blur" },
             new { name = "tint", type = "Shader", passes = new[] { "tint.frag" } },
             new { name = "Allshaders", type = "ShaderVariantCollection", shaders = new[] { "blur", "tint" } },
-            new { name = "knight", type = "SkeletonData", entry = "knight.skeleton.json" },
+            new { name = "knight", type = "Skeleton", entry = "knight.skeleton.json" },
         },
     },
     ("sheet.png", BundleFiles.Png(32, 8, Color.red)),
@@ -74,7 +74,7 @@ public sealed class BundleReaderTests : IDisposable
         AssetBundleAsyncTests.StepUntil(rt, () => atlas.IsDone && skeleton.IsDone);
         var loaded = Assert.IsType<SpriteAtlas>(atlas.Asset);
         Assert.Same(bundle.LoadAsset<Texture>("sheet"), loaded.GetSprite("door")!.Texture);
-        Assert.IsType<SkeletonDataAsset>(skeleton.Asset);
+        Assert.IsType<Skeleton>(skeleton.Asset);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class BundleReaderTests : IDisposable
     {
         using var rt = GameRuntime.CreateHeadless();
         var bundle = AssetBundle.LoadFromFile(WriteGood())!;
-        var data = bundle.LoadAsset<SkeletonDataAsset>("knight")!.Data;
+        var data = bundle.LoadAsset<Skeleton>("knight")!;
         Assert.Equal(["root", "arm"], data.Bones.Select(b => b.Name));
         Assert.Same(data.FindBone("root"), data.FindBone("arm")!.Parent);
         Assert.Equal((10f, 90f, 20f), (data.FindBone("arm")!.Y, data.FindBone("arm")!.Rotation, data.FindBone("arm")!.Length));
@@ -115,9 +115,9 @@ public sealed class BundleReaderTests : IDisposable
         { "SpriteAtlas", new { texture = "sheet", sprites = new[] { new { rect = new[] { 0, 0, 8, 8 } } } }, "sprite 0 must be an object with a \"name\"" },
         { "ShaderVariantCollection", new { shaders = new[] { "tint", "glow" } }, "names shader \"glow\"" },
         { "ShaderVariantCollection", new { shaders = "tint" }, "needs a \"shaders\" array" },
-        { "SkeletonData", new { entry = "orphan.json" }, "bone \"arm\" names parent \"torso\"" },
-        { "SkeletonData", new { entry = "broken.json" }, "skeleton document" },
-        { "SkeletonData", new { }, "names no entry" },
+        { "Skeleton", new { entry = "orphan.json" }, "bone \"arm\" names parent \"torso\"" },
+        { "Skeleton", new { entry = "broken.json" }, "skeleton document" },
+        { "Skeleton", new { }, "names no entry" },
     };
 
     [Theory]

@@ -189,7 +189,7 @@ public sealed class ResourcesHelperTests : IDisposable
                 AssetFolder.Asset("hero", "Texture", "hero.png"),
                 AssetFolder.Asset("click", "AudioClip", "click.wav"),
                 AssetFolder.Asset("body", "Font", "body.ttf"),
-                AssetFolder.Asset("dragon", "SkeletonData", "dragon.json"),
+                AssetFolder.Asset("dragon", "Skeleton", "dragon.json"),
             ],
             ("hero.png", AssetFolder.Png(2, 2)), ("click.wav", Wav()), ("body.ttf", [0, 1, 0, 0]), ("dragon.json", Encoding.UTF8.GetBytes(skeleton)));
 
@@ -198,7 +198,7 @@ public sealed class ResourcesHelperTests : IDisposable
         Assert.Equal(2, texture!.Width);
         Assert.True(clip!.Length > 0);
         Assert.Equal("body", ResourcesHelper.LoadFont("body", "kit")!.Name);
-        Assert.Equal("root", ResourcesHelper.GetSk("Spine/Dragon.json", "kit")!.Data.Bones[0].Name);
+        Assert.Equal("root", ResourcesHelper.GetSk("Rigs/Dragon.json", "kit")!.Bones[0].Name);
         Assert.Null(ResourcesHelper.LoadFont("hero", "kit"));
         Assert.Null(ResourcesHelper.GetSk("dragon", "no_such_bundle"));
 

@@ -3,19 +3,19 @@ using System.Text.Json;
 namespace Vorn.Engine;
 
 /// <summary>
-/// A skeleton document: bones (parents before children), slots on bones, and animations whose length is the time of their
+/// The data of a skeletal animation, read from a skeleton document: bones (parents before children), slots on bones, and animations whose length is the time of their
 /// last key.
 /// <code>{ "bones": [{ "name": "root" }, { "name": "arm", "parent": "root", "x": 0, "y": 10, "rotation": 90, "length": 20 }],
 ///   "slots": [{ "name": "hand", "bone": "arm", "attachment": "hand" }],
 ///   "animations": { "wave": { "bones": { "arm": { "rotate": [{ "time": 0, "angle": 0 }, { "time": 0.5, "angle": 30 }] } } } } }</code>
 /// </summary>
-public sealed class SkeletonData
+public sealed class Skeleton : Asset
 {
     public sealed record Bone(string Name, Bone? Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY, float Length);
     public sealed record Slot(string Name, Bone Bone, string? Attachment);
     public sealed record Animation(string Name, float Duration);
 
-    private SkeletonData(IReadOnlyList<Bone> bones, IReadOnlyList<Slot> slots, IReadOnlyList<Animation> animations)
+    private Skeleton(string name, IReadOnlyList<Bone> bones, IReadOnlyList<Slot> slots, IReadOnlyList<Animation> animations) : base(name)
     {
         Bones = bones;
         Slots = slots;
@@ -32,9 +32,9 @@ public sealed class SkeletonData
 
     /// <summary>Reads a skeleton document; a bad one fails with a message naming what is wrong.</summary>
     /// <exception cref="FormatException">The document is not valid JSON or not such a skeleton.</exception>
-    public static SkeletonData Read(string json)
+    public static Skeleton Read(string assetName, string json)
     {
-        try { return ReadDocument(json); }
+        try { return ReadDocument(assetName, json); }
         // The JSON accessors throw their own exceptions for a value of the wrong kind or a missing member.
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -42,7 +42,7 @@ public sealed class SkeletonData
         }
     }
 
-    private static SkeletonData ReadDocument(string json)
+    private static Skeleton ReadDocument(string assetName, string json)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
@@ -73,7 +73,7 @@ public sealed class SkeletonData
         if (root.TryGetProperty("animations", out var anims))
             foreach (var anim in anims.EnumerateObject())
                 animations.Add(new Animation(anim.Name, LastKey(anim.Value)));
-        return new SkeletonData(bones, slots, animations);
+        return new Skeleton(assetName, bones, slots, animations);
     }
 
     private static float Num(JsonElement e, string name, float fallback) => e.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
