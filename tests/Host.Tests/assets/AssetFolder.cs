@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Vorn.Engine;
@@ -50,17 +49,8 @@ internal sealed class AssetFolder : IDisposable
     }
 
     /// <summary>Writes bundle <paramref name="name"/> into the streaming bundle directory with the given index assets and archive entries.</summary>
-    public string Bundle(string name, IEnumerable<Dictionary<string, object>> assets, params (string Entry, byte[] Data)[] entries)
-    {
-        string dir = PathManager.Path_Streaming_Bundle;
-        Directory.CreateDirectory(dir);
-        string file = dir + name;
-        File.Delete(file);
-        using var zip = ZipFile.Open(file, ZipArchiveMode.Create);
-        Add(zip, AssetBundle.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(new { format = AssetBundle.Format, assets }));
-        foreach (var (entry, data) in entries) Add(zip, entry, data);
-        return file;
-    }
+    public string Bundle(string name, IEnumerable<Dictionary<string, object>> assets, params (string Entry, byte[] Data)[] entries) =>
+        BundleFolder.WriteFile(PathManager.Path_Streaming_Bundle + name, new { format = AssetBundle.Format, assets }, entries);
 
     /// <summary>A bundle holding one texture asset <paramref name="asset"/> of the given size.</summary>
     public string TextureBundle(string name, string asset, int width, int height) =>
@@ -138,12 +128,6 @@ internal sealed class AssetFolder : IDisposable
     /// <summary>Steps until no bundle open is in flight and no loading routine runs any more.</summary>
     public void StepUntilSettled() =>
         StepUntil(() => GameAssetBundleHelper.loadingAssetBundles.Count == 0 && Runtime.Routines.Count == 0);
-
-    private static void Add(ZipArchive zip, string entry, byte[] data)
-    {
-        using var s = zip.CreateEntry(entry).Open();
-        s.Write(data);
-    }
 
     private static void Reset()
     {

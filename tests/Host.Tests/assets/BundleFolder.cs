@@ -43,11 +43,13 @@ internal sealed class BundleFolder : IDisposable
             ("manifest.json", JsonSerializer.SerializeToUtf8Bytes(doc)));
     }
 
-    public string Write(string name, bool persistent, object index, params (string Entry, byte[] Data)[] entries)
+    public string Write(string name, bool persistent, object index, params (string Entry, byte[] Data)[] entries) =>
+        WriteFile((persistent ? PathManager.Path_Persistent_Bundle : PathManager.Path_Streaming_Bundle) + name, index, entries);
+
+    /// <summary>Writes a bundle file in the engine's format (a zip with the index entry), replacing one that is there.</summary>
+    public static string WriteFile(string file, object index, params (string Entry, byte[] Data)[] entries)
     {
-        string dir = persistent ? PathManager.Path_Persistent_Bundle : PathManager.Path_Streaming_Bundle;
-        Directory.CreateDirectory(dir);
-        string file = dir + name;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.Delete(file);
         using var zip = ZipFile.Open(file, ZipArchiveMode.Create);
         Add(zip, AssetBundle.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index));
