@@ -52,7 +52,7 @@ public sealed class DemoGameTests
             Assert.InRange(camera.x, middle.x - 0.01f, middle.x + 0.01f);
             Assert.InRange(camera.y, middle.y - 0.01f, middle.y + 0.01f);
             // Lua goes on running in the dungeon: the frame driver still calls GameMain.update.
-            Assert.True(XLuaManager.Instance.HasGameStart);
+            Assert.True(LuaManager.Instance.HasGameStart);
 
             Assert.Empty(log.Messages(LogLevel.Error));
             Assert.Empty(log.Messages(LogLevel.Warning));

@@ -10,7 +10,7 @@ namespace vorn.framework;
 /// leaving only the dependencies it opened. There is no reference counting. Main thread only; the one instance only
 /// runs the loading routines.
 /// </summary>
-public class GameAssetBundleHelper : MonoSingleton<GameAssetBundleHelper>
+public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
 {
     /// <summary>Every open bundle, under the path <see cref="PathManager.GetBundlePath"/> gave for its name.</summary>
     internal static readonly Dictionary<string, AssetBundle> loadedAssetBundles = new();

@@ -13,7 +13,7 @@ namespace vorn.framework;
 /// result whatever bundle is named, and one of another type than asked for is an <see cref="InvalidCastException"/>
 /// raised to the caller. Failed asynchronous loads do not call back.
 /// </remarks>
-public class GameAssetHelper : MonoSingleton<GameAssetHelper>
+public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
 {
     /// <summary>Info-level message logged, followed by the asset name, when an asynchronous bundle load finds nothing of the wanted type.</summary>
     internal const string EmptyAssetMessage = "资源是空的......";

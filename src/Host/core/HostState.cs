@@ -15,7 +15,7 @@ internal static class HostState
     {
         try
         {
-            if (XLuaManager.IsInit()) XLuaManager.Instance.Dispose();
+            if (LuaManager.IsInit()) LuaManager.Instance.Dispose();
         }
         finally
         {

@@ -9,9 +9,9 @@ using vorn.framework;
 /// </summary>
 /// <remarks>
 /// It replaces the singleton base's creation hook, so it is neither registered at creation nor kept across scene loads;
-/// <see cref="MonoSingleton{T}.Instance"/> finds it by type when first asked.
+/// <see cref="ComponentSingleton{T}.Instance"/> finds it by type when first asked.
 /// </remarks>
-public class LuaGameLaunch : MonoSingleton<LuaGameLaunch>
+public class LuaGameLaunch : ComponentSingleton<LuaGameLaunch>
 {
     /// <summary>Name of the scene object that <see cref="VisibleGame"/> hides and shows.</summary>
     private const string SceneObjectName = "Scene";
@@ -66,7 +66,7 @@ public class LuaGameLaunch : MonoSingleton<LuaGameLaunch>
         LuaFileHelper.readOnlyDirFlag = readOnlyDirFlag;
         HttpRequest.Inst.StartHttpEngine(this, "");
         // Lua itself comes up later, when the main bundle's manifest has loaded.
-        XLuaManager.Instance.Startup();
+        LuaManager.Instance.Startup();
         startFinish = true;
     }
 

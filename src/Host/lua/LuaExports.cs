@@ -3,7 +3,7 @@ using Vorn.LuaBinding.Exports;
 
 namespace vorn.framework;
 
-/// <summary>Turns <see cref="ExampleGenConfig"/>'s lists and the export markers into the registry a Lua environment starts with.</summary>
+/// <summary>Turns <see cref="LuaExportConfig"/>'s lists and the export markers into the registry a Lua environment starts with.</summary>
 internal static class LuaExports
 {
     /// <summary>
@@ -15,13 +15,13 @@ internal static class LuaExports
         var registry = new ExportRegistry();
         registry.AllowAssembly(typeof(SceneObject).Assembly);
         registry.AllowAssembly(typeof(LuaExports).Assembly);
-        registry.AddRange(ExampleGenConfig.ExportList.Distinct());
+        registry.AddRange(LuaExportConfig.ExportList.Distinct());
         registry.AddMarkedTypes(typeof(LuaExports).Assembly);
-        foreach (var shape in ExampleGenConfig.FunctionShapeList.Distinct())
+        foreach (var shape in LuaExportConfig.FunctionShapeList.Distinct())
         {
             if (typeof(Delegate).IsAssignableFrom(shape)) registry.AddFunctionShape(shape);
         }
-        foreach (var entry in ExampleGenConfig.BlackList)
+        foreach (var entry in LuaExportConfig.BlackList)
         {
             if (entry.Count < 2) throw new InvalidOperationException("a BlackList entry needs a type's full name and a member name");
             registry.Block(entry[0], entry[1], entry.Skip(2).ToArray());

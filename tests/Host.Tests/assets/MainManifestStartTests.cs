@@ -26,7 +26,7 @@ public sealed class MainManifestStartTests : IDisposable
     {
         try
         {
-            if (XLuaManager.IsInit()) XLuaManager.Instance.Dispose();
+            if (LuaManager.IsInit()) LuaManager.Instance.Dispose();
         }
         finally
         {
@@ -42,7 +42,7 @@ public sealed class MainManifestStartTests : IDisposable
     public void Creating_the_manager_starts_Lua_once_the_manifest_bundle_has_loaded()
     {
         f.Manifest(("ui", ["atlas_main"]), ("atlas_main", []));
-        var manager = XLuaManager.Instance;
+        var manager = LuaManager.Instance;
         Assert.Null(manager.GetLuaEnv());
 
         f.StepUntil(() => manager.HasGameStart);
@@ -56,7 +56,7 @@ public sealed class MainManifestStartTests : IDisposable
     [Fact]
     public void Without_a_manifest_bundle_an_error_is_logged_and_Lua_never_starts()
     {
-        var manager = XLuaManager.Instance;
+        var manager = LuaManager.Instance;
 
         f.StepUntil(() => f.Errors.Contains("[Error] assetBundle is null"));
         for (int i = 0; i < 5; i++) f.Runtime.Step();

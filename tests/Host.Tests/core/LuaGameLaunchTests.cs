@@ -53,8 +53,8 @@ public sealed class LuaGameLaunchTests : IDisposable
         Assert.Equal((cipher, readOnly), (LuaFileHelper.useXxTea, LuaFileHelper.readOnlyDirFlag));
 
         // The VM manager sits under a kept "Boot"; the boot component itself is neither registered nor kept.
-        Assert.True(XLuaManager.IsInit());
-        var manager = XLuaManager.Instance;
+        Assert.True(LuaManager.IsInit());
+        var manager = LuaManager.Instance;
         Assert.Equal("Boot", manager.Transform.Parent!.SceneObject.Name);
         Assert.Equal(SceneCollection.KeptSceneName, manager.SceneObject.Scene!.Name);
         Assert.False(LuaGameLaunch.IsInit());
@@ -124,7 +124,7 @@ public sealed class LuaGameLaunchTests : IDisposable
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.NotEmpty(boot.Errors);
         Assert.Equal((true, false), (LuaFileHelper.useXxTea, LuaFileHelper.readOnlyDirFlag));
-        Assert.False(XLuaManager.IsInit());
+        Assert.False(LuaManager.IsInit());
         Assert.Null(SceneObject.Find("Boot"));
         Assert.Empty(item.CheckFrames);
     }
@@ -141,7 +141,7 @@ public sealed class LuaGameLaunchTests : IDisposable
             (launch.useXxTea, launch.useAssetBundle, launch.useHovBattle, launch.frameRate, launch.FixScreenRatio,
              launch.openLuaProfiler, launch.readOnlyDirFlag, launch.showOnGUIFlag, launch.lod_Level));
 
-        var manager = XLuaManager.Instance;
+        var manager = LuaManager.Instance;
         boot.Folder.StepUntil(() => manager.HasGameStart);
         manager.SafeDoString("""
             local launch = host.Vorn.Engine.SceneObject.Find("Launch"):GetComponent(host.LuaGameLaunch)
@@ -151,7 +151,7 @@ public sealed class LuaGameLaunchTests : IDisposable
             hasStartFlag = pcall(function() return launch.startFinish end) and launch.startFinish ~= nil
             """);
 
-        Assert.DoesNotContain(boot.Errors, e => e.Contains("xLua exception"));
+        Assert.DoesNotContain(boot.Errors, e => e.Contains("Lua exception"));
         Assert.Equal(1280, manager.GetLuaEnv()!.GetGlobal<int>("width"));
         Assert.Equal((LODLevel.Mid, 45), (launch.lod_Level, launch.frameRate));
         Assert.False(manager.GetLuaEnv()!.GetGlobal<bool>("hasStartFlag"));

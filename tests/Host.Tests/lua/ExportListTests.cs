@@ -40,7 +40,7 @@ public sealed class ExportListTests
     {
         var registry = LuaExports.CreateRegistry();
 
-        foreach (var type in new[] { typeof(LuaFileHelper), typeof(HttpRequest), typeof(TimeManager), typeof(GameSaveManger), typeof(XLuaManager), typeof(DovFramework.Tools.LocalTime), typeof(GC), typeof(List<int>) })
+        foreach (var type in new[] { typeof(LuaFileHelper), typeof(HttpRequest), typeof(TimeManager), typeof(GameSaveManger), typeof(LuaManager), typeof(DovFramework.Tools.LocalTime), typeof(GC), typeof(List<int>) })
             Assert.True(registry.Exported.ContainsKey(type), type.FullName);
         Assert.Contains(typeof(Action<float, float>), registry.FunctionShapes);
         Assert.Contains(typeof(Action<bool, byte[], string, long>), registry.FunctionShapes);
@@ -56,7 +56,7 @@ public sealed class ExportListTests
             tm.pause = true
             tm.TimeScale = 2
             scaled = tm.DeltaTime
-            manager = host.vorn.framework.XLuaManager.Instance
+            manager = host.vorn.framework.LuaManager.Instance
             started = manager.HasGameStart
             key = host.vorn.framework.LuaFileHelper.useXxTea
             """);
@@ -69,18 +69,18 @@ public sealed class ExportListTests
     }
 
     [Theory]
-    [InlineData("host.vorn.framework.XLuaManager.Instance.luaEnv")]             // private field
-    [InlineData("host.vorn.framework.XLuaManager.Instance.InitLuaEnv")]         // internal method
-    [InlineData("host.vorn.framework.XLuaManager.Instance.OnMainManifestLoaded")]
+    [InlineData("host.vorn.framework.LuaManager.Instance.luaEnv")]             // private field
+    [InlineData("host.vorn.framework.LuaManager.Instance.InitLuaEnv")]         // internal method
+    [InlineData("host.vorn.framework.LuaManager.Instance.OnMainManifestLoaded")]
     [InlineData("host.vorn.framework.LuaFileHelper.Inst.fileSet")]
     [InlineData("host.vorn.framework.LuaFileHelper.cachedKeyWords")]
     [InlineData("host.Vorn.Engine.EngineLog.AddSink")]                           // left out by the BlackList
     [InlineData("host.Vorn.Engine.GameRuntime.CreateHeadless")]
     [InlineData("host.System.GC.SuppressFinalize")]
-    [InlineData("host.vorn.framework.XLuaManager.Instance:GetLuaEnv().DoString")]  // the environment is an opaque handle
+    [InlineData("host.vorn.framework.LuaManager.Instance:GetLuaEnv().DoString")]  // the environment is an opaque handle
     [InlineData("host['System.IO.File']")]                                       // runtime types only when listed
     [InlineData("host.System.Environment")]
-    [InlineData("host.vorn.framework.XLuaManager.Instance.GetType")]
+    [InlineData("host.vorn.framework.LuaManager.Instance.GetType")]
     public void Scripts_cannot_reach_private_or_left_out_members(string expression)
     {
         using var h = Started();

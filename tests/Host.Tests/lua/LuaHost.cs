@@ -44,12 +44,12 @@ public sealed class LuaHost : IDisposable
         // stays "waiting for the manifest" and Start() plays its callback.
         manifestKey = PathManager.GetBundlePath(PathManager.platform);
         GameAssetBundleHelper.loadingAssetBundles[manifestKey] = new();
-        Manager = XLuaManager.Instance;
+        Manager = LuaManager.Instance;
     }
 
     private readonly string manifestKey;
 
-    public XLuaManager Manager { get; }
+    public LuaManager Manager { get; }
 
     public LuaEnvironment Env => Manager.GetLuaEnv() ?? throw new InvalidOperationException("Lua has not started");
 

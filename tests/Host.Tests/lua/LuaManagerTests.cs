@@ -4,7 +4,7 @@ using zarn;
 
 namespace Vorn.Host.Tests.Lua;
 
-public sealed class XLuaManagerTests
+public sealed class LuaManagerTests
 {
     [Fact]
     public void Creation_alone_waits_for_the_manifest_and_runs_no_Lua()
@@ -15,7 +15,7 @@ public sealed class XLuaManagerTests
 
         Assert.Null(h.Manager.GetLuaEnv());
         Assert.False(h.Manager.HasGameStart);
-        Assert.Equal("XLuaManager", h.Manager.SceneObject.Name);
+        Assert.Equal("LuaManager", h.Manager.SceneObject.Name);
         Assert.Equal("Boot", h.Manager.Transform.Parent!.SceneObject.Name);
         Assert.Empty(h.Log.Entries);
     }
@@ -39,8 +39,8 @@ public sealed class XLuaManagerTests
         Assert.True(h.Manager.HasGameStart);
         Assert.Equal("login", h.Global<string>("started"));
         Assert.Empty(h.Errors);
-        Assert.Contains(h.Log.Messages(LogLevel.Info), m => m.StartsWith("CodeWatchTime: XLuaManager LoadScript Main use:", StringComparison.Ordinal));
-        Assert.Contains(h.Log.Messages(LogLevel.Info), m => m.StartsWith("CodeWatchTime: XLuaManager luaUpdater use:", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Messages(LogLevel.Info), m => m.StartsWith("CodeWatchTime: LuaManager LoadScript Main use:", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Messages(LogLevel.Info), m => m.StartsWith("CodeWatchTime: LuaManager luaUpdater use:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class XLuaManagerTests
 
         Assert.Equal("shipped", h.Global<string>("from"));
         var warning = Assert.Single(h.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith("[XLuaManager] refused the downloaded module LuaScripts/Main.lua.txt: ", warning);
+        Assert.StartsWith("[LuaManager] refused the downloaded module LuaScripts/Main.lua.txt: ", warning);
         Assert.Contains(reason, warning);
         Assert.Empty(h.Errors);
     }
@@ -139,7 +139,7 @@ public sealed class XLuaManagerTests
             h.Ro("LuaScripts/" + f + ".lua.txt", "return '" + f + "'");
 
         string moduleName = name;
-        byte[]? bytes = XLuaManager.CustomLoader(ref moduleName);
+        byte[]? bytes = LuaManager.CustomLoader(ref moduleName);
 
         Assert.Equal(rewritten, moduleName);
         if (file is null) Assert.Null(bytes);
@@ -181,7 +181,7 @@ public sealed class XLuaManagerTests
         h.Steps(2);
 
         var error = Assert.Single(h.Errors);
-        Assert.StartsWith("xLua exception : ", error);
+        Assert.StartsWith("Lua exception : ", error);
         Assert.True(error.Contains(fragment, StringComparison.Ordinal), what + ": " + error);
         Assert.True(h.Manager.HasGameStart);
         Assert.NotNull(h.Manager.SceneObject.GetComponent<LuaUpdater>());
@@ -200,7 +200,7 @@ public sealed class XLuaManagerTests
         h.Manager.SafeDoString("value = 42");
 
         var error = Assert.Single(h.Errors);
-        Assert.StartsWith("xLua exception : [string \"chunk\"]:1: deep\n stack traceback:", error);
+        Assert.StartsWith("Lua exception : [string \"chunk\"]:1: deep\n stack traceback:", error);
         Assert.Equal(42L, h.Global<long>("value"));
     }
 
@@ -294,7 +294,7 @@ public sealed class XLuaManagerTests
         h.Manager.Dispose();
 
         var error = Assert.Single(h.Errors);
-        Assert.StartsWith("xLua exception : the Lua environment cannot be disposed", error);
+        Assert.StartsWith("Lua exception : the Lua environment cannot be disposed", error);
         Assert.NotNull(h.Manager.GetLuaEnv());
         held!();
         held = null;

@@ -3,10 +3,10 @@ using vorn.framework;
 
 namespace Vorn.Host.Tests.Core;
 
-public sealed class MonoSingletonTests
+public sealed class ComponentSingletonTests
 {
     /// <summary>Records the order of its hooks, so tests can see Init and Dispose run and in which order.</summary>
-    public sealed class ProbeService : MonoSingleton<ProbeService>
+    public sealed class ProbeService : ComponentSingleton<ProbeService>
     {
         public static readonly List<string> Calls = new();
         public bool InitRan;
@@ -24,10 +24,10 @@ public sealed class MonoSingletonTests
         }
     }
 
-    public sealed class OtherService : MonoSingleton<OtherService> { }
+    public sealed class OtherService : ComponentSingleton<OtherService> { }
 
     /// <summary>Replaces the base creation hook, as the boot component does.</summary>
-    public sealed class OwnHookService : MonoSingleton<OwnHookService>
+    public sealed class OwnHookService : ComponentSingleton<OwnHookService>
     {
         protected override void OnCreate() { }
     }
@@ -103,7 +103,7 @@ public sealed class MonoSingletonTests
         FreshRuntimeCheck(rt =>
         {
             rt.Scenes.Source = name => name == "Level" ? """
-                { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.MonoSingletonTests+ProbeService" } ] } ] }
+                { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
                 """ : null;
             rt.Scenes.LoadNow("Level");
 

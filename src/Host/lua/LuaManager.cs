@@ -13,7 +13,7 @@ namespace vorn.framework;
 /// unpaused frame ticks the environment (with a full collection every 7200 frames). Main thread only.
 /// </summary>
 [LuaExport]
-public class XLuaManager : MonoSingleton<XLuaManager>
+public class LuaManager : ComponentSingleton<LuaManager>
 {
     /// <summary>Folder of the Lua sources inside the two data directories.</summary>
     public const string luaScriptsFolder = "LuaScripts";
@@ -23,7 +23,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Frame period of the forced full collection: every 120 s at 60 frames per second.</summary>
     private const int luaGCFrameStep = 7200;
 
-    private const string ExceptionFormat = "xLua exception : {0}\n {1}";
+    private const string ExceptionFormat = "Lua exception : {0}\n {1}";
 
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
@@ -90,7 +90,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         if (luaEnv is null) return;
         LoadScript(commonMainScriptName);
         luaUpdater = SceneObject.GetComponent<LuaUpdater>() ?? SceneObject.AddComponent<LuaUpdater>();
-        const string probe = "XLuaManager luaUpdater";
+        const string probe = "LuaManager luaUpdater";
         TimeDebug.DebugUseTime(probe, true);
         try
         {
@@ -105,7 +105,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
 
     private void LoadScript(string scriptName)
     {
-        string probe = "XLuaManager LoadScript " + scriptName;
+        string probe = "LuaManager LoadScript " + scriptName;
         TimeDebug.DebugUseTime(probe, true);
         try
         {
@@ -158,7 +158,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.LogError("[XLuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
+            Log.LogError("[LuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
             return null;
         }
         string? refusal = UpdateManifest.Check(path, stored, store.GetReadAndWriteDir(), store.GetReadOnlyDir());
@@ -167,7 +167,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
             if (LuaFileHelper.useXxTea && XxTea.Decrypt(stored, LuaFileHelper.xxteaKey) is { } plain) return plain;
             return stored;
         }
-        Log.LogWarn("[XLuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
+        Log.LogWarn("[LuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
         if (!store.FileExist(path, LuaFileHelper.DirectoryType.ReadOnlyPath)) return null;
         bool readOnly = LuaFileHelper.readOnlyDirFlag;
         LuaFileHelper.readOnlyDirFlag = true;

@@ -10,7 +10,7 @@ using zarn;
 /// Later subsystems add their classes here. Every other public type of the engine and the host stays reachable by
 /// full name through the binding's general access; of the .NET runtime, scripts reach only what is listed here.
 /// </summary>
-public static class ExampleGenConfig
+public static class LuaExportConfig
 {
     /// <summary>Types exported with all their public members (generic methods excepted). Duplicates have no effect.</summary>
     public static readonly List<Type> ExportList =

@@ -13,7 +13,7 @@ namespace vorn.framework;
 /// A subclass that overrides <see cref="OnCreate"/> without calling the base is not registered at creation and its
 /// object is not kept across loads; <see cref="Instance"/> then finds it by type.
 /// </remarks>
-public abstract class MonoSingleton<T> : ScriptComponent where T : MonoSingleton<T>
+public abstract class ComponentSingleton<T> : ScriptComponent where T : ComponentSingleton<T>
 {
     /// <summary>Name of the shared parent of every service created by <see cref="Instance"/>.</summary>
     internal const string BootName = "Boot";
