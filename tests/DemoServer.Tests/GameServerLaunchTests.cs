@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vorn.Engine;
-using Vorn.Engine.Tests.Web;
 using vorn.framework;
 
 namespace Vorn.DemoServer.Tests;

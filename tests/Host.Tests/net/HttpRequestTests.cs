@@ -1,6 +1,5 @@
 using System.Text;
 using Vorn.Engine;
-using Vorn.Engine.Tests.Web;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Net;

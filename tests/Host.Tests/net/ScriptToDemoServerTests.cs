@@ -1,6 +1,5 @@
 using Vorn.DemoServer;
 using Vorn.Engine;
-using Vorn.Engine.Tests.Web;
 using Vorn.Host.Tests.Lua;
 using vorn.framework;
 

@@ -1,4 +1,6 @@
-namespace Vorn.Engine.Tests.Web;
+using Vorn.Engine;
+
+namespace Vorn.TestSupport.Loopback;
 
 /// <summary>Drives a frame loop until something done elsewhere (a network transfer) shows on the main thread.</summary>
 public static class LoopSteps

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vorn.Engine.Tests.Web;
+namespace Vorn.TestSupport.Loopback;
 
 /// <summary>What the loopback server's handler writes back on one connection: a proper answer, a broken one, or nothing.</summary>
 public sealed class ServerReply(Socket socket, NetworkStream stream, CancellationToken stopping)

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vorn.Engine.Tests.Web;
+namespace Vorn.TestSupport.Loopback;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 for tests: it reads each connection's request whole (head and Content-Length body),
