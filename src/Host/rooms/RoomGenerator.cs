@@ -20,6 +20,12 @@ public class RoomGenerator : ScriptComponent
     /// <summary>Radius in world units of the occupancy test around a cell's centre.</summary>
     private const float CellProbeRadius = 0.2f;
 
+    /// <summary>
+    /// Most grid steps one room's walk may take before the layout gives up. A free cell is found within a few steps
+    /// on any sensible grid; the bound only stops a walk that can never leave the rooms already placed.
+    /// </summary>
+    internal const int MaxStepsPerRoom = 100_000;
+
     /// <summary>The last direction drawn by the walk.</summary>
     public Direction direction;
 
@@ -41,10 +47,10 @@ public class RoomGenerator : ScriptComponent
     /// <summary>Where the next room goes; its position at the first frame is the first room's.</summary>
     public Transform? generatorPoint;
 
-    /// <summary>Horizontal grid step in world units; must be finite and not 0.</summary>
+    /// <summary>Horizontal grid step in world units; its size must be finite and at least the occupancy probe's radius (0.2).</summary>
     public float xoffset;
 
-    /// <summary>Vertical grid step in world units; must be finite and not 0.</summary>
+    /// <summary>Vertical grid step in world units; its size must be finite and at least the occupancy probe's radius (0.2).</summary>
     public float yoffset;
 
     /// <summary>The layers the occupancy tests look at.</summary>
@@ -66,10 +72,10 @@ public class RoomGenerator : ScriptComponent
             EngineLog.Error("RoomGenerator needs a room template and a generator point to place rooms");
             return;
         }
-        if (!float.IsFinite(xoffset) || !float.IsFinite(yoffset) || xoffset == 0f || yoffset == 0f)
+        if (!IsUsableStep(xoffset) || !IsUsableStep(yoffset))
         {
-            // With a zero step the point never leaves the first room's cell and the walk would never end.
-            EngineLog.Error("RoomGenerator xoffset and yoffset must be finite and not 0");
+            // With a step shorter than the probe the point never leaves the first room's cell and the walk would never end.
+            EngineLog.Error($"RoomGenerator xoffset and yoffset must be finite and at least {CellProbeRadius} in size (got {xoffset}, {yoffset})");
             return;
         }
 
@@ -85,7 +91,11 @@ public class RoomGenerator : ScriptComponent
             }
             rooms.Add(room);
             roomCells.Add((cellX, cellY));
-            ChangePointPos();
+            if (!TryChangePointPos())
+            {
+                EngineLog.Error($"RoomGenerator found no free cell within {MaxStepsPerRoom} steps; the layout stops at {rooms.Count} rooms");
+                break;
+            }
         }
 
         Tint(rooms[0], startColor);
@@ -99,11 +109,19 @@ public class RoomGenerator : ScriptComponent
         if (Input.AnyKeyDown) SceneManager.LoadScene(SceneManager.ActiveScene.Name);
     }
 
-    /// <summary>Steps the generator point in random directions until it stands on a free cell; a step into a taken cell is kept, not undone.</summary>
-    public void ChangePointPos()
+    /// <summary>
+    /// Steps the generator point in random directions until it stands on a free cell; a step into a taken cell is kept,
+    /// not undone. Gives up after <see cref="MaxStepsPerRoom"/> steps.
+    /// </summary>
+    public void ChangePointPos() => TryChangePointPos();
+
+    /// <summary>What <see cref="ChangePointPos"/> does; false when no free cell turned up within <see cref="MaxStepsPerRoom"/> steps.</summary>
+    internal bool TryChangePointPos()
     {
+        int steps = 0;
         do
         {
+            if (++steps > MaxStepsPerRoom) return false;
             direction = (Direction)GameRandom.Range(0, 4);
             var p = generatorPoint!.Position;
             switch (direction)
@@ -116,7 +134,10 @@ public class RoomGenerator : ScriptComponent
             generatorPoint.Position = p;
         }
         while (IsTaken(generatorPoint.Position.x, generatorPoint.Position.y));
+        return true;
     }
+
+    private static bool IsUsableStep(float step) => float.IsFinite(step) && MathF.Abs(step) >= CellProbeRadius;
 
     /// <summary>Sets <paramref name="newRoom"/>'s neighbour flags from the occupancy of the four cells around <paramref name="roomPosition"/>.</summary>
     public void setupRoom(Room newRoom, Vector3 roomPosition)

@@ -171,7 +171,7 @@ public class RoomGeneratorTests
         Assert.All(gen.rooms, r => Assert.False(r.roomLeft || r.roomRight || r.roomUp || r.roomDown));
     }
 
-    public static TheoryData<string> BrokenSettings() => new("no template", "no point", "zero step", "no room component");
+    public static TheoryData<string> BrokenSettings() => new("no template", "no point", "zero step", "step below the probe", "endless step", "no room component");
 
     [Theory]
     [MemberData(nameof(BrokenSettings))]
@@ -188,6 +188,9 @@ public class RoomGeneratorTests
                 case "no template": gen.roomTemplate = null; break;
                 case "no point": gen.generatorPoint = null; break;
                 case "zero step": gen.yoffset = 0f; break;
+                // A step inside the probe's radius never leaves the first room: the walk would run for ever.
+                case "step below the probe": gen.xoffset = 1e-4f; break;
+                case "endless step": gen.xoffset = float.PositiveInfinity; break;
                 case "no room component": gen.roomTemplate = ObjectTemplate.Read("Bare", """{ "objects": [ { "name": "Bare" } ] }"""); break;
             }
             rt.Step();
@@ -195,6 +198,27 @@ public class RoomGeneratorTests
             Assert.Empty(gen.rooms);
             Assert.Null(SceneObject.Find("Bare(Clone)"));
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("RoomGenerator"));
+        }
+        finally { EngineLog.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void A_walk_that_finds_no_free_cell_gives_up_and_keeps_the_rooms_placed()
+    {
+        var log = new MemoryLogSink();
+        EngineLog.AddSink(log);
+        try
+        {
+            using var rt = GameRuntime.CreateHeadless();
+            var gen = Generator(3, Vector3.zero);
+            // One blocker covering every cell the walk can reach within its bound.
+            var wall = new SceneObject("Wall") { Layer = RoomLayer };
+            wall.AddComponent<BoxCollider2D>().Size = new Vector2(1e7f, 1e7f);
+            rt.Step();
+            rt.Step();
+
+            Assert.Single(gen.rooms);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no free cell"));
         }
         finally { EngineLog.RemoveSink(log); }
     }
