@@ -189,8 +189,8 @@ public class LuaManager : ComponentSingleton<LuaManager>
     public void ProfilerCheckEnd() { }
 
     /// <summary>
-    /// Empties the frame driver, then disposes the environment. A failing disposal (Lua functions still held on the host
-    /// side) is logged and leaves the environment in place. <see cref="HasGameStart"/> stays as it was.
+    /// Empties the frame driver, then disposes the environment, which closes it even while the host still holds Lua
+    /// functions (they become inert). An error while closing is logged. <see cref="HasGameStart"/> stays as it was.
     /// </summary>
     public override void Dispose()
     {
@@ -199,12 +199,12 @@ public class LuaManager : ComponentSingleton<LuaManager>
         try
         {
             luaEnv.Dispose();
-            luaEnv = null;
         }
         catch (Exception e)
         {
             LogException(e);
         }
+        luaEnv = null;
     }
 
     protected override void OnUpdate()

@@ -1,6 +1,7 @@
 using Vorn.Engine;
 using vorn.framework;
 using zarn;
+using Vorn.LuaBinding;
 
 namespace Vorn.Host.Tests.Lua;
 
@@ -284,20 +285,21 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
-    public void A_failed_disposal_is_logged_and_keeps_the_environment()
+    public void Disposal_closes_the_environment_while_the_host_still_holds_a_Lua_function()
     {
         using var h = new LuaHost();
         h.Ro("LuaScripts/Main.lua.txt", "function keep() end");
         h.Start();
         var held = h.Global<Action>("keep");
+        int open = LuaEnvironment.LiveCount;
 
         h.Manager.Dispose();
 
-        var error = Assert.Single(h.Errors);
-        Assert.StartsWith("Lua exception : the Lua environment cannot be disposed", error);
-        Assert.NotNull(h.Manager.GetLuaEnv());
-        held!();
-        held = null;
+        Assert.Empty(h.Errors);
+        Assert.Null(h.Manager.GetLuaEnv());
+        Assert.Equal(open - 1, LuaEnvironment.LiveCount);
+        // What the host still holds is inert: a call says so instead of reaching a closed state.
+        Assert.Throws<ObjectDisposedException>(() => held!());
     }
 
     [Fact]
