@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly int ownerThread = System.Environment.CurrentManagedThreadId;
     private readonly IntPtr main;
     private readonly LuaHeap.Heap* heap;
+    private long heapLimit;
     private int depth;
     private readonly List<Callable> callables = new();
     private readonly ConcurrentQueue<int> pendingReleases = new();
@@ -57,7 +58,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         Options = options ?? new LuaEnvironmentOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(Options.HeapLimit, nameof(options));
         Exports = exports ?? new ExportRegistry();
-        heap = LuaHeap.Create(Options.HeapLimit);
+        heapLimit = Options.HeapLimit;
+        heap = LuaHeap.Create(heapLimit);
         main = LuaNative.NewState(LuaHeap.Allocator, heap);
         if (main == IntPtr.Zero)
         {
@@ -109,12 +111,12 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// </summary>
     public long HeapLimit
     {
-        get => heap->Limit;
+        get => heapLimit;
         set
         {
             CheckUsable();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            heap->Limit = value;
+            heap->Limit = heapLimit = value;
         }
     }
 
@@ -531,7 +533,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         return new LuaException(message, traceback, TakeHostFailure(message));
     }
 
-    private void CollectAfterMemoryError(IntPtr L)
+    internal void CollectAfterMemoryError(IntPtr L)
     {
         if (LuaNative.CheckStack(L, 2) == 0) return;
         int top = LuaNative.GetTop(L);

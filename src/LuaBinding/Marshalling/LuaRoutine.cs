@@ -75,6 +75,7 @@ internal sealed class LuaRoutine : IEnumerator, IDisposable
         string traceback = env.CoroutineTraceback(L, threadRef);
         Release();
         LuaNative.SetTop(L, top);
+        if (status == LuaNative.StatusMemoryError) env.CollectAfterMemoryError(L);
         throw new LuaException(message, traceback, env.TakeHostFailure(message));
     }
 
