@@ -52,6 +52,8 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     /// <summary>Pushes an object as userdata: the same userdata again for the same reference-type object.</summary>
+    /// <param name="L">The Lua thread to push onto.</param>
+    /// <param name="value">The object; a value type is copied unless <paramref name="copied"/>.</param>
     /// <param name="copied">True when a value type's box is already the script's own copy.</param>
     internal void PushUserdata(IntPtr L, object value, bool copied)
     {

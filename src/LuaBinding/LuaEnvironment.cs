@@ -284,6 +284,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     }
 
     /// <summary>Runs Lua source text as one chunk and returns its results in their natural host form.</summary>
+    /// <param name="chunk">Lua source text (compiled as text only, never as bytecode).</param>
     /// <param name="chunkName">Name in messages and tracebacks: "chunk" gives <c>[string "chunk"]:LINE:</c>; "@name" gives <c>name:LINE:</c>.</param>
     /// <param name="environment">The chunk's _ENV; null runs it in the global environment.</param>
     /// <exception cref="LuaException">A syntax error (empty stack trace) or a runtime error (with the Lua traceback).</exception>

@@ -25,6 +25,7 @@ public sealed class ExportRegistry
     private HashSet<string>? namespaces;
 
     /// <summary>Exports <paramref name="type"/> with its public members, under its full name or under <paramref name="name"/>.</summary>
+    /// <param name="type">A constructed (not open generic) type that is neither a reflection, pointer nor binding type.</param>
     /// <param name="name">Dotted name scripts reach it by; default: the full name, or for a constructed generic type its
     /// namespace, plain name and argument names joined by underscores (<c>System.Collections.Generic.List_Int32</c>).</param>
     /// <exception cref="ArgumentException">The type is open generic, or a reflection, pointer or binding type.</exception>
