@@ -284,6 +284,19 @@ public sealed unsafe partial class LuaEnvironment
         return 1;
     }
 
+    /// <summary>The names <c>pairs</c> walks on a namespace table (argument 1, nil for <c>host</c> itself): its sub-namespaces and types, ordered.</summary>
+    private int PushChildren(IntPtr L)
+    {
+        var children = Exports.ChildrenOf(LuaNative.ToText(L, 1) ?? "");
+        LuaNative.CreateTable(L, children.Count, 0);
+        for (int i = 0; i < children.Count; i++)
+        {
+            LuaNative.PushString(L, children[i]);
+            LuaNative.RawSetInteger(L, -2, i + 1);
+        }
+        return 1;
+    }
+
     private int ObjectToString(IntPtr L)
     {
         string text;

@@ -23,6 +23,7 @@ public sealed class ExportRegistry
     private readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, bool> hostOnly = new();
     private Dictionary<string, Type>? byName;
     private HashSet<string>? namespaces;
+    private Dictionary<string, List<string>>? children;
 
     /// <summary>Exports <paramref name="type"/> with its public members, under its full name or under <paramref name="name"/>.</summary>
     /// <param name="type">A constructed (not open generic) type that is neither a reflection, pointer nor binding type.</param>
@@ -38,6 +39,7 @@ public sealed class ExportRegistry
         exported[type] = name ?? DefaultName(type);
         byName = null;
         namespaces = null;
+        children = null;
     }
 
     public void AddRange(IEnumerable<Type> types)
@@ -55,6 +57,7 @@ public sealed class ExportRegistry
         assemblies.Add(assembly);
         byName = null;
         namespaces = null;
+        children = null;
     }
 
     /// <summary>Adds the types of <paramref name="assembly"/> that carry <see cref="LuaExportAttribute"/>: classes as exports, delegates as function shapes.</summary>
@@ -173,6 +176,8 @@ public sealed class ExportRegistry
         var declaring = member.DeclaringType;
         if (declaring is null || !IsReachable(declaring) && !(declaring == bound)) return false;
         if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;
+        // Compiler-made members (a record's "<Clone>$", an enum's "value__") are no part of a type's surface.
+        if (member.Name.Contains('<') || member is FieldInfo { IsSpecialName: true }) return false;
         if (IsBlockedBySignature(member, bound) || declaring != bound && IsBlockedBySignature(member, declaring)) return false;
         switch (member)
         {
@@ -247,6 +252,16 @@ public sealed class ExportRegistry
         return namespaces!.Contains(prefix);
     }
 
+    /// <summary>
+    /// What the namespace table <paramref name="prefix"/> holds ("" for <c>host</c> itself): the next name part of every
+    /// reachable type below it, sub-namespaces and types alike, each once, ordered (ordinal).
+    /// </summary>
+    internal IReadOnlyList<string> ChildrenOf(string prefix)
+    {
+        BuildIndex();
+        return children!.TryGetValue(prefix, out var list) ? list : [];
+    }
+
     /// <summary>Every type reachable by name: the exported types and the public types of allowed assemblies, by name.</summary>
     public IReadOnlyDictionary<string, Type> ReachableByName()
     {
@@ -273,12 +288,26 @@ public sealed class ExportRegistry
             }
         }
         foreach (var (type, name) in exported) names[name] = type;
+        var parts = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        void AddChild(string parent, string child)
+        {
+            if (!parts.TryGetValue(parent, out var set)) parts[parent] = set = new SortedSet<string>(StringComparer.Ordinal);
+            set.Add(child);
+        }
         foreach (var name in names.Keys)
         {
-            for (int dot = name.IndexOf('.'); dot > 0; dot = name.IndexOf('.', dot + 1)) spaces.Add(name[..dot]);
+            int start = 0;
+            for (int dot = name.IndexOf('.'); dot > 0; dot = name.IndexOf('.', dot + 1))
+            {
+                spaces.Add(name[..dot]);
+                AddChild(start == 0 ? "" : name[..(start - 1)], name[start..dot]);
+                start = dot + 1;
+            }
+            AddChild(start == 0 ? "" : name[..(start - 1)], name[start..]);
         }
         byName = names;
         namespaces = spaces;
+        children = parts.ToDictionary(p => p.Key, p => p.Value.ToList(), StringComparer.Ordinal);
     }
 
     private static string StripArity(string name)

@@ -22,6 +22,11 @@ internal sealed class MethodCallable : Callable
 
     public bool Multi { get; }
 
+    public IReadOnlyList<Overload> Overloads => overloads;
+
+    /// <summary>Stack index of the first argument after the receiver.</summary>
+    public int ArgumentBase => argBase;
+
     /// <summary>Lua arguments (the receiver included) every overload takes, or -1 when the count varies.</summary>
     public int Arity { get; }
 
