@@ -67,6 +67,13 @@ public sealed class ReachDescription
         return text.ToString();
     }
 
+    /// <summary>
+    /// The Lua spelling of what a host type takes or gives, as signatures and error messages spell it: "boolean",
+    /// "integer", "number", "string", "table", "function", "class" (a class table, for a <see cref="Type"/>), "any",
+    /// "T?" for a nullable value, else the type's own name.
+    /// </summary>
+    public static string LuaTypeOf(Type type) => Marshalling.Conversions.Describe(type);
+
     /// <summary>A delegate type's short name with its type arguments: "Action&lt;Single, Single&gt;".</summary>
     public static string ShapeName(Type type) => type.IsConstructedGenericType
         ? type.Name[..type.Name.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(ShapeName)) + ">"
