@@ -327,7 +327,7 @@ public sealed class ScriptReference
     /// <summary>A type's name, linked to its section when it has one.</summary>
     private string TypeLink(Type type)
     {
-        if (type.IsArray) return TypeLink(type.GetElementType()!) + "[]";
+        if (type.IsArray && type != typeof(byte[])) return TypeLink(type.GetElementType()!) + "[]";
         string name = byType.TryGetValue(type, out var own) ? own.ShortName : Plain(type);
         return byType.TryGetValue(type, out var target) ? $"[{name}]({Target(target)})" : name;
     }
@@ -335,9 +335,9 @@ public sealed class ScriptReference
     /// <summary>A type's name as scripts would read it: Lua words for the plain values, names with type arguments otherwise.</summary>
     private string Plain(Type type)
     {
-        if (type.IsArray) return Plain(type.GetElementType()!) + "[]";
         string lua = ReachDescription.LuaTypeOf(type);
-        if (LuaWords.Contains(lua) && !(typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate))) return lua;
+        if (LuaWords.Contains(lua) && !(typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate))) return lua; // byte[] is a string
+        if (type.IsArray) return Plain(type.GetElementType()!) + "[]";
         if (Nullable.GetUnderlyingType(type) is { } inner) return Plain(inner) + "?";
         if (byType.TryGetValue(type, out var known)) return known.ShortName;
         int tick = type.Name.IndexOf('`');
