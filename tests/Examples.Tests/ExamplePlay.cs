@@ -30,21 +30,27 @@ public sealed partial class ExamplePlay : IDisposable
     /// <summary>The run's persistent data folder (preferences, saves, log.txt); the same for every run of this play.</summary>
     public string DataDir => temp["data"];
 
+    /// <summary>Where <see cref="Run"/> saves the last frame when asked to.</summary>
+    public string Screenshot => temp["last-frame.png"];
+
     /// <summary>Runs the Player once; <paramref name="frames"/> null runs until the game quits.</summary>
-    public RunResult Run(int? frames)
+    /// <param name="frames">The Player's --frames: the most frames the run may take (a game that quits ends it sooner).</param>
+    /// <param name="screenshot">Save the last frame to <see cref="Screenshot"/>.</param>
+    public RunResult Run(int? frames, bool screenshot = false)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var args = new List<string> { "--headless", "--content", content, "--data-dir", DataDir };
         if (frames is int n) args.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (screenshot) args.AddRange(["--screenshot", Screenshot]);
         int code = PlayerProgram.Run(args.ToArray(), output, error);
         return new RunResult(code, error.ToString(), ReadNewLog());
     }
 
     /// <summary>Runs once and checks what every good run shows: exit code 0, nothing on the error output, no error or warning in the log.</summary>
-    public RunResult RunClean(int? frames)
+    public RunResult RunClean(int? frames, bool screenshot = false)
     {
-        var run = Run(frames);
+        var run = Run(frames, screenshot);
         Assert.True(run.Code == PlayerProgram.Ok && run.Error.Length == 0, $"{Name} exited with {run.Code}: {run.Error}\n{string.Join("\n", run.Log)}");
         Assert.True(!run.Log.Any(e => e.Level is "ERROR" or "WARNING"), $"{Name} logged a problem:\n{string.Join("\n", run.Log.Where(e => e.Level is "ERROR" or "WARNING"))}");
         return run;

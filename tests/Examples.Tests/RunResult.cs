@@ -7,5 +7,7 @@ public sealed record RunResult(int Code, string Error, IReadOnlyList<LogEntry> L
     public IReadOnlyList<string> Info => Log.Where(e => e.Level == "INFO").Select(e => e.Message).ToList();
 
     /// <summary>The info messages the game's scripts wrote: without the Player's and the host's own lines.</summary>
-    public IReadOnlyList<string> GameLines => Info.Where(m => !m.StartsWith("vorn:", StringComparison.Ordinal) && !m.StartsWith("CodeWatchTime:", StringComparison.Ordinal)).ToList();
+    public IReadOnlyList<string> GameLines => Info.Where(m => !OwnLines.Any(p => m.StartsWith(p, StringComparison.Ordinal))).ToList();
+
+    private static readonly string[] OwnLines = ["vorn:", "CodeWatchTime:", "screenshot saved to "];
 }

@@ -22,6 +22,12 @@ public sealed class ScriptReference
     /// <summary>The page of the types outside any namespace.</summary>
     public const string GlobalPage = "global.md";
 
+    private static readonly Dictionary<string, string> Operators = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "{0} + {1}", ["op_Subtraction"] = "{0} - {1}", ["op_Multiply"] = "{0} * {1}", ["op_Division"] = "{0} / {1}",
+        ["op_Modulus"] = "{0} % {1}", ["op_UnaryNegation"] = "-{0}", ["op_LessThan"] = "{0} < {1}", ["op_LessThanOrEqual"] = "{0} <= {1}",
+    };
+
     private static readonly HashSet<string> LuaWords = new(StringComparer.Ordinal) { "boolean", "integer", "number", "string", "table", "function", "class", "any" };
 
     private readonly ReachDescription reach;
@@ -92,6 +98,10 @@ public sealed class ScriptReference
               A method that takes an enum also takes the value's name as a string.
             - `pairs` walks a namespace table (its types and sub-namespaces), an enum's class table (its values by name) and
               another class table (its static methods and nested classes): `for name, class in pairs(host.Vorn.Engine) do print(name) end`.
+            - Operators: where a type defines them, `a + b`, `a - b`, `a * b`, `a / b`, `a % b`, `-a`, `a < b` and `a <= b` work on
+              its values; `a == b` compares two objects with their `Equals`.
+            - Every class also has the members of .NET's [Object](System.md#object) (`Equals`, `GetHashCode`, `ToString`,
+              `ReferenceEquals`); the pages leave them out.
 
             """);
         return text.ToString();
@@ -250,7 +260,11 @@ public sealed class ScriptReference
         {
             case MemberCategory.Method:
                 var signature = member.Signatures[0];
-                yield return Line($"{owner}{call}{member.Name}({Arguments(signature)})", Results(signature), Parameters(signature), doc, "");
+                string written = $"{owner}{call}{member.Name}({Arguments(signature)})";
+                // The operators the binding puts in the object metatable are written as Lua writes them.
+                if (member.IsStatic && Operators.TryGetValue(member.Name, out var op) && signature.Parameters.Count == (op.StartsWith('-') ? 1 : 2))
+                    written = string.Format(System.Globalization.CultureInfo.InvariantCulture, op, signature.Parameters.Select(p => (object)p.Name).ToArray()) + "` or `" + written;
+                yield return Line(written, Results(signature), Parameters(signature), doc, "");
                 break;
             case MemberCategory.Field or MemberCategory.Property:
                 var notes = new List<string> { Display(member.ValueType!, member.ValueLuaType!) };
