@@ -100,7 +100,7 @@ public sealed class GlyphRasterizerTests
 
     /// <summary>
     /// Eight off-curve points on the octagon around a circle, at radius r / cos(22.5°): the quadratics through the implied
-    /// midpoints hug the circle to within 0.1% of its area.
+    /// midpoints hug the circle well within the 1% the area check allows.
     /// </summary>
     private static GlyphOutline Circle(float cx, float cy, float r)
     {
