@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Vorn.DemoServer;
 
@@ -61,6 +62,9 @@ public sealed class DemoServerHost : IDisposable
             o.Limits.MaxRequestBodySize = MaxBodyBytes;
         });
         builder.Services.AddRoutingCore();
+        // The program that runs the server owns the process's signals (the Player quits its game on them, the standalone
+        // server exits); the default lifetime would swallow SIGINT, SIGQUIT and SIGTERM for a host nobody waits on.
+        builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
         var app = builder.Build();
         IEndpointRouteBuilder routes = path.Length == 0 ? app : app.MapGroup(path);
         DemoEndpoints.Map(routes, new DemoGame(clock), clock);
@@ -86,5 +90,13 @@ public sealed class DemoServerHost : IDisposable
         // Connections still open (a client that never finishes) get two seconds, then are cut.
         using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2))) app.StopAsync(grace.Token).GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A lifetime that neither waits for anything at start nor listens to the process's signals.</summary>
+    private sealed class SignalFreeLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

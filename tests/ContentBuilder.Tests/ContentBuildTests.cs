@@ -86,6 +86,44 @@ public sealed class ContentBuildTests : IDisposable
         Assert.DoesNotContain("Resources/Sprites/dot.png", File.ReadAllLines(Path.Combine(Out, ContentBuild.FileList)));
     }
 
+    private string[] ManifestBundles()
+    {
+        using var rt = GameRuntime.CreateHeadless();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, "AssetBundles/Android/Android"))
+            ?? throw new InvalidOperationException("the manifest bundle did not open");
+        try { return bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!.GetAllAssetBundles(); }
+        finally { bundle.Unload(true); }
+    }
+
+    // The host boots once the manifest bundle has loaded, so a game with no bundles still needs one.
+    [Theory]
+    [InlineData(false)] // no Bundles/ folder at all
+    [InlineData(true)]  // an empty one
+    public void A_game_without_bundles_gets_a_manifest_bundle_that_lists_none(bool emptyFolder)
+    {
+        Directory.Delete(Path.Combine(Game, "Bundles"), recursive: true);
+        if (emptyFolder) Directory.CreateDirectory(Path.Combine(Game, "Bundles"));
+
+        Assert.Equal(0, Cli("build", Game, Out).Code);
+
+        Assert.Empty(ManifestBundles());
+        Assert.Equal(["AssetBundles/Android/Android"], File.ReadAllLines(Path.Combine(Out, ContentBuild.FileList)).Where(l => l.StartsWith("AssetBundles/")));
+    }
+
+    [Fact]
+    public void Removing_the_last_bundles_rewrites_the_manifest_to_list_none_and_removes_their_files()
+    {
+        Assert.Equal(0, Cli("build", Game, Out).Code);
+        Assert.Equal(["atlas_title", "title"], ManifestBundles());
+
+        Directory.Delete(Path.Combine(Game, "Bundles"), recursive: true);
+        var rebuilt = new ContentBuild(Game, Out, TextWriter.Null).Run();
+
+        Assert.Equal((1, 2), (rebuilt.Built, rebuilt.Removed));
+        Assert.Empty(ManifestBundles());
+        Assert.Equal(["Android"], Directory.GetFiles(Path.Combine(Out, "AssetBundles/Android")).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("Bundles/title/broken.png", "not an image", "Bundles/title/broken.png", "does not decode")]
     [InlineData("Bundles/title/bundle.json", """{ "dependencies": ["title"] }""", "Bundles/title/bundle.json", "depends on itself")]

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Vorn.Content;
 using Vorn.Engine;
 
 namespace Vorn.ContentBuilder;
@@ -83,7 +84,7 @@ public static class BundleWriter
                     continue;
                 }
                 entries.Add((entry, bytes));
-                var texture = Asset("Texture");
+                var texture = Asset(BundleAssetTypes.Texture);
                 texture["entry"] = entry;
                 if (filter is not null) texture["filter"] = filter;
                 assets.Add(texture);
@@ -109,7 +110,7 @@ public static class BundleWriter
                 }
                 catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
                 entries.Add((entry, bytes));
-                var t = Asset("ObjectTemplate");
+                var t = Asset(BundleAssetTypes.ObjectTemplate);
                 t["entry"] = entry;
                 assets.Add(t);
             }
@@ -118,7 +119,7 @@ public static class BundleWriter
                 try { Skeleton.Read(name, System.Text.Encoding.UTF8.GetString(bytes)); }
                 catch (FormatException e) { throw new BuildError(file, e.Message); }
                 entries.Add((entry, bytes));
-                var k = Asset("Skeleton");
+                var k = Asset(BundleAssetTypes.Skeleton);
                 k["entry"] = entry;
                 assets.Add(k);
             }
@@ -129,7 +130,7 @@ public static class BundleWriter
                     || list.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(x.GetString())))
                     throw new BuildError(file, "a shader variant collection needs a \"shaders\" array of shader names");
                 var names = list.EnumerateArray().Select(x => x.GetString()!).ToArray();
-                var v = Asset("ShaderVariantCollection");
+                var v = Asset(BundleAssetTypes.ShaderVariantCollection);
                 v["shaders"] = names;
                 assets.Add(v);
                 variants.Add((file, names));
@@ -139,7 +140,7 @@ public static class BundleWriter
                 try { AudioClip.FromBytes(name, bytes, Path.GetExtension(lower)); }
                 catch (Exception e) when (e is InvalidDataException or ArgumentException) { throw new BuildError(file, $"not a readable sound ({e.Message})"); }
                 entries.Add((entry, bytes));
-                var a = Asset("AudioClip");
+                var a = Asset(BundleAssetTypes.AudioClip);
                 a["entry"] = entry;
                 assets.Add(a);
             }
@@ -157,7 +158,7 @@ public static class BundleWriter
                     passEntries.Add("assets/" + passRel);
                     if (!entries.Any(x => x.Entry == "assets/" + passRel)) entries.Add(("assets/" + passRel, File.ReadAllBytes(passFile)));
                 }
-                var sh = Asset("Shader");
+                var sh = Asset(BundleAssetTypes.Shader);
                 sh["passes"] = passEntries;
                 if (doc.RootElement.TryGetProperty("name", out var sn) && sn.GetString() is { } shaderName) sh["shaderName"] = shaderName;
                 assets.Add(sh);
@@ -168,7 +169,7 @@ public static class BundleWriter
                 using var doc = Parse(file, bytes);
                 var shader = doc.RootElement.TryGetProperty("shader", out var sh) ? sh.GetString() : null;
                 if (string.IsNullOrEmpty(shader)) throw new BuildError(file, "a material needs a \"shader\" naming a shader of the same bundle");
-                var m = Asset("Material");
+                var m = Asset(BundleAssetTypes.Material);
                 m["shader"] = shader;
                 if (doc.RootElement.TryGetProperty("floats", out var fl))
                     m["floats"] = fl.EnumerateObject().ToDictionary(x => x.Name, x => x.Value.GetSingle());
@@ -178,7 +179,7 @@ public static class BundleWriter
             else
             {
                 entries.Add((entry, bytes));
-                var a = Asset(HasExt(lower, ".ttf", ".otf") ? "Font" : "TextAsset");
+                var a = Asset(HasExt(lower, ".ttf", ".otf") ? BundleAssetTypes.Font : BundleAssetTypes.TextAsset);
                 a["entry"] = entry;
                 assets.Add(a);
             }
@@ -189,7 +190,7 @@ public static class BundleWriter
             foreach (var shader in names)
                 if (!shaders.Contains(shader)) throw new BuildError(file, $"shader \"{shader}\" is not in this bundle");
         if (atlas is not null) WriteAtlas(atlas, packed, settingsFile, ppu, filter, assets, entries);
-        WriteZip(output, new Dictionary<string, object> { ["format"] = AssetBundle.Format, ["dependencies"] = ReadDependencies(folder), ["assets"] = assets }, entries);
+        WriteZip(output, new Dictionary<string, object> { ["format"] = BundleNames.IndexFormat, ["dependencies"] = ReadDependencies(folder), ["assets"] = assets }, entries);
     }
 
     /// <summary>
@@ -218,7 +219,7 @@ public static class BundleWriter
         // Outside "assets/", so no source file's entry can have the same name.
         var textureEntry = $"atlas/{textureName}.png";
         entries.Add((textureEntry, texture.EncodePng()));
-        var t = new Dictionary<string, object> { ["name"] = textureName, ["type"] = "Texture", ["entry"] = textureEntry };
+        var t = new Dictionary<string, object> { ["name"] = textureName, ["type"] = BundleAssetTypes.Texture, ["entry"] = textureEntry };
         if (filter is not null) t["filter"] = filter;
         assets.Add(t);
 
@@ -232,12 +233,12 @@ public static class BundleWriter
             sprites.Add(new Dictionary<string, object> { ["name"] = spriteName, ["rect"] = rect, ["pivot"] = pivot, ["pixelsPerUnit"] = ppu });
             assets.Add(Sprite(spriteName, textureName, images[i].Rel.ToLowerInvariant(), rect, pivot, ppu));
         }
-        assets.Add(new Dictionary<string, object> { ["name"] = atlasName, ["type"] = "SpriteAtlas", ["texture"] = textureName, ["sprites"] = sprites });
+        assets.Add(new Dictionary<string, object> { ["name"] = atlasName, ["type"] = BundleAssetTypes.SpriteAtlas, ["texture"] = textureName, ["sprites"] = sprites });
     }
 
     private static Dictionary<string, object> Sprite(string name, string texture, string? path, float[]? rect, float[]? pivot, float ppu)
     {
-        var d = new Dictionary<string, object> { ["name"] = name, ["type"] = "Sprite", ["texture"] = texture, ["pixelsPerUnit"] = ppu };
+        var d = new Dictionary<string, object> { ["name"] = name, ["type"] = BundleAssetTypes.Sprite, ["texture"] = texture, ["pixelsPerUnit"] = ppu };
         if (path is not null) d["path"] = path;
         if (rect is not null) d["rect"] = rect;
         if (pivot is not null) d["pivot"] = pivot;
@@ -271,7 +272,7 @@ public static class BundleWriter
             using var s = e.Open();
             s.Write(data);
         }
-        Add(AssetBundle.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index));
+        Add(BundleNames.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index));
         foreach (var (entry, data) in entries) Add(entry, data);
     }
 }

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using vorn.framework;
-using Vorn.Engine;
+using Vorn.Content;
 
 namespace Vorn.ContentBuilder;
 
@@ -12,7 +12,8 @@ namespace Vorn.ContentBuilder;
 /// <item>Lua/**.lua → LuaScripts/PATH.lua.txt, enciphered (XXTEA with its length framing) when settings.json has
 /// "useXxTea": true, with its "xxteaKey";</item>
 /// <item>each folder Bundles/NAME/ → AssetBundles/Android/NAME (see <see cref="BundleWriter"/>), and the manifest bundle
-/// AssetBundles/Android/Android holding "AssetBundleManifest";</item>
+/// AssetBundles/Android/Android holding "AssetBundleManifest", always written (listing no bundles without Bundles/) so
+/// the host can open it at boot;</item>
 /// <item>Resources/, Scenes/, scenes.json, settings.json and the update key update_key.pem copied as they are;</item>
 /// <item>file_names_new.txt: every output's relative path, one a line.</item>
 /// </list>
@@ -25,7 +26,7 @@ namespace Vorn.ContentBuilder;
 /// <param name="xxteaKey">The script cipher's key instead of settings.json's "xxteaKey", when given.</param>
 public sealed class ContentBuild(string gameDir, string outDir, TextWriter progress, string? xxteaKey = null)
 {
-    public const string Platform = "Android";
+    public const string Platform = BundleNames.ManifestBundle;
     public const string FileList = "file_names_new.txt";
 
     private sealed record Job(string Output, IReadOnlyList<string> Inputs, string Settings, Action<string> Make);
@@ -129,8 +130,7 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
     private void AddBundles(List<Job> jobs)
     {
         var root = Path.Combine(game, "Bundles");
-        if (!Directory.Exists(root)) return;
-        var folders = Directory.GetDirectories(root).Order(StringComparer.Ordinal).ToList();
+        var folders = Directory.Exists(root) ? Directory.GetDirectories(root).Order(StringComparer.Ordinal).ToList() : [];
         var names = folders.Select(Path.GetFileName).Cast<string>().ToList();
         var dependencies = new List<KeyValuePair<string, string[]>>();
         foreach (var folder in folders)
@@ -146,15 +146,15 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
                 if (!names.Contains(d)) throw new BuildError(settings, $"dependency \"{d}\" is not a bundle (no folder Bundles/{d})");
             }
             dependencies.Add(new(name, deps));
-            jobs.Add(new Job($"AssetBundles/{Platform}/{name}", Files(folder, "*").ToList(), "bundle", target => BundleWriter.Write(folder, target)));
+            jobs.Add(new Job($"{BundleNames.BundlesFolder}/{Platform}/{name}", Files(folder, "*").ToList(), "bundle", target => BundleWriter.Write(folder, target)));
         }
         var manifest = JsonSerializer.SerializeToUtf8Bytes(new { bundles = dependencies.Select(d => new { name = d.Key, dependencies = d.Value }) });
-        jobs.Add(new Job($"AssetBundles/{Platform}/{Platform}", [], Hash(Encoding.UTF8.GetString(manifest)), target =>
+        jobs.Add(new Job($"{BundleNames.BundlesFolder}/{Platform}/{Platform}", [], Hash(Encoding.UTF8.GetString(manifest)), target =>
             BundleWriter.WriteZip(target, new
             {
-                format = AssetBundle.Format,
-                assets = new[] { new { name = AssetBundleManifest.AssetName, type = "AssetBundleManifest", entry = "manifest.json" } },
-            }, [("manifest.json", manifest)])));
+                format = BundleNames.IndexFormat,
+                assets = new[] { new { name = BundleNames.ManifestAsset, type = BundleAssetTypes.Manifest, entry = BundleNames.ManifestEntry } },
+            }, [(BundleNames.ManifestEntry, manifest)])));
     }
 
     private void AddCopies(List<Job> jobs, string folder)

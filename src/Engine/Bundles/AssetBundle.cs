@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Vorn.Content;
 
 namespace Vorn.Engine;
 
@@ -34,10 +35,10 @@ namespace Vorn.Engine;
 public sealed partial class AssetBundle
 {
     /// <summary>Name of the index entry inside the archive.</summary>
-    public const string IndexEntry = "index.json";
+    public const string IndexEntry = BundleNames.IndexEntry;
 
     /// <summary>The index format this engine reads.</summary>
-    public const int Format = 1;
+    public const int Format = BundleNames.IndexFormat;
 
     private static readonly List<AssetBundle> open = new();
 

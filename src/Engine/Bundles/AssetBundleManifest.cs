@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vorn.Content;
 
 namespace Vorn.Engine;
 
@@ -10,7 +11,7 @@ namespace Vorn.Engine;
 public sealed class AssetBundleManifest : Asset
 {
     /// <summary>The name under which the manifest bundle holds it.</summary>
-    public const string AssetName = "AssetBundleManifest";
+    public const string AssetName = BundleNames.ManifestAsset;
 
     private readonly List<string> bundles;
     private readonly Dictionary<string, string[]> direct;

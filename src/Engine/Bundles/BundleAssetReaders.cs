@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vorn.Content;
 
 namespace Vorn.Engine;
 
@@ -13,19 +14,19 @@ internal static class BundleAssetReaders
 
     static BundleAssetReaders()
     {
-        Add("Texture", typeof(Texture), ReadTexture, true);
-        Add("Sprite", typeof(Sprite), ReadSprite, true);
-        Add("AudioClip", typeof(AudioClip), ReadClip, true);
-        Add("Font", typeof(Font), (b, e) => new Font(e.Name, e.Entry is null ? null : b.Bytes(e.Entry)), true);
-        Add("Shader", typeof(Shader), ReadShader, true);
-        Add("Material", typeof(Material), ReadMaterial, true);
-        Add("TextAsset", typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
-        Add("AssetBundleManifest", typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
-        Add("SpriteAtlas", typeof(SpriteAtlas), ReadAtlas, true);
-        Add("ShaderVariantCollection", typeof(ShaderVariantCollection), ReadVariants, true);
-        Add("Skeleton", typeof(Skeleton), ReadSkeleton, true);
+        Add(BundleAssetTypes.Texture, typeof(Texture), ReadTexture, true);
+        Add(BundleAssetTypes.Sprite, typeof(Sprite), ReadSprite, true);
+        Add(BundleAssetTypes.AudioClip, typeof(AudioClip), ReadClip, true);
+        Add(BundleAssetTypes.Font, typeof(Font), (b, e) => new Font(e.Name, e.Entry is null ? null : b.Bytes(e.Entry)), true);
+        Add(BundleAssetTypes.Shader, typeof(Shader), ReadShader, true);
+        Add(BundleAssetTypes.Material, typeof(Material), ReadMaterial, true);
+        Add(BundleAssetTypes.TextAsset, typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
+        Add(BundleAssetTypes.Manifest, typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        Add(BundleAssetTypes.SpriteAtlas, typeof(SpriteAtlas), ReadAtlas, true);
+        Add(BundleAssetTypes.ShaderVariantCollection, typeof(ShaderVariantCollection), ReadVariants, true);
+        Add(BundleAssetTypes.Skeleton, typeof(Skeleton), ReadSkeleton, true);
         // Templates resolve their asset references while they are read, which reaches the bundle registry: main thread.
-        Add("ObjectTemplate", typeof(ObjectTemplate), ReadTemplate, false);
+        Add(BundleAssetTypes.ObjectTemplate, typeof(ObjectTemplate), ReadTemplate, false);
     }
 
     public static void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)

@@ -15,6 +15,7 @@ internal static class LuaExports
         var registry = new ExportRegistry();
         registry.AllowAssembly(typeof(SceneObject).Assembly);
         registry.AllowAssembly(typeof(LuaExports).Assembly);
+        registry.AllowAssembly(typeof(XxTea).Assembly); // the cipher and the update manifest, shared with the content builder
         registry.AddRange(LuaExportConfig.ExportList.Distinct());
         registry.AddMarkedTypes(typeof(LuaExports).Assembly);
         foreach (var shape in LuaExportConfig.FunctionShapeList.Distinct())

@@ -25,7 +25,7 @@ public static class UpdateManifest
     /// </summary>
     public static string? Check(string relativePath, byte[] stored, string readAndWriteDir, string readOnlyDir)
     {
-        byte[]? pem = LocalAddressReader.Read(readOnlyDir + KeyName);
+        byte[]? pem = ReadShipped(readOnlyDir + KeyName);
         if (pem is null) return "the game ships no update key (" + KeyName + ")";
         byte[] manifest, signature;
         try
@@ -67,6 +67,30 @@ public static class UpdateManifest
             .ToDictionary(f => f.Key, f => Convert.ToHexString(SHA256.HashData(f.Value)), StringComparer.Ordinal);
         byte[] manifest = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["files"] = digests }, new JsonSerializerOptions { WriteIndented = true });
         return (manifest, privateKey.SignData(manifest, HashAlgorithmName.SHA256));
+    }
+
+    /// <summary>
+    /// The bytes of a shipped file named by a plain path or a "file:" address (any number of slashes after the scheme),
+    /// the two forms a read-only directory is given in; absent when it cannot be read.
+    /// </summary>
+    private static byte[]? ReadShipped(string address)
+    {
+        string path = address;
+        if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            string rest = address["file:".Length..].TrimStart('/');
+            // "file:///C:/x" names a drive on Windows; everywhere else the path is absolute from the root.
+            bool drive = rest.Length >= 2 && rest[1] == ':' && char.IsAsciiLetter(rest[0]);
+            path = drive ? rest : "/" + rest;
+        }
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     private static string? ListedDigest(byte[] manifest, string relativePath)

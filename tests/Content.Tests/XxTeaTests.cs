@@ -2,10 +2,12 @@ using System.Buffers.Binary;
 using System.Text;
 using vorn.framework;
 
-namespace Vorn.Host.Tests.Lua;
+namespace Vorn.Content.Tests;
 
 public sealed class XxTeaTests
 {
+    private const string Key = "0123456789ab";
+
     private static uint[] Words(string hex)
     {
         byte[] bytes = Convert.FromHexString(hex);
@@ -90,8 +92,8 @@ public sealed class XxTeaTests
         var plain = new byte[length];
         new Random(length).NextBytes(plain);
 
-        byte[] framed = XxTea.Encrypt(plain, StoreFolders.Key);
-        byte[]? back = XxTea.Decrypt(framed, StoreFolders.Key);
+        byte[] framed = XxTea.Encrypt(plain, Key);
+        byte[]? back = XxTea.Decrypt(framed, Key);
 
         Assert.Equal(length == 0 ? 0 : 4 * ((length + 3) / 4 + 1), framed.Length);
         Assert.Equal(plain, back);
@@ -131,8 +133,8 @@ public sealed class XxTeaTests
         { "four bytes reading as length -1", [0xFF, 0xFF, 0xFF, 0xFF] },
         { "a length word one word short of the data (N - 8)", Framed([0x64636261, 0], 4) },
         { "a length word past the data (N - 3)", Framed([0x64636261, 0x68676665], 9) },
-        { "a frame with its last word cut off", XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), StoreFolders.Key)[..12] },
-        { "a frame with one byte changed", Flip(XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), StoreFolders.Key), 13) },
+        { "a frame with its last word cut off", XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), Key)[..12] },
+        { "a frame with one byte changed", Flip(XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), Key), 13) },
         { "a frame enciphered with another key", XxTea.Encrypt(Encoding.UTF8.GetBytes("hello, world"), "another key!") },
     };
 
@@ -140,7 +142,7 @@ public sealed class XxTeaTests
     private static byte[] Framed(uint[] dataWords, uint length)
     {
         uint[] words = [.. dataWords, length];
-        XxTea.EncryptWords(words, XxTea.KeyWords(StoreFolders.Key));
+        XxTea.EncryptWords(words, XxTea.KeyWords(Key));
         return Convert.FromHexString(Hex(words));
     }
 
@@ -154,22 +156,22 @@ public sealed class XxTeaTests
     [MemberData(nameof(BadFrames))]
     public void A_length_word_that_fails_the_check_gives_absent(string why, byte[] data)
     {
-        Assert.Null(XxTea.Decrypt(data, StoreFolders.Key));
+        Assert.Null(XxTea.Decrypt(data, Key));
     }
 
     [Fact]
     public void Short_inputs_decipher_as_they_stand_and_four_zero_bytes_frame_the_empty_text()
     {
         // Fewer than two words pass through the cipher unchanged; a zero length word then frames zero bytes.
-        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0, 0, 0], StoreFolders.Key));
-        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0], StoreFolders.Key));
+        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0, 0, 0], Key));
+        Assert.Equal(Array.Empty<byte>(), XxTea.Decrypt([0, 0], Key));
     }
 
     [Fact]
     public void A_length_that_does_not_end_on_a_word_is_zero_filled_before_deciphering()
     {
-        byte[] framed = XxTea.Encrypt(Encoding.UTF8.GetBytes("abcdefgh"), StoreFolders.Key);
+        byte[] framed = XxTea.Encrypt(Encoding.UTF8.GetBytes("abcdefgh"), Key);
         // Dropping trailing bytes changes the words, so the frame no longer checks out, and nothing throws.
-        Assert.Null(XxTea.Decrypt(framed[..^1], StoreFolders.Key));
+        Assert.Null(XxTea.Decrypt(framed[..^1], Key));
     }
 }
