@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 {
     private static readonly object Registry = new();
     private static LuaEnvironment?[] environments = new LuaEnvironment?[8];
+    private static int liveCount;
 
     private readonly int ownerThread = System.Environment.CurrentManagedThreadId;
     private readonly IntPtr main;
@@ -46,6 +47,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         main = LuaNative.NewState();
         if (main == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)", "");
         State = main;
+        Interlocked.Increment(ref liveCount);
         Id = Register(this);
         Objects = new ObjectTable(0xF000_0000_0000_0000UL | ((ulong)Random.Shared.NextInt64() & 0x0FFF_FFFF_FFFF_FFFFUL));
         try
@@ -65,6 +67,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         {
             IsDisposed = true;
             LuaNative.Close(main);
+            Interlocked.Decrement(ref liveCount);
             Unregister(Id);
             throw;
         }
@@ -77,6 +80,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public LuaTable Global { get; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Environments of this process whose Lua state is open (created and not yet disposed). For tests and leak checks.</summary>
+    public static int LiveCount => Volatile.Read(ref liveCount);
 
     /// <summary>Host-side handles on Lua functions (including those inside delegates and routines) not yet collected.</summary>
     public int LiveFunctionReferences
@@ -298,34 +304,22 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     }
 
     /// <summary>
-    /// Closes the Lua state. Fails, leaving the environment working, while any host-side reference to a Lua function is
-    /// alive (a <see cref="LuaFunction"/> not disposed, a delegate or routine made from a Lua function), since calling it
-    /// afterwards would reach a closed state; garbage ones are collected first. Also fails when called from inside Lua.
-    /// Disposing twice does nothing.
+    /// Closes the Lua state, whatever the host still holds: every handle made from it (function and table handles,
+    /// delegates made from Lua functions, Lua routines) becomes inert. Calling such a delegate, resuming such a routine or
+    /// using such a handle afterwards throws <see cref="ObjectDisposedException"/>; disposing or finalizing one does
+    /// nothing. Refused from inside a Lua call (a host function called by Lua), since the state is running. Disposing
+    /// twice does nothing.
     /// </summary>
-    /// <exception cref="InvalidOperationException">References to Lua functions are alive, or Lua code is running.</exception>
+    /// <exception cref="InvalidOperationException">Lua code is running (called from inside a call from Lua).</exception>
     public void Dispose()
     {
         if (IsDisposed) return;
         CheckThread();
         if (Depth > 0) throw new InvalidOperationException("the Lua environment cannot be disposed while Lua code is running (from inside a call from Lua)");
-        int alive = LiveFunctionReferences;
-        if (alive > 0)
-        {
-            // Garbage on either side must not count: Lua's collection lets go of host objects only Lua referenced
-            // (and the delegates inside them), then the .NET collection finalizes what nothing holds any more.
-            FullGc();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            alive = LiveFunctionReferences;
-        }
-        if (alive > 0)
-        {
-            throw new InvalidOperationException(
-                $"the Lua environment cannot be disposed: {alive} host-side reference(s) to Lua functions (delegates, routines or function handles) are still alive; release them first");
-        }
+        // Marked first: __gc metamethods run by the close see a disposed environment, so they cannot start new work in it.
         IsDisposed = true;
         LuaNative.Close(main);
+        Interlocked.Decrement(ref liveCount);
         Objects.Clear();
         callables.Clear();
         functionHandles.Clear();
@@ -354,7 +348,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     internal void CheckUsable()
     {
-        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsDisposed)
+        {
+            throw new ObjectDisposedException(nameof(LuaEnvironment),
+                "the Lua environment was disposed and its state closed; its functions, tables, delegates and routines can no longer be used");
+        }
         CheckThread();
     }
 
@@ -367,7 +365,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private void CheckOwn(LuaReference reference)
     {
         if (reference.Environment != this) throw new ArgumentException("the Lua value belongs to another environment");
-        ObjectDisposedException.ThrowIf(reference.IsDisposed, reference);
+        if (reference.IsDisposed)
+        {
+            CheckUsable();
+            throw new ObjectDisposedException(reference.GetType().Name, "the Lua value's handle was disposed");
+        }
     }
 
     // ---- references ----

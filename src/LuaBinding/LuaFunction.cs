@@ -3,8 +3,8 @@ using Vorn.LuaBinding.Native;
 namespace Vorn.LuaBinding;
 
 /// <summary>
-/// A handle on a Lua function. While any such handle or any delegate made from a Lua function is alive, its environment
-/// refuses to be disposed.
+/// A handle on a Lua function. Once its environment is disposed the handle is inert: calling it (or a delegate made from
+/// it) throws <see cref="ObjectDisposedException"/>.
 /// </summary>
 public sealed class LuaFunction : LuaReference
 {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Vorn.LuaBinding.Tests.Fixtures;
@@ -176,50 +177,75 @@ public sealed class LuaEnvironmentTests
         Assert.Equal(0, env.HeldObjects);
     }
 
-    private sealed class Holder
-    {
-        public Action? Tick;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Holder HoldTick(LuaEnvironment env) => new() { Tick = env.GetGlobal<Action>("tick") };
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Call(Holder holder) => holder.Tick!();
-
     [Fact]
-    public void Dispose_fails_while_a_delegate_made_from_a_Lua_function_is_alive_and_succeeds_once_it_is_dropped()
+    public void Dispose_closes_the_state_while_handles_live_and_they_become_inert()
     {
+        int before = LuaEnvironment.LiveCount;
         var env = new LuaEnvironment();
-        env.DoString("function tick() ticks = (ticks or 0) + 1 end");
-        var holder = HoldTick(env);
-        var e = Assert.Throws<InvalidOperationException>(env.Dispose);
-        Assert.Contains("1 host-side reference", e.Message);
-        Call(holder);
-        Assert.Equal(1L, env.GetGlobal<long>("ticks")); // the environment kept working
-        holder.Tick = null;
+        Assert.Equal(before + 1, LuaEnvironment.LiveCount);
+        env.DoString("function tick() ticks = (ticks or 0) + 1 return ticks end settings = { volume = 1 }");
+        var tick = env.GetGlobal<Func<long>>("tick")!;
+        var routine = env.GetGlobal<IEnumerator>("tick")!;
+        var waiting = env.GetGlobal<IEnumerator>("tick")!;
+        var settings = env.GetGlobal<LuaTable>("settings")!;
+        var function = env.GetGlobal<LuaFunction>("tick")!;
+        Assert.Equal(1L, tick());
+        Assert.False(routine.MoveNext()); // ran to its end
+
         env.Dispose();
+
         Assert.True(env.IsDisposed);
-        env.Dispose(); // twice does nothing
-        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+        Assert.Equal(before, LuaEnvironment.LiveCount);
+        Assert.True(settings.IsDisposed);
+        Assert.True(function.IsDisposed);
+        var calls = new Action[]
+        {
+            () => tick(),
+            () => waiting.MoveNext(),
+            () => settings.Get<long>("volume"),
+            () => settings.Set("volume", 2),
+            () => function.Call(),
+            () => env.DoString("return 1"),
+        };
+        foreach (var call in calls)
+        {
+            var e = Assert.Throws<ObjectDisposedException>(call);
+            Assert.Contains("the Lua environment was disposed", e.Message);
+        }
+        // Releasing what is inert does nothing.
+        settings.Dispose();
+        function.Dispose();
+        ((IDisposable)waiting).Dispose();
+        env.Dispose();
+        Assert.Equal(before, LuaEnvironment.LiveCount);
     }
 
     [Fact]
-    public void Dispose_fails_while_a_function_handle_is_held_and_unreferenced_ones_do_not_count()
+    public void Handles_finalized_after_the_state_closed_are_dropped_without_touching_it()
     {
+        int before = LuaEnvironment.LiveCount;
         var env = new LuaEnvironment();
-        MakeGarbageDelegates(env);
-        var handle = (LuaFunction)env.DoString("return print")[0]!;
-        Assert.Throws<InvalidOperationException>(env.Dispose);
-        handle.Dispose();
+        DropHandles(env);
         env.Dispose();
-        Assert.True(handle.IsDisposed);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, env.PendingReleases);
+        Assert.Equal(before, LuaEnvironment.LiveCount);
+        // Another environment, reusing the registry slot, is not disturbed by them.
+        using var next = new LuaEnvironment();
+        Assert.Equal(3L, next.DoString("return 1 + 2")[0]);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void MakeGarbageDelegates(LuaEnvironment env)
+    private static void DropHandles(LuaEnvironment env)
     {
-        for (int i = 0; i < 10; i++) _ = env.DoString($"return function() return {i} end")[0];
+        env.DoString("function step() coroutine.yield() end data = {}");
+        var routine = env.GetGlobal<IEnumerator>("step")!;
+        Assert.True(routine.MoveNext()); // suspended, holding its coroutine
+        _ = env.GetGlobal<LuaTable>("data");
+        _ = env.GetGlobal<Action>("step");
+        _ = env.GetGlobal<LuaFunction>("step");
     }
 
     [Fact]
