@@ -178,8 +178,10 @@ public class LuaManager : ComponentSingleton<LuaManager>
     public void ProfilerCheckEnd() { }
 
     /// <summary>
-    /// Empties the frame driver, then disposes the environment. A failing disposal (Lua functions still held on the host
-    /// side) is logged and leaves the environment in place. <see cref="HasGameStart"/> stays as it was.
+    /// Empties the frame driver, then disposes the environment, which closes the Lua state: whatever the host still holds
+    /// of it becomes inert. A refused disposal (asked for from inside Lua, while a script runs) is logged and leaves the
+    /// environment in place. <see cref="HasGameStart"/> stays as it was. The host's shutdown calls this for every manager
+    /// that made an environment, after everything else that holds Lua functions has let go of them.
     /// </summary>
     public override void Dispose()
     {

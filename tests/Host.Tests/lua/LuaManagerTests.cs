@@ -284,20 +284,35 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
-    public void A_failed_disposal_is_logged_and_keeps_the_environment()
+    public void A_disposal_from_inside_Lua_is_refused_logged_and_keeps_the_environment()
+    {
+        using var h = new LuaHost();
+        h.Ro("LuaScripts/Main.lua.txt", "");
+        h.Start();
+
+        h.Manager.SafeDoString("host.vorn.framework.LuaManager.Instance:Dispose() after = true");
+
+        var error = Assert.Single(h.Errors);
+        Assert.StartsWith("Lua exception : the Lua environment cannot be disposed while Lua code is running", error);
+        Assert.NotNull(h.Manager.GetLuaEnv());
+        Assert.True(h.Global<bool>("after"));
+    }
+
+    [Fact]
+    public void Dispose_closes_the_state_although_the_host_still_holds_a_Lua_function()
     {
         using var h = new LuaHost();
         h.Ro("LuaScripts/Main.lua.txt", "function keep() end");
         h.Start();
-        var held = h.Global<Action>("keep");
+        var held = h.Global<Action>("keep")!;
+        int open = Vorn.LuaBinding.LuaEnvironment.LiveCount;
 
         h.Manager.Dispose();
 
-        var error = Assert.Single(h.Errors);
-        Assert.StartsWith("Lua exception : the Lua environment cannot be disposed", error);
-        Assert.NotNull(h.Manager.GetLuaEnv());
-        held!();
-        held = null;
+        Assert.Empty(h.Errors);
+        Assert.Null(h.Manager.GetLuaEnv());
+        Assert.Equal(open - 1, Vorn.LuaBinding.LuaEnvironment.LiveCount);
+        Assert.Throws<ObjectDisposedException>(held);
     }
 
     [Fact]
