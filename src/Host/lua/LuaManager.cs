@@ -200,8 +200,9 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void OnUpdate()
     {
-        if (TimeManager.Inst.pause) return;
+        // The environment first: once the host has shut down, this hook must not reach for the host's clock.
         if (luaEnv is null) return;
+        if (TimeManager.Inst.pause) return;
         luaEnv.Tick();
         if (Time.FrameCount % luaGCFrameStep == 0) luaEnv.FullGc();
     }
