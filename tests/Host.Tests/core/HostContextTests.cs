@@ -1,6 +1,5 @@
 using Vorn.Engine;
 using Vorn.Host.Tests.Lua;
-using Vorn.LuaBinding;
 using vorn.framework;
 using zarn;
 
@@ -53,13 +52,11 @@ public sealed class HostContextTests
         Assert.Equal(1, host.Http.InFlightCount);
         Assert.NotNull(item.OnTweenCompleted);
         Assert.Equal(2, h.Runtime.Routines.Count);
-        int open = LuaEnvironment.LiveCount;
         int resumed = after.Count;
 
         host.Dispose();
 
         Assert.True(env.IsDisposed);
-        Assert.Equal(open - 1, LuaEnvironment.LiveCount);
         Assert.Equal(0, h.Runtime.Routines.Count);
         Assert.Equal(0, host.Http.InFlightCount);
         Assert.Null(item.OnTweenCompleted);

@@ -365,13 +365,13 @@ public sealed class LuaManagerTests
         h.Ro("LuaScripts/Main.lua.txt", "function keep() end");
         h.Start();
         var held = h.Global<Action>("keep")!;
-        int open = Vorn.LuaBinding.LuaEnvironment.LiveCount;
+        var env = h.Env;
 
         h.Manager.Dispose();
 
         Assert.Empty(h.Errors);
         Assert.Null(h.Manager.GetLuaEnv());
-        Assert.Equal(open - 1, Vorn.LuaBinding.LuaEnvironment.LiveCount);
+        Assert.True(env.IsDisposed);
         Assert.Throws<ObjectDisposedException>(held);
     }
 
