@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.LuaBinding;
+using vorn.framework;
 
 namespace Vorn.Player.Tests;
 
@@ -86,6 +87,8 @@ public sealed class ShutdownTests
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.DoesNotContain(" ERROR ", File.ReadAllText(t["data/log.txt"]));
         Assert.Equal(open, LuaEnvironment.LiveCount);
+        // Nothing reached for the host after its shutdown (which would have made a new one in this flow).
+        Assert.Null(HostContext.TryCurrent);
         if (how == "signal") Assert.True(ExitProbe.SignalCancelled);
 
         // It quit within a couple of frames of the probe's fifth (Lua starts a frame after the scene; a posted quit or the

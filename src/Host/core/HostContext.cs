@@ -48,7 +48,7 @@ internal sealed class HostContext : IDisposable
 
     public HostOptions Options { get; }
 
-    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    /// <summary>True once <see cref="Dispose"/> has started.</summary>
     public bool IsDisposed { get; private set; }
 
     public SingletonRegistry Singletons { get; } = new();
@@ -112,6 +112,8 @@ internal sealed class HostContext : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // Marked first, so a step that asks for the shutdown again (a script's callback, say) does not start it twice.
+        IsDisposed = true;
         ExceptionDispatchInfo? failure = null;
         void Run(Action step)
         {
@@ -128,7 +130,6 @@ internal sealed class HostContext : IDisposable
         Run(Bundles.Release);
         Run(Assets.Clear);
         Run(Atlases.Clear);
-        IsDisposed = true;
         luaManagers.Clear();
         Singletons.Clear();
         if (current.Value == this) current.Value = null;

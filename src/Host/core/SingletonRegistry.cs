@@ -40,9 +40,6 @@ internal sealed class SingletonRegistry
         return registration;
     }
 
-    /// <summary>The plain services, for the context's shutdown.</summary>
-    public IEnumerable<object> PlainServices => plain.Values;
-
     /// <summary>Forgets every registration and plain service.</summary>
     public void Clear()
     {
