@@ -22,20 +22,20 @@ public sealed class HostFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Data);
-        AppPaths.PersistentDataPath = Persistent;
-        AppPaths.StreamingAssetsPath = Streaming;
-        AppPaths.DataPath = Data;
-        EngineLog.AddSink(Log);
         try
         {
             Runtime = GameRuntime.CreateHeadless(width, height, frameTime);
         }
         catch
         {
-            EngineLog.RemoveSink(Log);
             DeleteRoot();
             throw;
         }
+        // Set once the loop exists, so they are the loop's own wherever the engine keeps them.
+        AppPaths.PersistentDataPath = Persistent;
+        AppPaths.StreamingAssetsPath = Streaming;
+        AppPaths.DataPath = Data;
+        EngineLog.AddSink(Log);
         Host = new HostContext(new HostOptions { XxteaKey = xxteaKey, GameServerUrl = serverUrl });
         Host.Files.SetReadAndWriteDir(Persistent);
         Host.Files.SetReadOnlyDir(Streaming);
