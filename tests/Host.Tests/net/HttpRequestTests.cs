@@ -1,6 +1,5 @@
 using System.Text;
 using Vorn.Engine;
-using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Net;
@@ -9,7 +8,8 @@ public sealed class HttpRequestTests : IDisposable
 {
     private const string Engine = "vorn.framework.HttpRequest";
 
-    private readonly HostFixture f = new();
+    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
+    private readonly MemoryLogSink log = new();
     private readonly RequestHost host;
     private readonly int openBefore = WebRequest.OpenCount;
     private readonly List<Call> calls = new();
@@ -21,15 +21,17 @@ public sealed class HttpRequestTests : IDisposable
 
     public HttpRequestTests()
     {
+        Log.Enable = true;
+        EngineLog.AddSink(log);
         host = new SceneObject("Boot").AddComponent<RequestHost>();
         HttpRequest.Inst.StartHttpEngine(host, "");
     }
 
-    public void Dispose() => f.Dispose();
-
-    private GameRuntime rt => f.Runtime;
-
-    private MemoryLogSink log => f.Log;
+    public void Dispose()
+    {
+        rt.Dispose();
+        EngineLog.RemoveSink(log);
+    }
 
     private IEnumerable<string> Warnings => log.Messages(LogLevel.Warning);
 
