@@ -303,5 +303,5 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     /// The signed update manifest's verdict for this boot, read and checked on first use and kept until <see cref="Init"/>
     /// or a change of directory.
     /// </summary>
-    internal UpdateDigests Updates => updates ??= UpdateDigests.Load(readAndwriteDir, readOnlyDir);
+    internal UpdateDigests Updates => updates ??= UpdateDigests.Load(readAndwriteDir, LocalAddressReader.Read(readOnlyDir + UpdateManifest.KeyName));
 }

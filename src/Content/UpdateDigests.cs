@@ -22,10 +22,12 @@ internal sealed class UpdateDigests
         this.digests = digests ?? new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
-    /// <summary>Reads and checks the manifest of <paramref name="readAndWriteDir"/> against the key of <paramref name="readOnlyDir"/> (both end in "/").</summary>
-    public static UpdateDigests Load(string readAndWriteDir, string readOnlyDir)
+    /// <summary>
+    /// Reads and checks the manifest of <paramref name="readAndWriteDir"/> (ending in "/") against <paramref name="pem"/>,
+    /// the shipped key's bytes (absent when the game ships none).
+    /// </summary>
+    public static UpdateDigests Load(string readAndWriteDir, byte[]? pem)
     {
-        byte[]? pem = LocalAddressReader.Read(readOnlyDir + UpdateManifest.KeyName);
         if (pem is null) return Refused("the game ships no update key (" + UpdateManifest.KeyName + ")");
         byte[] manifest, signature;
         try
