@@ -20,7 +20,8 @@ internal static class BundleAssetReaders
         Add("Shader", typeof(Shader), ReadShader, true);
         Add("Material", typeof(Material), ReadMaterial, true);
         Add("TextAsset", typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
-        Add("AssetBundleManifest", typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        Add("AssetBundleManifest", typeof(AssetBundleManifest),
+            (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e), b.Limits.ManifestSize, "manifest"), b.Limits), true);
         Add("SpriteAtlas", typeof(SpriteAtlas), ReadAtlas, true);
         Add("ShaderVariantCollection", typeof(ShaderVariantCollection), ReadVariants, true);
         Add("Skeleton", typeof(Skeleton), ReadSkeleton, true);
