@@ -54,11 +54,11 @@ public sealed class ContentLimits
     private static long Positive(long value, long most) =>
         value is > 0 && value <= most ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"a content limit is from 1 to {most}");
 
-    /// <summary>A byte count for messages: "32 MiB", "1.5 KiB", "700 bytes".</summary>
+    /// <summary>A byte count for messages: "32 MiB" when it is a whole number of its largest unit, else exact ("100,000 bytes").</summary>
     internal static string Bytes(long count)
     {
-        if (count < KiB) return $"{count} bytes";
         var (unit, size) = count >= GiB ? ("GiB", GiB) : count >= MiB ? ("MiB", MiB) : ("KiB", KiB);
-        return count % size == 0 ? $"{count / size} {unit}" : string.Create(CultureInfo.InvariantCulture, $"{(double)count / size:0.##} {unit}");
+        if (count >= size && count % size == 0) return $"{count / size} {unit}";
+        return string.Create(CultureInfo.InvariantCulture, $"{count:N0} bytes");
     }
 }
