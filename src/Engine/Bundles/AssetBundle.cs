@@ -30,6 +30,8 @@ namespace Vorn.Engine;
 /// Main thread only, except for the file work of the asynchronous operations, which runs on worker threads and hands
 /// its results over through <see cref="GameRuntime.MainThread"/>, so they complete at the start of a later frame.
 /// Failures are logged on the engine's log and give absent results; nothing here throws for bad content.
+/// Only regular files open, and the file, its index and its entries are held to the <see cref="GameRuntime.Limits"/>
+/// of the moment it was opened (see <see cref="ContentLimits"/>).
 /// </remarks>
 public sealed partial class AssetBundle
 {

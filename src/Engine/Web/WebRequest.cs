@@ -15,8 +15,8 @@ namespace Vorn.Engine;
 /// read with GET only: "file:" and any number of slashes are taken off (so "file:////data/x" reads "/data/x"), and no
 /// percent-decoding is done. Only regular files are read (not folders, named pipes or devices), up to
 /// <see cref="ContentLimits.LocalFileSize"/>; response bodies are held to <see cref="ContentLimits.HttpResponseSize"/>.
-/// Both limits are those of the running loop when the request is sent. The result fields change only on the thread that owns the request (the main thread for
-/// <see cref="Send"/>), so reading them needs no lock.
+/// Both limits are those of the running loop when the request is sent. The result fields change only on the thread that
+/// owns the request (the main thread for <see cref="Send"/>), so reading them needs no lock.
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
