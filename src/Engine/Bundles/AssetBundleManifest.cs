@@ -62,11 +62,14 @@ public sealed class AssetBundleManifest : Asset
         names = order.ToArray();
     }
 
-    /// <summary>Reads the manifest document (see the type's summary), held to <paramref name="limits"/> (absent: the defaults).</summary>
+    /// <summary>Reads the manifest document (see the type's summary), held to the default <see cref="ContentLimits"/>.</summary>
     /// <exception cref="FormatException">The document is not such a manifest, or is larger than a limit.</exception>
-    public static AssetBundleManifest Read(string name, byte[] json, ContentLimits? limits = null)
+    public static AssetBundleManifest Read(string name, byte[] json) => Read(name, json, new ContentLimits());
+
+    /// <summary>Reads the manifest document, held to <paramref name="limits"/> (those of the bundle it comes from).</summary>
+    /// <exception cref="FormatException">The document is not such a manifest, or is larger than a limit.</exception>
+    internal static AssetBundleManifest Read(string name, byte[] json, ContentLimits limits)
     {
-        limits ??= new ContentLimits();
         if (json.Length > limits.ManifestSize)
             throw new FormatException($"manifest \"{name}\" is {ContentLimits.Bytes(json.Length)}, more than the manifest limit of {ContentLimits.Bytes(limits.ManifestSize)}");
         try
