@@ -148,6 +148,7 @@ public sealed partial class AssetBundle
             // The whole file is read at once: entries are then read from memory, and the file is never held open.
             var file = BoundedRead.RegularFile(path, limits.BundleFileSize, "bundle file");
             zip = new ZipArchive(new MemoryStream(file, writable: false), ZipArchiveMode.Read);
+            CheckTotals(zip, file.Length, limits);
             var index = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException($"the archive has no {IndexEntry}");
             using var doc = JsonDocument.Parse(ReadAll(index, file.Length, limits, limits.BundleIndexSize, "bundle index"));
             var root = doc.RootElement;
@@ -185,9 +186,28 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>
+    /// Refuses an archive whose entries share compressed data (so one file could inflate many times over) or declare
+    /// more in all than the inflation ratio allows for the whole file. Each entry is then held to its declared size, so
+    /// everything the bundle can inflate stays within the ratio.
+    /// </summary>
+    private static void CheckTotals(ZipArchive zip, long fileSize, ContentLimits limits)
+    {
+        long most = Math.Max(ContentLimits.RatioFreeSize, fileSize * limits.InflationRatio);
+        long packed = 0, unpacked = 0;
+        foreach (var e in zip.Entries)
+        {
+            // Each size is checked before it is added, so the sums cannot overflow.
+            if (e.CompressedLength > fileSize || (packed += e.CompressedLength) > fileSize)
+                throw new InvalidDataException($"its entries overlap: they hold more compressed data than its {ContentLimits.Bytes(fileSize)}");
+            if (e.Length > most || (unpacked += e.Length) > most)
+                throw new InvalidDataException($"its entries declare more than {limits.InflationRatio} times its {ContentLimits.Bytes(fileSize)} in all, the inflation ratio limit");
+        }
+    }
+
+    /// <summary>
     /// Inflates <paramref name="entry"/> of an archive of <paramref name="archiveSize"/> bytes, up to <paramref name="max"/>
-    /// bytes and the inflation ratio. The sizes the archive declares only let a bad entry fail early: the bytes are
-    /// counted as they come, and nothing is allocated beyond what the limits allow.
+    /// bytes and the inflation ratio. The declared size is checked against the limits first, then the bytes are counted
+    /// as they come and reading stops at the declared size, so nothing is allocated or inflated beyond what they allow.
     /// </summary>
     /// <exception cref="InvalidDataException">The entry is larger than a limit.</exception>
     private static byte[] ReadAll(ZipArchiveEntry entry, long archiveSize, ContentLimits limits, long max, string limitName)
@@ -200,10 +220,9 @@ public sealed partial class AssetBundle
         if (entry.Length > byRatio)
             throw new InvalidDataException($"entry \"{entry.FullName}\" declares {ContentLimits.Bytes(entry.Length)}, {Ratio()}");
         using var s = entry.Open();
-        return BoundedRead.Read(s, entry.Length, Math.Min(max, byRatio))
-            ?? throw new InvalidDataException(byRatio < max
-                ? $"entry \"{entry.FullName}\" inflates to {Ratio()}"
-                : $"entry \"{entry.FullName}\" inflates to more than the {limitName} limit of {ContentLimits.Bytes(max)}");
+        // No more than it declares either: the archive was checked against the ratio by what its entries declare.
+        return BoundedRead.Read(s, entry.Length, entry.Length)
+            ?? throw new InvalidDataException($"entry \"{entry.FullName}\" inflates to more than the {ContentLimits.Bytes(entry.Length)} it declares");
     }
 
     /// <summary>

@@ -20,10 +20,14 @@ public sealed class BundleLimitsTests : IDisposable
     // Far below any of the sizes the cases declare or would inflate to.
     private const long Budget = 512 * 1024;
 
+    private const string TotalRatio = "its entries declare more than 100 times its";
+
     public static TheoryData<string, string[]> Overruns => new()
     {
-        { "index declares 2 GB", ["entry \"index.json\" declares 2,000,000,000 bytes, more than the bundle index limit of 16 MiB"] },
-        { "entry declares 2 GB", ["entry \"big.txt\" declares 2,000,000,000 bytes, more than the bundle entry limit of 256 MiB"] },
+        { "index declares 2 GB", [TotalRatio] },
+        { "entry declares 2 GB", [TotalRatio] },
+        { "small entries add up", [TotalRatio] },
+        { "entries overlap", ["its entries overlap: they hold more compressed data than its"] },
         { "entry inflates 1000-fold", ["entry \"zeros.txt\" declares 8 MiB, more than 100 times its", "compressed, the inflation ratio limit"] },
         { "entry past a lowered entry limit", ["entry \"noise.bin\" declares 100,000 bytes, more than the bundle entry limit of 64 KiB"] },
         { "index past a lowered index limit", ["entry \"index.json\" declares", "more than the bundle index limit of 1 KiB"] },
@@ -61,9 +65,16 @@ public sealed class BundleLimitsTests : IDisposable
             case "index declares 2 GB":
                 return (Declare(files.Write("limits", new { assets = Array.Empty<object>() }), AssetBundle.IndexEntry, 2_000_000_000), null, null);
             case "entry declares 2 GB":
-                return (Declare(files.Write("limits", new { assets = new[] { Text("big", "big.txt") } }, ("big.txt", BundleFiles.Utf8("small really"))), "big.txt", 2_000_000_000), null, "big");
+                return (Declare(files.Write("limits", new { assets = new[] { Text("big", "big.txt") } }, ("big.txt", BundleFiles.Utf8("small really"))), "big.txt", 2_000_000_000), null, null);
+            case "small entries add up":
+                // Each under the size an entry may always inflate to, 2,000 times its compressed size, 20 of them.
+                var zeros = Enumerable.Range(0, 20).Select(i => ($"zeros{i}.txt", new byte[1024 * 1024])).ToArray();
+                return (files.Write("limits", new { assets = Array.Empty<object>() }, zeros), null, null);
+            case "entries overlap":
+                return (Overlap(files.Write("limits", new { assets = new[] { Text("copy", "copy.bin") } }, ("noise.bin", Noise(100_000)), ("copy.bin", [1])), "copy.bin", "noise.bin"), null, null);
             case "entry inflates 1000-fold":
-                return (files.Write("limits", new { assets = new[] { Text("zeros", "zeros.txt") } }, ("zeros.txt", new byte[8 * 1024 * 1024])), null, "zeros");
+                // With noise enough that the whole file may inflate that far: the entry itself may not.
+                return (files.Write("limits", new { assets = new[] { Text("zeros", "zeros.txt") } }, ("zeros.txt", new byte[8 * 1024 * 1024]), ("noise.bin", Noise(100_000))), null, "zeros");
             case "entry past a lowered entry limit":
                 return (files.Write("limits", new { assets = new[] { Text("noise", "noise.bin") } }, ("noise.bin", Noise(100_000))), new ContentLimits { BundleEntrySize = 64 * 1024 }, "noise");
             case "index past a lowered index limit":
@@ -105,6 +116,27 @@ public sealed class BundleLimitsTests : IDisposable
             patched++;
         }
         if (patched != 2) throw new InvalidOperationException($"found {patched} headers of \"{entry}\", not 2");
+        File.WriteAllBytes(file, bytes);
+        return file;
+    }
+
+    /// <summary>Points the central directory's record of <paramref name="entry"/> at the data of <paramref name="other"/>.</summary>
+    private static string Overlap(string file, string entry, string other)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int Record(string name)
+        {
+            var wanted = Encoding.UTF8.GetBytes(name);
+            for (int i = 0; i + 46 <= bytes.Length; i++)
+                if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i)) == 0x02014b50
+                    && BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 28)) == wanted.Length
+                    && bytes.AsSpan(i + 46).StartsWith(wanted)) return i;
+            throw new InvalidOperationException($"no record of \"{name}\"");
+        }
+        int from = Record(entry), to = Record(other);
+        // Sizes at 20 (compressed) and 24, the local header's offset at 42.
+        bytes.AsSpan(to + 20, 8).CopyTo(bytes.AsSpan(from + 20));
+        bytes.AsSpan(to + 42, 4).CopyTo(bytes.AsSpan(from + 42));
         File.WriteAllBytes(file, bytes);
         return file;
     }
