@@ -16,18 +16,20 @@ public sealed class ContentLimits
     public long BundleFileSize { get; init => field = Positive(value, Array.MaxLength); } = GiB;
 
     /// <summary>
-    /// Bytes of one bundle entry once inflated. The size the archive declares is only a hint: the bytes are counted as
-    /// they are inflated and reading stops at the limit. Default 256 MiB.
+    /// Bytes of one bundle entry once inflated. An entry declaring more is refused before anything is allocated; the
+    /// bytes are counted as they are inflated and reading stops at the declared size, so a wrong declaration never
+    /// inflates past the limits either. Default 256 MiB.
     /// </summary>
     public long BundleEntrySize { get; init => field = Positive(value, Array.MaxLength); } = 256 * MiB;
 
     /// <summary>
-    /// How many times its compressed size an entry may inflate to. Entries of up to <see cref="RatioFreeSize"/> inflated
-    /// bytes are not held to it, so small very repetitive entries (blank text, empty tables) still read. Default 100.
+    /// How many times its compressed size an entry may inflate to, and how many times the file's size all the entries
+    /// of a bundle may declare together. Up to <see cref="RatioFreeSize"/> inflated bytes are never held to it, so
+    /// small very repetitive entries (blank text, empty tables) still read. Default 100.
     /// </summary>
     public int InflationRatio { get; init => field = (int)Positive(value, int.MaxValue); } = 100;
 
-    /// <summary>Inflated bytes an entry may always reach whatever its ratio: 1 MiB.</summary>
+    /// <summary>Inflated bytes an entry, or a whole bundle, may always reach whatever the ratio: 1 MiB.</summary>
     public const long RatioFreeSize = MiB;
 
     /// <summary>Bytes of a bundle's index entry. Default 16 MiB.</summary>
