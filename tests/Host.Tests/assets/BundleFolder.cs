@@ -25,6 +25,7 @@ internal sealed class BundleFolder : IDisposable
         AppPaths.StreamingAssetsPath = Root + "/streaming";
         EngineLog.AddSink(Log);
         Runtime = GameRuntime.CreateHeadless();
+        Runtime.ComponentTypes.AllowAssembly(typeof(LuaGameLaunch).Assembly);
     }
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
