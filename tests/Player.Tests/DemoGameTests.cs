@@ -21,6 +21,7 @@ public sealed class DemoGameTests
         try
         {
             using var rt = GameRuntime.CreateHeadless(1280, 720);
+            rt.ComponentTypes.AllowAssembly(typeof(RoomGenerator).Assembly);
             rt.MainThread.AwaitFileWork = true;
             content.Mount(rt);
             Assert.Equal("Boot", content.FirstScene);
