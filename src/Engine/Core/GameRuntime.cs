@@ -16,8 +16,8 @@ namespace Vorn.Engine;
 /// </para>
 /// <para>
 /// The current runtime is ambient per asynchronous flow: making one makes it current for the code that made it (and
-/// what that code goes on to call or start); disposing it, while it is still current there, makes the runtime it replaced
-/// current again if that one is not disposed, else none. Several runtimes may live in one process, each
+/// what that code goes on to call or start); disposing it, while it is still current there, makes current again the
+/// nearest runtime it replaced that is not disposed, else none. Several runtimes may live in one process, each
 /// current in its own flow (tests running in parallel). Work on worker threads runs with none current; it takes what it
 /// needs from its runtime when it starts.
 /// </para>
@@ -32,7 +32,7 @@ public sealed class GameRuntime : IDisposable
     private static readonly AsyncLocal<GameRuntime?> current = new();
 
     private readonly IClock clock;
-    // The runtime this one took the place of in the flow that made it; current again when this one goes, if it still lives.
+    // The runtime this one took the place of in the flow that made it: current again when this one goes, if it still lives.
     private readonly GameRuntime? previous;
     // What the runtime disposes after its scenes, in the order made; disposed newest first.
     private readonly List<IDisposable> services = new();
@@ -338,7 +338,12 @@ public sealed class GameRuntime : IDisposable
         });
         for (int i = services.Count - 1; i >= 0; i--) Run(services[i].Dispose);
         Run(Platform.Dispose);
-        if (current.Value == this) current.Value = previous is { disposed: false } ? previous : null;
+        if (current.Value == this)
+        {
+            var back = previous;
+            while (back is { disposed: true }) back = back.previous;
+            current.Value = back;
+        }
         if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures[0]);
         if (failures.Count > 1) throw new AggregateException("the game loop did not shut down cleanly", failures);
     }

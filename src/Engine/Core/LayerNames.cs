@@ -21,6 +21,14 @@ public sealed class LayerNames
         lock (from.names) Array.Copy(from.names, names, names.Length);
     }
 
+    /// <summary>Takes every name of <paramref name="other"/>.</summary>
+    internal void CopyFrom(LayerNames other)
+    {
+        if (ReferenceEquals(this, other)) return;
+        lock (other.names)
+            lock (names) Array.Copy(other.names, names, names.Length);
+    }
+
     /// <summary>The layer index of a name, or -1.</summary>
     public int NameToLayer(string name)
     {

@@ -24,6 +24,12 @@ public sealed class GameDirectories
         gameName = options.GameName ?? defaults.gameName;
     }
 
+    /// <summary>Takes every value of <paramref name="other"/>, defaults included, without reading a directory.</summary>
+    internal void CopyFrom(GameDirectories other)
+    {
+        (persistent, streaming, data, gameName) = (other.persistent, other.streaming, other.data, other.gameName);
+    }
+
     /// <summary>Game name used for the default persistent directory; default "vorn".</summary>
     public string GameName
     {

@@ -92,4 +92,29 @@ public sealed class AssetBundleAsyncTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("could not open asset bundle") && m.Contains("absent"));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
+
+    [Fact]
+    public void Work_started_on_a_worker_thread_finishes_for_the_runtime_that_started_it()
+    {
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
+        var path = files.Write("shaders", new
+        {
+            assets = new object[] { new { name = "glow", type = "Shader", passes = new[] { "g.frag" }, shaderName = "Worker/Glow" } },
+        }, ("g.frag", BundleFiles.Utf8("glow")));
+        var open = AssetBundle.LoadFromFileAsync(path);
+        using (var other = GameRuntime.CreateHeadless())
+        {
+            // Another runtime is current in this flow while the first one's open completes: the bundle is not its.
+            StepUntil(rt, () => open.IsDone);
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            Assert.Equal([open.AssetBundle], rt.Bundles.All);
+        }
+        Assert.Same(open.AssetBundle, AssetBundle.FindLoaded("shaders"));
+
+        // A shader made on a worker thread joins the shaders of the runtime whose bundle read it.
+        var load = open.AssetBundle!.LoadAssetAsync<Shader>("glow");
+        StepUntil(rt, () => load.IsDone);
+        Assert.Same(load.Asset, Shader.Find("Worker/Glow"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
 }
