@@ -117,9 +117,9 @@ internal sealed class BuiltinResourceCache : IDisposable
         return asset;
     }
 
-    private string Clean(string path) => path.Replace('\\', '/').Trim('/');
+    private static string Clean(string path) => path.Replace('\\', '/').Trim('/');
 
-    private string Failure(string path, Exception e) => $"could not load resource \"{path}\": {e.Message}";
+    private static string Failure(string path, Exception e) => $"could not load resource \"{path}\": {e.Message}";
 
     /// <summary>The loader and file for a path and wanted type; paths that climb out of the folder find nothing.</summary>
     private (Loader, string)? Locate(string path, Type type)
@@ -240,14 +240,14 @@ internal sealed class BuiltinResourceCache : IDisposable
     }
 
     /// <summary>A sprite sheet's first sprite, or the image's one sprite.</summary>
-    private Asset LoadSprite(string name, string file)
+    private static Asset LoadSprite(string name, string file)
     {
         var sprites = LoadSprites(name, file);
         return sprites.Count > 0 ? sprites[0] : throw new FormatException($"{Path.GetFileName(file)}: the sprite sheet lists no sprites");
     }
 
     /// <summary>The sprites of an image: those its "NAME.sprite.json" lists under "sprites", or the one it describes, or the whole image.</summary>
-    private IReadOnlyList<Asset> LoadSprites(string name, string file)
+    private static IReadOnlyList<Asset> LoadSprites(string name, string file)
     {
         var texture = new Texture(name, Image.Decode(File.ReadAllBytes(file)));
         var meta = Path.ChangeExtension(file, null) + ".sprite.json";
@@ -296,7 +296,7 @@ internal sealed class BuiltinResourceCache : IDisposable
         return new ShaderVariantCollection(name, shaders);
     }
 
-    private Asset LoadShader(string name, string file)
+    private static Asset LoadShader(string name, string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var dir = Path.GetDirectoryName(file)!;
