@@ -123,17 +123,6 @@ public sealed class GameRuntime : IDisposable
     /// <summary>How scene and template documents resolve asset references (see <see cref="SceneReader.AssetResolver"/>).</summary>
     internal Func<Type, string?, string, object?> AssetResolver { get; set; } = SceneReader.DefaultAssetResolver;
 
-    /// <summary>
-    /// Hands <paramref name="disposable"/> to the runtime, which disposes it first when it is disposed: before the scene
-    /// objects are destroyed, newest first. For a higher layer's services that hold scene objects or scripts (a scripting
-    /// VM, a host context), so they shut down while the engine still stands. Fails once the runtime is disposed.
-    /// </summary>
-    public void Attach(IDisposable disposable)
-    {
-        ArgumentNullException.ThrowIfNull(disposable);
-        ObjectDisposedException.ThrowIf(disposed, this);
-        attached.Add(disposable);
-    }
     public FrameClock Clock { get; } = new();
     public IClock Source => clock;
     public SceneCollection Scenes { get; } = new();
@@ -156,6 +145,18 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Runs after the scene is drawn and before the frame is presented: overlays add their drawing here.</summary>
     public event Action<DrawList>? Overlay;
+
+    /// <summary>
+    /// Hands <paramref name="disposable"/> to the runtime, which disposes it first when it is disposed: before the scene
+    /// objects are destroyed, newest first. For a higher layer's services that hold scene objects or scripts (a scripting
+    /// VM, a host context), so they shut down while the engine still stands. Fails once the runtime is disposed.
+    /// </summary>
+    public void Attach(IDisposable disposable)
+    {
+        ArgumentNullException.ThrowIfNull(disposable);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        attached.Add(disposable);
+    }
 
     /// <summary>Runs one frame.</summary>
     public void Step()
