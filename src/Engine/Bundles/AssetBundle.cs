@@ -42,8 +42,6 @@ public sealed partial class AssetBundle
     /// <summary>The index format this engine reads.</summary>
     public const int Format = BundleNames.IndexFormat;
 
-    private static readonly List<AssetBundle> open = new();
-
     // Set while a reader of this thread makes an asset, so the reader's own loads (a sprite's texture) and the
     // template reader's asset references reach this bundle even after it was released.
     [ThreadStatic] private static AssetBundle? reading;
@@ -51,6 +49,8 @@ public sealed partial class AssetBundle
     /// <summary>The bundle whose reader runs on this thread now, or absent.</summary>
     internal static AssetBundle? Reading => reading;
 
+    // The runtime that opened the bundle: its readers make the assets, its open list holds the bundle until released.
+    private readonly GameRuntime owner;
     private readonly object archiveGate = new();
     private readonly object madeGate = new();
     private ZipArchive? archive;
@@ -60,8 +60,9 @@ public sealed partial class AssetBundle
     private int pending;
     private readonly long size;
 
-    private AssetBundle(string path, ZipArchive archive, long size, ContentLimits limits, List<BundleAssetEntry> assets, string[] dependencies)
+    private AssetBundle(GameRuntime owner, string path, ZipArchive archive, long size, ContentLimits limits, List<BundleAssetEntry> assets, string[] dependencies)
     {
+        this.owner = owner;
         Path = path;
         Name = System.IO.Path.GetFileName(path);
         this.archive = archive;
@@ -100,47 +101,52 @@ public sealed partial class AssetBundle
     /// <summary>True once <see cref="Unload"/> has been called.</summary>
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Every bundle that is open now, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => open.ToArray();
+    /// <summary>Every bundle the current runtime has open now, in the order they were opened (none without a runtime).</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => GameRuntime.TryCurrent?.Bundles.All ?? [];
 
-    /// <summary>The open bundle named <paramref name="name"/> (its file name, exact case), or absent.</summary>
-    public static AssetBundle? FindLoaded(string name) => open.FirstOrDefault(b => b.Name == name);
+    /// <summary>The current runtime's open bundle named <paramref name="name"/> (its file name, exact case), or absent.</summary>
+    public static AssetBundle? FindLoaded(string name) => GameRuntime.TryCurrent?.Bundles.Find(name);
 
-    /// <summary>Teaches bundles a new index type name and how to read it. A worker-safe reader touches no engine state.</summary>
+    /// <summary>
+    /// Teaches the current runtime's bundles a new index type name and how to read it. A worker-safe reader touches no
+    /// engine state.
+    /// </summary>
     public static void RegisterReader(string typeName, Type assetType, BundleAssetReader read, bool workerSafe) =>
-        BundleAssetReaders.Add(typeName, assetType, read, workerSafe);
+        GameRuntime.Current.BundleReaders.Add(typeName, assetType, read, workerSafe);
 
     /// <summary>Opens the bundle file at <paramref name="path"/>; absent, with an error logged, when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var (bundle, problems) = Open(path, GameRuntime.TryCurrent?.Limits ?? new ContentLimits());
-        return Admit(bundle, problems);
+        var runtime = GameRuntime.Current;
+        var (bundle, problems) = Open(path, runtime);
+        return Admit(runtime, bundle, problems);
     }
 
     /// <summary>Opens the file on a worker thread; the request completes at the start of a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
-        var queue = GameRuntime.Current.MainThread;
-        var limits = GameRuntime.Current.Limits;
+        var runtime = GameRuntime.Current;
+        var queue = runtime.MainThread;
         queue.RunFileWork(() =>
         {
-            var (bundle, problems) = Open(path, limits);
-            queue.Post(() => request.Complete(Admit(bundle, problems)));
+            var (bundle, problems) = Open(path, runtime);
+            queue.Post(() => request.Complete(Admit(runtime, bundle, problems)));
         });
         return request;
     }
 
-    private static AssetBundle? Admit(AssetBundle? bundle, List<string> problems)
+    private static AssetBundle? Admit(GameRuntime runtime, AssetBundle? bundle, List<string> problems)
     {
         foreach (var p in problems) EngineLog.Error(p);
-        if (bundle is not null) open.Add(bundle);
+        if (bundle is not null) runtime.Bundles.Add(bundle);
         return bundle;
     }
 
-    /// <summary>Reads the archive and its index; safe on any thread. Problems are returned as log lines.</summary>
-    private static (AssetBundle?, List<string>) Open(string path, ContentLimits limits)
+    /// <summary>Reads the archive and its index for <paramref name="runtime"/> within its limits; safe on any thread. Problems are returned as log lines.</summary>
+    private static (AssetBundle?, List<string>) Open(string path, GameRuntime runtime)
     {
+        var limits = runtime.Limits;
         var problems = new List<string>();
         path = System.IO.Path.GetFullPath(path);
         ZipArchive? zip = null;
@@ -172,11 +178,11 @@ public sealed partial class AssetBundle
                     item.Clone());
                 var missing = entry.Entries().FirstOrDefault(x => zip.GetEntry(x) is null);
                 if (name.Length == 0) problems.Add($"asset bundle \"{path}\": an asset of the index has no name; it is left out");
-                else if (BundleAssetReaders.Find(type) is null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" has unknown type \"{type}\"; it is left out");
+                else if (runtime.BundleReaders.Find(type) is null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" has unknown type \"{type}\"; it is left out");
                 else if (missing is not null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" names entry \"{missing}\", which the archive does not hold; it is left out");
                 else list.Add(entry);
             }
-            return (new AssetBundle(path, zip, file.Length, limits, list, deps), problems);
+            return (new AssetBundle(runtime, path, zip, file.Length, limits, list, deps), problems);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or InvalidOperationException or UnauthorizedAccessException or FormatException or KeyNotFoundException)
         {
@@ -263,7 +269,7 @@ public sealed partial class AssetBundle
     {
         if (!byName.TryGetValue(name, out var list)) return null;
         foreach (var a in list)
-            if (type.IsAssignableFrom(BundleAssetReaders.Find(a.TypeName)!.AssetType)) return a;
+            if (type.IsAssignableFrom(owner.BundleReaders.Find(a.TypeName)!.AssetType)) return a;
         return null;
     }
 
@@ -306,7 +312,7 @@ public sealed partial class AssetBundle
         var result = new List<Asset>();
         foreach (var a in assets)
         {
-            if (!type.IsAssignableFrom(BundleAssetReaders.Find(a.TypeName)!.AssetType)) continue;
+            if (!type.IsAssignableFrom(owner.BundleReaders.Find(a.TypeName)!.AssetType)) continue;
             try { result.Add(Make(a)); }
             catch (Exception e) { EngineLog.Error(Failure(a, e)); }
         }
@@ -324,9 +330,11 @@ public sealed partial class AssetBundle
         var outer = reading;
         reading = this;
         Asset asset;
-        try { asset = BundleAssetReaders.Find(entry.TypeName)!.Read(this, entry); }
+        try { asset = owner.BundleReaders.Find(entry.TypeName)!.Read(this, entry); }
         finally { reading = outer; }
         asset.IsStored = true;
+        // A shader read on a worker thread was made with no runtime current; it joins the owner's shaders here.
+        if (asset is Shader shader) owner.Shaders.Add(shader);
         lock (madeGate)
         {
             // Two threads may make the same asset at once; the first one kept wins, so every caller sees one object.
@@ -374,7 +382,7 @@ public sealed partial class AssetBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        open.Remove(this);
+        owner.Bundles.Remove(this);
         if (unloadAllLoadedObjects)
         {
             Asset[] taken;
@@ -384,11 +392,8 @@ public sealed partial class AssetBundle
         if (pending == 0) CloseArchive();
     }
 
-    /// <summary>Releases every open bundle.</summary>
-    public static void UnloadAllAssetBundles(bool unloadAllObjects)
-    {
-        foreach (var b in open.ToArray()) b.Unload(unloadAllObjects);
-    }
+    /// <summary>Releases every bundle the current runtime has open (nothing without a runtime).</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects) => GameRuntime.TryCurrent?.Bundles.UnloadAll(unloadAllObjects);
 
     private void CloseArchive()
     {

@@ -3,16 +3,17 @@ using Vorn.Content;
 
 namespace Vorn.Engine;
 
-/// <summary>The readers of the index's type names, with the asset type each one makes.</summary>
-internal static class BundleAssetReaders
+/// <summary>One runtime's readers of the index's type names, with the asset type each one makes.</summary>
+/// <remarks>Bundles opened on worker threads look readers up there, hence the lock.</remarks>
+internal sealed class BundleAssetReaders
 {
     /// <summary>A reader that touches no engine state runs on a worker thread for asynchronous loads.</summary>
     internal sealed record Registration(Type AssetType, BundleAssetReader Read, bool WorkerSafe);
 
-    private static readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    private readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
+    private readonly object gate = new();
 
-    static BundleAssetReaders()
+    public BundleAssetReaders()
     {
         Add(BundleAssetTypes.Texture, typeof(Texture), ReadTexture, true);
         Add(BundleAssetTypes.Sprite, typeof(Sprite), ReadSprite, true);
@@ -30,13 +31,13 @@ internal static class BundleAssetReaders
         Add(BundleAssetTypes.ObjectTemplate, typeof(ObjectTemplate), ReadTemplate, false);
     }
 
-    public static void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)
+    public void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)
     {
         if (!typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
         lock (gate) byName[typeName] = new Registration(assetType, read, workerSafe);
     }
 
-    public static Registration? Find(string typeName)
+    public Registration? Find(string typeName)
     {
         lock (gate) return byName.TryGetValue(typeName, out var r) ? r : null;
     }

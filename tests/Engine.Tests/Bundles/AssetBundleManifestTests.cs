@@ -106,18 +106,13 @@ public sealed class AssetBundleManifestTests : IDisposable
     [Fact]
     public void A_manifest_bundle_without_the_manifest_or_with_a_bundle_listed_twice_gives_none()
     {
-        using var rt = GameRuntime.CreateHeadless();
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            var empty = AssetBundle.LoadFromFile(files.Write("Android", new { assets = Array.Empty<object>() }))!;
-            Assert.Null(empty.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
-            var twice = AssetBundle.LoadFromFile(files.Write("Twice", new { assets = new[] { new { name = "AssetBundleManifest", type = "AssetBundleManifest", entry = "m.json" } } },
-                ("m.json", BundleFiles.Utf8("""{ "bundles": [ { "name": "a" }, { "name": "a" } ] }"""))))!;
-            Assert.Null(twice.LoadAsset<AssetBundleManifest>("assetbundlemanifest"));
-            Assert.Contains("listed twice", Assert.Single(log.Messages(LogLevel.Error)));
-        }
-        finally { EngineLog.RemoveSink(log); }
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log);
+        var empty = AssetBundle.LoadFromFile(files.Write("Android", new { assets = Array.Empty<object>() }))!;
+        Assert.Null(empty.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
+        var twice = AssetBundle.LoadFromFile(files.Write("Twice", new { assets = new[] { new { name = "AssetBundleManifest", type = "AssetBundleManifest", entry = "m.json" } } },
+            ("m.json", BundleFiles.Utf8("""{ "bundles": [ { "name": "a" }, { "name": "a" } ] }"""))))!;
+        Assert.Null(twice.LoadAsset<AssetBundleManifest>("assetbundlemanifest"));
+        Assert.Contains("listed twice", Assert.Single(log.Messages(LogLevel.Error)));
     }
 }

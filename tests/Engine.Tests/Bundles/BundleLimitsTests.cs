@@ -9,12 +9,14 @@ public sealed class BundleLimitsTests : IDisposable
     private readonly BundleFiles files = new();
     private readonly MemoryLogSink log = new();
 
-    public BundleLimitsTests() => EngineLog.AddSink(log);
+    public void Dispose() => files.Dispose();
 
-    public void Dispose()
+    // The log is the runtime's own, so what tests running beside this one log does not reach it.
+    private GameRuntime Runtime()
     {
-        EngineLog.RemoveSink(log);
-        files.Dispose();
+        var rt = GameRuntime.CreateHeadless();
+        rt.Log.Add(log);
+        return rt;
     }
 
     // Far below any of the sizes the cases declare or would inflate to.
@@ -40,7 +42,7 @@ public sealed class BundleLimitsTests : IDisposable
     [MemberData(nameof(Overruns))]
     public void Content_past_a_limit_fails_with_one_error_naming_the_file_and_the_limit_before_it_is_allocated(string kind, string[] said)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = Runtime();
         var (path, limits, asset) = Build(kind);
         if (limits is not null) rt.Limits = limits;
         // An overrun of an asset's entry shows when the asset is loaded; the others when the bundle is opened.
@@ -147,7 +149,7 @@ public sealed class BundleLimitsTests : IDisposable
     {
         if (!SpecialFiles.Supported) return;
         using var special = new SpecialFiles();
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = Runtime();
         var path = special.PathOf(kind);
         var said = $"could not open asset bundle \"{path}\": it is {kind}, not a regular file";
 

@@ -9,13 +9,20 @@ namespace Vorn.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
-    private readonly int openBefore = WebRequest.OpenCount;
+    private readonly TestRuntime test = new();
+    private readonly GameRuntime rt;
+    private readonly int openBefore;
     private readonly List<string> tempDirs = new();
+
+    public WebRequestTests()
+    {
+        rt = test.Runtime;
+        openBefore = WebRequest.OpenCount;
+    }
 
     public void Dispose()
     {
-        rt.Dispose();
+        test.Dispose();
         foreach (var d in tempDirs) Directory.Delete(d, recursive: true);
     }
 
@@ -96,18 +103,45 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_server_slower_than_the_time_out_ends_the_request_as_a_time_out()
+    public void A_server_slower_than_the_time_out_ends_the_request_at_the_first_frame_after_the_limit()
     {
         using var server = new LoopbackServer((_, reply) => reply.Hang());
         using var request = WebRequest.Get(server.Url());
-        request.TimeoutSeconds = 1;
-        SendAndStep(request);
+        request.TimeoutSeconds = 2;
+        request.Send();
+        LoopSteps.Until(rt, () => server.Requests.Count == 1);
 
+        test.Time.Advance(TimeSpan.FromMilliseconds(1999));
+        rt.Step();
+        Assert.False(request.IsDone);
+        test.Time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(request.IsDone);
+        rt.Step();
+
+        Assert.True(request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(0, request.ResponseCode);
+        Assert.Null(request.Bytes);
     }
 
+    [Fact]
+    public void Requests_are_counted_by_their_runtime_and_disposing_the_runtime_aborts_those_still_running()
+    {
+        using var server = new LoopbackServer((_, reply) => reply.Hang());
+        WebRequest running;
+        using (var other = GameRuntime.CreateHeadless())
+        {
+            running = WebRequest.Get(server.Url());
+            running.Send();
+            Assert.Equal(1, WebRequest.OpenCount);
+        }
+        Assert.Equal(openBefore, WebRequest.OpenCount);
+        Assert.True(running.IsDone);
+        Assert.Equal(WebResult.Aborted, running.Result);
+        running.Dispose();
+    }
     [Fact]
     public void A_large_body_arrives_whole()
     {

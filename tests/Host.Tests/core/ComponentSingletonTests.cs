@@ -103,6 +103,7 @@ public sealed class ComponentSingletonTests
     {
         FreshRuntimeCheck(rt =>
         {
+            rt.ComponentTypes.AllowAssembly(typeof(ProbeService).Assembly);
             rt.Scenes.Source = name => name == "Level" ? """
                 { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
                 """ : null;
