@@ -23,7 +23,10 @@ public sealed partial class ExamplePlay : IDisposable
         content = temp[example];
         Copy(Path.Combine(Repository.Examples, example), content);
         if (keys is not null) AddKeys(keys);
+        this.keys = keys is not null;
     }
+
+    private readonly bool keys;
 
     public string Name { get; }
 
@@ -43,7 +46,8 @@ public sealed partial class ExamplePlay : IDisposable
         var args = new List<string> { "--headless", "--content", content, "--data-dir", DataDir };
         if (frames is int n) args.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (screenshot) args.AddRange(["--screenshot", Screenshot]);
-        int code = PlayerProgram.Run(args.ToArray(), output, error);
+        // The scenes may name the component that plays the keys only when this assembly is offered to the Player.
+        int code = PlayerProgram.Run(args.ToArray(), output, error, keys ? [typeof(ScriptedKeys).Assembly] : null);
         return new RunResult(code, error.ToString(), ReadNewLog());
     }
 
