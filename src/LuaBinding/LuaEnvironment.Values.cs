@@ -256,6 +256,10 @@ public sealed unsafe partial class LuaEnvironment
         // Reflection objects stay opaque even when a base type (System.Object) is exported.
         var visible = ReachRules.IsForbidden(runtimeType) ? null : runtimeType;
         while (visible is not null && !Exports.IsReachable(visible)) visible = visible.BaseType;
+        // A list of the runtime's own that no export names (the List behind an IReadOnlyList result, say) is seen
+        // through the collection interface it offers, rather than as a bare object.
+        if (visible is null || visible == typeof(object))
+            visible = ReachRules.IsForbidden(runtimeType) ? visible : Exports.CollectionViewOf(runtimeType) ?? visible;
         binding = BindingFor(visible ?? runtimeType);
         bindingsByRuntimeType[runtimeType] = binding;
         return binding;

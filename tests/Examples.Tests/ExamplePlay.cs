@@ -22,11 +22,10 @@ public sealed partial class ExamplePlay : IDisposable
         Name = example;
         content = temp[example];
         Copy(Path.Combine(Repository.Examples, example), content);
-        if (keys is not null) AddKeys(keys);
-        this.keys = keys is not null;
+        if (keys is not null) PlayKeys(keys);
     }
 
-    private readonly bool keys;
+    private bool keys;
 
     public string Name { get; }
 
@@ -88,12 +87,16 @@ public sealed partial class ExamplePlay : IDisposable
     [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ([A-Z]+) (.*)$")]
     private static partial Regex EntryLine();
 
-    private void AddKeys(string plan)
+    /// <summary>Makes the next runs play <paramref name="plan"/> (see <see cref="ScriptedKeys.plan"/>), instead of any plan given before.</summary>
+    public void PlayKeys(string plan)
     {
+        keys = true;
         var scenes = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "scenes.json")))!["scenes"]!.AsArray();
         var file = Path.Combine(content, "Scenes", scenes[0]!.GetValue<string>() + ".scene.json");
         var scene = JsonNode.Parse(File.ReadAllText(file))!;
-        scene["objects"]!.AsArray().Add(new JsonObject
+        var objects = scene["objects"]!.AsArray();
+        foreach (var old in objects.Where(o => o!["name"]?.GetValue<string>() == "Scripted Keys").ToList()) objects.Remove(old);
+        objects.Add(new JsonObject
         {
             ["name"] = "Scripted Keys",
             ["components"] = new JsonArray(new JsonObject { ["type"] = nameof(ScriptedKeys), ["fields"] = new JsonObject { ["plan"] = plan } }),

@@ -5,8 +5,8 @@ local log = E.EngineLog.Info
 
 -- Opened at once; it stays open until UnLoadAssetBundle.
 local items = Bundles.LoadAssetBundle("items")
-local names = items:GetAllAssetNames() -- a host array: #names items, counted from 0
-for i = 0, #names - 1 do log("items holds " .. names[i]) end
+local entries = items.Entries -- a host list: #entries items, counted from 0
+for i = 0, #entries - 1 do log("items holds " .. entries[i].Name .. " (" .. entries[i].TypeName .. ")") end
 local gem = E.SceneObject("Gem"):AddComponent(E.SpriteRenderer)
 gem.Sprite = items:LoadAsset("gem", E.Sprite)
 log("gem note: " .. items:LoadAsset("gem_note", E.TextAsset).Text)

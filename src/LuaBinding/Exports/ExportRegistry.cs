@@ -152,16 +152,50 @@ public sealed class ExportRegistry
 
     public IReadOnlyCollection<Type> FunctionShapes => shapes;
 
-    /// <summary>True when scripts may see members of <paramref name="type"/>: exported (with its public nested types), or public in an allowed assembly.</summary>
+    /// <summary>
+    /// True when scripts may see members of <paramref name="type"/>: exported (with its public nested types), public in
+    /// an allowed assembly, or a collection view (see <see cref="CollectionViewOf"/>) of reachable elements.
+    /// </summary>
     public bool IsReachable(Type type)
     {
         if (exported.ContainsKey(type)) return true;
         if (IsHostOnly(type)) return false;
+        if (IsCollectionView(type)) return true;
         if (type.IsArray) return type.GetArrayRank() == 1 && IsElementReachable(type.GetElementType()!);
         if (ReachRules.IsForbidden(type) || !type.IsVisible || type.IsGenericParameter) return false;
         if (type.IsNested && exported.ContainsKey(type.DeclaringType!)) return true; // an exported type brings its public nested types
         var definition = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
         return assemblies.Contains(definition.Assembly);
+    }
+
+    // The read and write interfaces of lists and dictionaries, most useful first. Enumerators are left out: scripts walk a
+    // list by index, from 0 to #list - 1.
+    private static readonly Type[] CollectionViews =
+    [
+        typeof(IReadOnlyList<>), typeof(IList<>), typeof(IReadOnlyDictionary<,>), typeof(IDictionary<,>),
+        typeof(IReadOnlyCollection<>), typeof(ICollection<>),
+    ];
+
+    private bool IsCollectionView(Type type) =>
+        type.IsInterface && type.IsConstructedGenericType && Array.IndexOf(CollectionViews, type.GetGenericTypeDefinition()) >= 0
+        && type.GetGenericArguments().All(IsElementReachable);
+
+    /// <summary>
+    /// The collection interface through which scripts see an object of <paramref name="runtimeType"/> when neither it
+    /// nor a base type other than object is reachable: the first of IReadOnlyList, IList, IReadOnlyDictionary,
+    /// IDictionary, IReadOnlyCollection and ICollection it implements whose elements are reachable; null when none.
+    /// </summary>
+    public Type? CollectionViewOf(Type runtimeType)
+    {
+        var interfaces = runtimeType.GetInterfaces();
+        foreach (var view in CollectionViews)
+        {
+            foreach (var face in interfaces)
+            {
+                if (face.IsConstructedGenericType && face.GetGenericTypeDefinition() == view && IsCollectionView(face)) return face;
+            }
+        }
+        return null;
     }
 
     private bool IsHostOnly(MemberInfo member) => hostOnly.GetOrAdd(member, ReachRules.IsHostOnly);

@@ -70,9 +70,11 @@ internal sealed class TypeBinding
         var registry = env.Exports;
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         if (Type.IsArray) return members; // arrays: Length and the element indexer only, made by hand below
+        // An interface lists only its own members; a collection view also offers those of the interfaces it extends.
+        Type[] sources = Type.IsInterface && !isStatic ? [Type, .. Type.GetInterfaces()] : [Type];
 
         var signatures = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
-        foreach (var method in Type.GetMethods(flags))
+        foreach (var method in sources.SelectMany(t => t.GetMethods(flags)))
         {
             if (!registry.IsVisible(method, Type)) continue;
             string signature = method.Name + "(" + string.Join(",", method.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)) + ")";
@@ -84,7 +86,7 @@ internal sealed class TypeBinding
             if (!members.Methods.TryGetValue(method.Name, out var list)) members.Methods[method.Name] = list = new();
             list.Add(method);
         }
-        foreach (var property in Type.GetProperties(flags))
+        foreach (var property in sources.SelectMany(t => t.GetProperties(flags)))
         {
             if (!registry.IsVisible(property, Type)) continue;
             if (property.GetIndexParameters().Length > 0)
@@ -101,7 +103,7 @@ internal sealed class TypeBinding
             if (!registry.IsVisible(field, Type)) continue;
             if (!members.Values.TryGetValue(field.Name, out var had) || IsMoreDerived(field, had)) members.Values[field.Name] = field;
         }
-        foreach (var evt in Type.GetEvents(flags))
+        foreach (var evt in sources.SelectMany(t => t.GetEvents(flags)))
         {
             if (evt.AddMethod is null || evt.AddMethod.IsStatic != isStatic || !registry.IsVisible(evt, Type)) continue;
             members.Events[evt.Name] = evt;
@@ -128,7 +130,7 @@ internal sealed class TypeBinding
         {
             string name = LuaNative.ToText(L, keyIndex)!;
             if (!instanceGets.TryGetValue(name, out var entry)) instanceGets[name] = entry = MakeInstanceGet(name);
-            if (entry.Callable is not null) return PushKind(L, entry.Kind, entry.Callable);
+            if (entry.Callable is not null) return PushKind(L, entry.Kind, entry.Callable, entry.Callable is MethodCallable { Multi: true });
             if (StringIndexed(Instance.IndexGetters) && IndexGet() is { } byName) return PushKind(L, MemberKind.Indexer, byName);
             return PushKind(L, MemberKind.None, null);
         }
