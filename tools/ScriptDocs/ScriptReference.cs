@@ -92,6 +92,10 @@ public sealed class ScriptReference
               value), `number`, `string`, `table`, `function` (a Lua function, called back by the host), `any` (any value),
               `class` (a class table, such as `host.Vorn.Engine.SpriteRenderer`); `T?` may also be `nil`. Other names are host
               objects of that type. An argument marked optional may be left out; out and ref parameters come back as extra results.
+            - Lists, arrays and dictionaries the host hands out are host objects, not Lua tables: `#list` is the number of items
+              and `list[0]` to `list[#list - 1]` the items (a dictionary: `dict[key]`, `dict:ContainsKey(key)`,
+              `dict:TryGetValue(key)`); `ipairs` and `table.concat` do not work on them. Where a method takes an array, a Lua
+              sequence `{a, b, c}` is taken.
             - Enum values are integers: `host.Vorn.Engine.KeyCode.Left` is a number, so it compares, adds and saves as one.
               The enum's class table turns a value back into its name: `host.Vorn.Engine.KeyCode[key]` is `"Left"` for that
               value (for a flags enum, a combination of names such as `"Read, Write"`), `nil` for a value without a name.
