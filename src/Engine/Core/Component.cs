@@ -35,7 +35,14 @@ public abstract class Component : EngineObject
     /// </summary>
     internal bool Running;
 
-    internal void Attach(SceneObject obj) => owner = obj;
+    internal void Attach(SceneObject obj)
+    {
+        owner = obj;
+        Attached();
+    }
+
+    /// <summary>Runs once the component knows its object, before any hook; UI components make the object a UI object here.</summary>
+    private protected virtual void Attached() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);

@@ -32,6 +32,8 @@ public sealed class GameRuntime : IDisposable
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
         minimized = platform.Window.Minimized;
+        UI = new UISystem(this);
+        Renderer.AddLayer(UI);
     }
 
     /// <summary>The running loop; fails when none runs.</summary>
@@ -55,6 +57,9 @@ public sealed class GameRuntime : IDisposable
     public RenderTexturePool RenderTexturePool { get; } = new();
     public SceneRenderer Renderer { get; } = new();
 
+    /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
+    public UISystem UI { get; }
+
     /// <summary>The draw list being built during the render phase.</summary>
     public DrawList Frame { get; } = new();
 
@@ -74,9 +79,10 @@ public sealed class GameRuntime : IDisposable
         if (Scenes.HasPending) Scenes.RunPendingLoads();
         Clock.Advance(clock.NextFrame(Clock.TargetFrameRate));
         MainThread.Drain();
-        Input.BeginFrame();
+        Input.BeginFrame(Clock.RealTime);
         Platform.Input.Poll(Input);
         WatchWindow();
+        UI.HandleInput(Input);
 
         RunStarts();
         RunFixedSteps();

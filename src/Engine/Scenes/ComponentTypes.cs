@@ -23,7 +23,7 @@ public static class ComponentTypes
     {
         var candidates = OwnAssemblies()
             .SelectMany(SafeTypes)
-            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform))
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !typeof(Transform).IsAssignableFrom(t))
             .Where(t => t.FullName == name || t.Name == name)
             .ToList();
         return candidates.FirstOrDefault(t => t.FullName == name) ?? (candidates.Count == 1 ? candidates[0] : null);
