@@ -1,128 +1,90 @@
-using RL = Raylib_cs.Raylib;
+using System.Runtime.CompilerServices;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Vorn.Engine.Raylib;
 
 public sealed partial class RaylibGraphics
 {
-    /// <summary>Atlas sizes in pixels: text is drawn from the smallest atlas at least as tall, so it is scaled down, never blown up much.</summary>
-    private static readonly int[] AtlasSizes = [12, 16, 24, 32, 48, 64, 96, 128];
+    /// <summary>Atlas sizes above <see cref="ExactSizes"/> pixels: text is drawn from the smallest at least as big, scaled down.</summary>
+    private static readonly int[] LargeSizes = [80, 96, 128, 160, 192, 256];
 
-    /// <summary>Printable ASCII, Latin-1 and common typographic marks.</summary>
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat(Enumerable.Range(160, 96))
-        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC])
-        .ToArray();
+    /// <summary>Up to this size glyphs are rasterised at the text's own whole-pixel size, exactly as the software rasteriser draws them.</summary>
+    private const int ExactSizes = 64;
 
-    private readonly DeviceCache<Font, FontAtlases> fonts;
-    private FontAtlases? systemFont;
-    private bool systemFontSearched;
+    private readonly DeviceCache<FontFace, FaceAtlases> fonts;
+    private readonly ConditionalWeakTable<Font, object> reportedFonts = new();
 
-    /// <summary>One TrueType font rasterised at the sizes asked for so far.</summary>
-    private sealed class FontAtlases(string name, byte[] data) : IDisposable
+    /// <summary>A face's atlases, one per size drawn so far.</summary>
+    private sealed class FaceAtlases(FontFace face) : IDisposable
     {
-        private readonly Dictionary<int, Raylib_cs.Font?> bySize = new();
-        private bool reported;
+        private readonly Dictionary<int, GlyphAtlas> bySize = new();
 
-        /// <summary>The atlas for <paramref name="size"/> pixels, or absent when the font data cannot be read (reported once).</summary>
-        public Raylib_cs.Font? Get(int size)
+        public GlyphAtlas Get(int size)
         {
-            if (bySize.TryGetValue(size, out var known)) return known;
-            var font = RL.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
-            Raylib_cs.Font? result = font;
-            if (!RL.IsFontValid(font) || font.Texture.Id == RL.GetFontDefault().Texture.Id)
-            {
-                if (!reported) EngineLog.Warning($"font \"{name}\" could not be read at {size} px; text uses the built-in font");
-                reported = true;
-                result = null;
-            }
-            else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-            bySize[size] = result;
-            return result;
+            if (!bySize.TryGetValue(size, out var atlas)) bySize[size] = atlas = new GlyphAtlas(face, size);
+            return atlas;
         }
 
         public void Dispose()
         {
-            foreach (var f in bySize.Values)
-                if (f is { } font) RL.UnloadFont(font);
+            foreach (var a in bySize.Values) a.Dispose();
             bySize.Clear();
         }
     }
 
     /// <summary>
-    /// Draws the run line by line, each line placed across by its measured width as the command's alignment says, the lines
-    /// <see cref="DrawList.TextLineAdvance"/> line heights apart.
+    /// Draws the run from its <see cref="TextLayout"/>, as the software rasteriser does: each glyph's pen on a whole pixel,
+    /// its bitmap from the face's atlas of the nearest size, scaled to the run's size.
     /// </summary>
     private void DrawText(in DrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) return;
-        var (font, spacing) = FontFor(c.Font, c.FontSize);
+        if (c.LayOutText() is not { } layout) return;
+        if (c.Font is { ReadError: { } error } font && !reportedFonts.TryGetValue(font, out _))
+        {
+            reportedFonts.Add(font, font);
+            EngineLog.Warning($"font \"{font.Name}\" could not be read ({error}); its text uses the default font");
+        }
         var (r, g, b, a) = c.Color.ToBytes();
-        var colour = new Raylib_cs.Color(r, g, b, a);
-        if (c.Alignment == TextAlignment.Left && !c.Text.Contains('\n'))
+        if (a == 0 || !float.IsFinite(c.Position.x) || !float.IsFinite(c.Position.y)) return;
+        var atlas = AtlasFor(layout.Face, layout.PixelSize);
+        float k = layout.PixelSize / atlas.Size;
+        uint page = 0;
+        bool open = false;
+        foreach (var glyph in layout.Glyphs)
         {
-            RL.DrawTextEx(font, c.Text, new System.Numerics.Vector2(c.Position.x, c.Position.y), c.FontSize, spacing, colour);
-            return;
-        }
-        float y = c.Position.y;
-        foreach (var line in c.Text.Split('\n'))
-        {
-            float x = c.Position.x;
-            if (c.Alignment != TextAlignment.Left && line.Length > 0)
+            if (atlas.Get(glyph.Glyph) is not { } e) continue;
+            if (!open || e.Page != page)
             {
-                float width = RL.MeasureTextEx(font, line, c.FontSize, spacing).X;
-                x -= c.Alignment == TextAlignment.Center ? width * 0.5f : width;
+                if (open) Rlgl.End();
+                Begin(Raylib_cs.DrawMode.Quads, e.Page);
+                Rlgl.Color4ub(r, g, b, a);
+                (page, open) = (e.Page, true);
             }
-            if (line.Length > 0) RL.DrawTextEx(font, line, new System.Numerics.Vector2(x, y), c.FontSize, spacing, colour);
-            y += c.FontSize * DrawList.TextLineAdvance;
+            float penX = MathF.Round(c.Position.x + glyph.X), penY = MathF.Round(c.Position.y + glyph.Y);
+            float x0 = penX + e.Left * k, y0 = penY + e.Top * k, x1 = x0 + e.Width * k, y1 = y0 + e.Height * k;
+            Rlgl.TexCoord2f(e.U0, e.V0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(e.U0, e.V1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(e.U1, e.V1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(e.U1, e.V0); Rlgl.Vertex2f(x1, y0);
         }
+        if (open) Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    /// <summary>The font's atlas for this size; without font data, a TrueType font of the system; failing that, the built-in bitmap font.</summary>
-    private (Raylib_cs.Font Font, float Spacing) FontFor(Font? font, float size)
+    private GlyphAtlas AtlasFor(FontFace face, float size)
     {
-        FontAtlases? atlases;
-        if (font?.Data is { Length: > 0 } data)
+        if (!fonts.TryGet(face, out var atlases))
         {
-            if (!fonts.TryGet(font, out atlases))
-            {
-                atlases = new FontAtlases(font.Name, data);
-                fonts.Add(font, atlases);
-            }
+            atlases = new FaceAtlases(face);
+            fonts.Add(face, atlases);
         }
-        else atlases = SystemFont();
-
-        int band = AtlasSizes.FirstOrDefault(s => s >= size, AtlasSizes[^1]);
-        if (atlases?.Get(band) is { } f) return (f, 0f);
-        // The built-in font is 10 px tall and spaced one pixel per 10 px of height.
-        return (RL.GetFontDefault(), size / 10f);
+        return atlases.Get(AtlasSize(size));
     }
 
-    private FontAtlases? SystemFont()
+    /// <summary>The atlas size for text of <paramref name="size"/> pixels: its own size rounded up (within a hair), or a larger band.</summary>
+    internal static int AtlasSize(float size)
     {
-        if (systemFontSearched) return systemFont;
-        systemFontSearched = true;
-        if (FindSystemFont() is { } path)
-        {
-            try { systemFont = new FontAtlases(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)); }
-            catch (IOException e) { EngineLog.Warning($"could not read font {path}: {e.Message}; text uses the built-in font"); }
-            catch (UnauthorizedAccessException e) { EngineLog.Warning($"could not read font {path}: {e.Message}; text uses the built-in font"); }
-        }
-        return systemFont;
-    }
-
-    /// <summary>DejaVu Sans where the system has it, otherwise its first TrueType font by name, otherwise none.</summary>
-    internal static string? FindSystemFont()
-    {
-        var roots = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
-        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (windows.Length > 0) roots.Add(windows);
-        var found = new List<string>();
-        foreach (var root in roots.Where(Directory.Exists))
-        {
-            try { found.AddRange(Directory.EnumerateFiles(root, "*.ttf", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive })); }
-            catch (IOException) { }
-        }
-        return found.FirstOrDefault(f => Path.GetFileName(f).Equals("DejaVuSans.ttf", StringComparison.OrdinalIgnoreCase))
-            ?? found.Order(StringComparer.Ordinal).FirstOrDefault();
+        int whole = System.Math.Max(1, (int)MathF.Ceiling(size - 1e-3f));
+        return whole <= ExactSizes ? whole : LargeSizes.FirstOrDefault(s => s >= whole, LargeSizes[^1]);
     }
 }

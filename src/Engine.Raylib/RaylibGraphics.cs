@@ -6,7 +6,7 @@ namespace Vorn.Engine.Raylib;
 /// <summary>
 /// Carries out draw lists with OpenGL through raylib's batcher: each command in order, onto the screen or into
 /// render textures. Textures are uploaded the first time they are drawn and again when their pixels change;
-/// shaders are compiled per (shader, pass) on first use; font atlases per font and size band.
+/// shaders are compiled per (shader, pass) on first use; glyph atlases per font face and size, filled as glyphs are drawn.
 /// </summary>
 /// <remarks>
 /// The window's back buffer is undefined after it is shown, so <see cref="CaptureScreen"/> draws a copy of the
@@ -33,7 +33,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         textures = new DeviceCache<Texture, GpuTexture>(FreeTexture);
         targets = new DeviceCache<RenderTexture, GpuTarget>(FreeTarget);
         shaders = new DeviceCache<Shader, GpuShader?[]>(FreeShaders);
-        fonts = new DeviceCache<Font, FontAtlases>(f => f.Dispose());
+        fonts = new DeviceCache<FontFace, FaceAtlases>(f => f.Dispose());
     }
 
     public int FramesPresented => framesPresented;
@@ -88,7 +88,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         textures.Sweep(static t => t.IsDestroyed);
         targets.Sweep(static t => t.IsDestroyed);
         shaders.Sweep(static s => s.IsDestroyed);
-        fonts.Sweep(static f => f.IsDestroyed);
+        fonts.Sweep();
     }
 
     public void Dispose()
@@ -99,8 +99,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         targets.Clear();
         shaders.Clear();
         fonts.Clear();
-        systemFont?.Dispose();
-        systemFont = null;
         foreach (var s in scratch.Values) RL.UnloadRenderTexture(s);
         scratch.Clear();
         lastCommands = Array.Empty<DrawCommand>();

@@ -20,10 +20,20 @@ public struct DrawCommand
     public Color Color;
     public string? Text;
     public Font? Font;
-    /// <summary>Where text goes, in target pixels: the top of its first line, across as <see cref="Alignment"/> says.</summary>
+    /// <summary>Text already laid out (wrapped, spaced, aligned); absent: laid out from the text, font, size and alignment.</summary>
+    public TextLayout? Layout;
+    /// <summary>Where text goes, in target pixels: the origin of its layout, the top of its first line, across as <see cref="Alignment"/> says.</summary>
     public Vector2 Position;
     /// <summary>Text height in pixels.</summary>
     public float FontSize;
     /// <summary>Which point of each line of text <see cref="Position"/> gives across: its left end (the default), middle or right end.</summary>
     public TextAlignment Alignment;
+
+    /// <summary>How a text command's glyphs are placed: its <see cref="Layout"/>, or one made from its fields; absent when there is nothing to draw.</summary>
+    public readonly TextLayout? LayOutText()
+    {
+        if (Layout is not null) return Layout;
+        if (string.IsNullOrEmpty(Text) || !(FontSize > 0) || !float.IsFinite(FontSize)) return null;
+        return new TextLayout(FontFace.Of(Font), Text, FontSize, Alignment);
+    }
 }

@@ -10,9 +10,6 @@ public sealed class DrawList
     private DrawCommand[] commands = new DrawCommand[64];
     private Vertex[] vertices = new Vertex[4096];
 
-    /// <summary>Distance between the tops of two lines of a text run, in line heights (its font size).</summary>
-    public const float TextLineAdvance = 1.2f;
-
     public int CommandCount { get; private set; }
     public int VertexCount { get; private set; }
 
@@ -63,16 +60,25 @@ public sealed class DrawList
         vertices[first + 1] = new Vertex(to.x, to.y, 0, 0, c);
     }
 
-    /// <summary>A run of text from its top left corner; <paramref name="size"/> is the line height in pixels.</summary>
+    /// <summary>A run of text from its top left corner; <paramref name="size"/> is the pixel size (see <see cref="FontMetrics"/>).</summary>
     public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color) =>
         AddText(target, font, text, position, size, color, TextAlignment.Left);
 
     /// <summary>
     /// A run of text whose lines start at, are centred on, or end at <paramref name="position"/>.x as
-    /// <paramref name="alignment"/> says, the first line's top at <paramref name="position"/>.y; the backend measures the lines.
+    /// <paramref name="alignment"/> says, the first line's top at <paramref name="position"/>.y; the backend lays it out with
+    /// <see cref="TextLayout"/>, lines a font line height apart.
     /// </summary>
     public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color, TextAlignment alignment) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Target = target, Font = font, Text = text, Position = position, FontSize = size, Color = color, Alignment = alignment });
+
+    /// <summary>Text laid out already (for wrapping or line spacing), its layout's origin at <paramref name="position"/>.</summary>
+    public void AddText(RenderTexture? target, TextLayout layout, Vector2 position, Color color) =>
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Target = target, Layout = layout, Text = layout.Text, Position = position,
+            FontSize = layout.PixelSize, Color = color, Alignment = layout.Alignment,
+        });
 
     public void AddBlit(Texture source, RenderTexture? target, Material? material, int pass) =>
         Add(new DrawCommand { Kind = DrawKind.Blit, Source = source, Target = target, Material = material, Pass = pass });

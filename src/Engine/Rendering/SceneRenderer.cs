@@ -149,7 +149,7 @@ public sealed class SceneRenderer
 
     /// <summary>
     /// Places the label's text in target pixels; false when its anchor lies outside the depth range, or the text is too
-    /// small to see or surely off the target (judged with a generous width of one line height per character).
+    /// small to see or off the target (its laid-out box, widened by a line height for glyphs that reach past their advances).
     /// </summary>
     private static bool ProjectLabel(TextLabel l, in CameraView view, int index, ref Entry e)
     {
@@ -161,16 +161,12 @@ public sealed class SceneRenderer
         if (!(size >= 0.5f) || !float.IsFinite(size)) return false;
 
         var text = l.Text!;
-        int lines = 1, longest = 0, run = 0;
-        foreach (char ch in text)
-        {
-            if (ch == '\n') { lines++; run = 0; continue; }
-            longest = System.Math.Max(longest, ++run);
-        }
-        float height = size + (lines - 1) * size * DrawList.TextLineAdvance;
+        // Layouts scale with their size, so one made at one pixel measures every size.
+        var unit = l.UnitLayout();
+        float height = unit.Height * size;
         var at = view.CameraToTarget(anchor);
-        float top = at.y - height * 0.5f, reach = longest * size;
-        if (top > view.Height || top + height < 0 || at.x - reach > view.Width || at.x + reach < 0) return false;
+        float top = at.y - height * 0.5f, left = at.x + unit.Left * size, right = left + unit.Width * size;
+        if (top - size > view.Height || top + height + size < 0 || left - size > view.Width || right + size < 0) return false;
 
         e = default;
         e.Text = text;

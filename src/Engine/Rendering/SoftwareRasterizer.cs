@@ -9,9 +9,8 @@ namespace Vorn.Engine;
 /// <item>Lines are one pixel wide (Bresenham), blended like triangles, in the first vertex's colour.</item>
 /// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there.
 /// Material passes are not run: shaders exist only on the GPU, so a blit through a material is a plain copy here.</item>
-/// <item>Text is not shaped: each visible character becomes a filled box in the text colour, about where its glyph would be
-/// (every character advances 0.6 line heights, lines are aligned by that width), so a screenshot shows where text is and in
-/// what colour.</item>
+/// <item>Text is laid out with <see cref="TextLayout"/> and each glyph's anti-aliased coverage (<see cref="GlyphRasterizer"/>)
+/// is blended in the text colour, pens on whole pixels, as the window draws it.</item>
 /// </list>
 /// Render textures are pixel buffers that live for one <see cref="Draw"/> call, starting transparent black:
 /// a render texture filled in an earlier frame reads as transparent black.
@@ -23,6 +22,7 @@ public static class SoftwareRasterizer
     {
         var screen = new Surface(width, height);
         var targets = new Dictionary<RenderTexture, Surface>(ReferenceEqualityComparer.Instance);
+        var glyphs = new Dictionary<(FontFace, int, float), GlyphBitmap>();
         foreach (ref readonly var c in commands)
         {
             var surface = c.Target is null ? screen : SurfaceOf(c.Target, targets);
@@ -49,7 +49,7 @@ public static class SoftwareRasterizer
                     if (c.Source is not null) Blit(surface, Sample(c.Source, targets));
                     break;
                 case DrawKind.Text:
-                    if (!string.IsNullOrEmpty(c.Text)) TextBoxes(surface, c.Text, c.Position, c.FontSize, c.Color, c.Alignment);
+                    if (c.LayOutText() is { } layout) Text(surface, layout, c.Position, c.Color, glyphs);
                     break;
             }
         }
@@ -223,39 +223,42 @@ public static class SoftwareRasterizer
         }
     }
 
-    /// <summary>Advance of one character of the boxes text is drawn as, in line heights.</summary>
-    internal const float CharacterAdvance = 0.6f;
-
-    private static void TextBoxes(Surface s, string text, Vector2 position, float size, Color color, TextAlignment alignment)
+    /// <summary>
+    /// Blends each glyph's coverage times the colour's alpha into the surface. Pens are rounded to whole pixels, so each
+    /// glyph's bitmap is made once per face, glyph and size for the whole frame; glyphs wholly off the surface are skipped.
+    /// </summary>
+    private static void Text(Surface s, TextLayout layout, Vector2 origin, Color color, Dictionary<(FontFace, int, float), GlyphBitmap> cache)
     {
-        if (!(size > 0) || !float.IsFinite(size)) return;
+        if (!float.IsFinite(origin.x) || !float.IsFinite(origin.y)) return;
         var (r, g, b, a) = color.ToBytes();
-        float y = position.y;
-        foreach (var line in text.Split('\n'))
+        if (a == 0) return;
+        float size = layout.PixelSize, reach = 2 * size;
+        foreach (var glyph in layout.Glyphs)
         {
-            // Every character advances alike, so a line is as wide as its length says.
-            float width = line.Length * size * CharacterAdvance;
-            float x = alignment switch
+            float penX = MathF.Round(origin.x + glyph.X), penY = MathF.Round(origin.y + glyph.Y);
+            if (penX - reach > s.Width || penX + reach < 0 || penY - reach > s.Height || penY + reach < 0) continue;
+            var key = (layout.Face, glyph.Glyph, size);
+            if (!cache.TryGetValue(key, out var bitmap)) cache[key] = bitmap = GlyphOf(layout.Face, glyph.Glyph, size);
+            int left = (int)penX + bitmap.Left, top = (int)penY + bitmap.Top;
+            int x0 = System.Math.Max(0, left), x1 = System.Math.Min(s.Width, left + bitmap.Width);
+            int y0 = System.Math.Max(0, top), y1 = System.Math.Min(s.Height, top + bitmap.Height);
+            for (int y = y0; y < y1; y++)
             {
-                TextAlignment.Center => position.x - width * 0.5f,
-                TextAlignment.Right => position.x - width,
-                _ => position.x,
-            };
-            foreach (char ch in line)
-            {
-                if (!char.IsWhiteSpace(ch)) FillBox(s, x + size * 0.1f, y + size * 0.15f, x + size * 0.5f, y + size * 0.85f, r, g, b, a);
-                x += size * CharacterAdvance;
+                int row = (y - top) * bitmap.Width - left;
+                for (int x = x0; x < x1; x++)
+                {
+                    byte coverage = bitmap.Coverage[row + x];
+                    if (coverage != 0) Blend(s.Pixels, (y * s.Width + x) * 4, r, g, b, coverage * a / 255f);
+                }
             }
-            y += size * DrawList.TextLineAdvance;
         }
     }
 
-    private static void FillBox(Surface s, float left, float top, float right, float bottom, byte r, byte g, byte b, byte a)
+    /// <summary>The glyph's bitmap, or none when its outline is damaged or it would be larger than a bitmap may be.</summary>
+    private static GlyphBitmap GlyphOf(FontFace face, int glyph, float size)
     {
-        int x0 = System.Math.Max(0, (int)MathF.Round(left)), x1 = System.Math.Min(s.Width, (int)MathF.Round(right));
-        int y0 = System.Math.Max(0, (int)MathF.Round(top)), y1 = System.Math.Min(s.Height, (int)MathF.Round(bottom));
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                Blend(s.Pixels, (y * s.Width + x) * 4, r, g, b, a);
+        try { return face.Rasterize(glyph, size); }
+        catch (FormatException) { return GlyphBitmap.Empty; }
+        catch (ArgumentOutOfRangeException) { return GlyphBitmap.Empty; }
     }
 }

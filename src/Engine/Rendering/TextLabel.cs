@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// with the sprites (<see cref="SortingOrder"/>, then farther first). The text stays upright and faces the screen: its
 /// anchor is the object's position (across as <see cref="Alignment"/> says, the middle of the text's height), and its
 /// height is <see cref="FontSize"/> times the object's vertical scale, in world units, turned into pixels by the camera.
-/// Lines are separated by "\n".
+/// Lines are separated by "\n" and set a font line height apart (<see cref="TextLayout"/>).
 /// </summary>
 public sealed class TextLabel : Behaviour
 {
@@ -35,6 +35,18 @@ public sealed class TextLabel : Behaviour
     /// before labels, each in creation order. Default 0.
     /// </summary>
     public int SortingOrder { get; set; }
+
+    private TextLayout? unitLayout;
+
+    /// <summary>The text laid out at one pixel, made again when the text, font or alignment changed; every size is this scaled.</summary>
+    internal TextLayout UnitLayout()
+    {
+        var face = FontFace.Of(Font);
+        var text = Text ?? "";
+        if (unitLayout is not { } u || !ReferenceEquals(u.Text, text) || u.Face != face || u.Alignment != Alignment)
+            unitLayout = u = new TextLayout(face, text, 1, Alignment);
+        return u;
+    }
 
     /// <summary>Whether there is something to draw: some text, and a live font or none.</summary>
     internal bool HasDrawable => !string.IsNullOrEmpty(Text) && Font is not { IsDestroyed: true };

@@ -79,14 +79,4 @@ public class SoftwareRasterizerTests
         Pixel(image, 2, 0, 0, 0, 255);
         Pixel(image, 3, 3, 0, 0, 255);
     }
-
-    [Fact]
-    public void TextBecomesBoxesInItsColour()
-    {
-        var image = Draw(40, 20, l => l.AddText(null, null, "A B", new Vector2(0, 0), 10, Color.green));
-        Pixel(image, 3, 5, 0, 255, 0);    // inside the first character's box
-        Pixel(image, 8, 5, 0, 0, 0, 0);   // between characters
-        Pixel(image, 9, 5, 0, 0, 0, 0);   // the space
-        Pixel(image, 15, 5, 0, 255, 0);   // the third character
-    }
 }

@@ -32,14 +32,15 @@ public sealed class TextLabelTests
         Near(288 - 18, text.Position.y);
         Assert.Null(text.Font);
 
-        // Two lines: the block of 36 + 1.2 * 36 pixels is centred; the object's scale scales the text; alignment passes on.
+        // Two lines a font line height apart (the size, as the default font has no line gap): the block of 2 x 72 pixels
+        // is centred; the object's scale scales the text; alignment passes on.
         label.Text = "Play\nQuit";
         label.Alignment = TextAlignment.Right;
         label.Transform.LocalScale = new Vector3(1, 2, 1);
         rt.Step();
         text = Assert.Single(Commands(rt, DrawKind.Text));
         Near(72, text.FontSize);
-        Near(288 - (72 + 72 * 1.2f) / 2, text.Position.y);
+        Near(288 - 72, text.Position.y);
         Assert.Equal(TextAlignment.Right, text.Alignment);
     }
 
@@ -111,18 +112,29 @@ public sealed class TextLabelTests
     {
         using var rt = GameRuntime.CreateHeadless(200, 100);
         AddCamera(background: Color.black);
-        // 10 pixels per unit: a 4-unit label is 40 pixels high, and its four characters 4 x 0.6 x 40 = 96 pixels wide,
-        // from x = 52 to 148; each character's box covers 0.1 to 0.5 of its line height across, so boxes start at 56 and end at 144.
+        // 10 pixels per unit: a 4-unit label is set at 40 pixels, centred on (100, 50).
         var label = AddLabel("HUDS", new Vector3(0, 0, 0), size: 4f);
         label.Color = Color.green;
         rt.Step();
         var shot = rt.Platform.Graphics.CaptureScreen()!;
-        bool Green(int x, int y) => shot.Pixels[(y * shot.Width + x) * 4 + 1] == 255;
-        // The centre line holds the boxes of the left and right halves, and nothing beyond the run's width.
-        int[] lit = Enumerable.Range(0, 200).Where(x => Green(x, 50)).ToArray();
+        bool Green(int x, int y) => shot.Pixels[(y * shot.Width + x) * 4 + 1] > 0;
+        var lit = new List<(int X, int Y)>();
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 200; x++)
+                if (Green(x, y)) lit.Add((x, y));
         Assert.NotEmpty(lit);
-        Assert.Equal((56, 143), (lit.Min(), lit.Max()));
-        Assert.False(Green(100, 10) || Green(100, 90), "the text is 40 pixels high around the middle");
+        // Ink from the left edge of "H" to the right edge of "S" of a run as wide as its advances, centred; and from the
+        // capitals' top to the baseline of a 40-pixel line whose middle is the label's place.
+        var face = FontFace.Default;
+        float s = 40f / 2384, width = "HUDS".Sum(c => face.AdvanceWidth(face.GlyphIndex(c))) * s;
+        float left = 100 - width / 2, baseline = 30 + 1901 * s;
+        var h = face.GlyphBounds(face.GlyphIndex('H'), 40);
+        var last = face.GlyphBounds(face.GlyphIndex('S'), 40);
+        float sPen = left + "HUD".Sum(c => face.AdvanceWidth(face.GlyphIndex(c))) * s;
+        Assert.InRange(lit.Min(p => p.X), left + h.x - 1.5f, left + h.x + 1.5f);
+        Assert.InRange(lit.Max(p => p.X) + 1, sPen + last.xMax - 1.5f, sPen + last.xMax + 1.5f);
+        Assert.InRange(lit.Min(p => p.Y), baseline + h.y - 1.5f, baseline + h.y + 1.5f);
+        Assert.InRange(lit.Max(p => p.Y) + 1, baseline - 1.5f, baseline + 1.5f);
     }
 
     [Fact]
