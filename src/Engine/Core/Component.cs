@@ -12,6 +12,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>Whether the component is attached to a scene object yet (it is not inside its constructor).</summary>
+    internal bool HasOwner => owner is not null;
+
     public override string Name { get => owner?.Name ?? ""; set => SceneObject.Name = value; }
 
     // The per-frame flags of every component kind live here, side by side, so that a component stays small and the frame

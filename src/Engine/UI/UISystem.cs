@@ -17,7 +17,10 @@ public sealed class UISystem : IRenderLayer
     {
         this.runtime = runtime;
         Events = new EventRouter(this);
+        Glyphs = new GlyphAtlas(this);
     }
+
+    internal GlyphAtlas Glyphs { get; }
 
     /// <summary>Drawn among the renderer's layers at order 0.</summary>
     public int Order => 0;
@@ -66,6 +69,7 @@ public sealed class UISystem : IRenderLayer
             if (root.IsDestroyed || !root.IsActiveAndEnabled) continue;
             Build(root, Projection(root));
         }
+        Glyphs.Commit();
     }
 
     private void Build(Canvas canvas, in CanvasProjection projection)

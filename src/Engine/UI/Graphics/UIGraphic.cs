@@ -48,7 +48,7 @@ public abstract class UIGraphic : Behaviour, IRectChangeReceiver
     public RectLayout Layout => (RectLayout)Transform;
 
     /// <summary>The canvas that draws this graphic, or absent when it is not under one.</summary>
-    public Canvas? Canvas => Transform is RectLayout r ? r.Canvas : null;
+    public Canvas? Canvas => HasOwner && Transform is RectLayout r ? r.Canvas : null;
 
     /// <summary>A colour multiplied in when drawing, without rebuilding the mesh: widgets show their states with it.</summary>
     internal Color Tint
@@ -62,7 +62,7 @@ public abstract class UIGraphic : Behaviour, IRectChangeReceiver
     /// <summary>Asks for the layout around this graphic (its own group, and the group its object is in) to be worked out again.</summary>
     public void RequestLayout()
     {
-        if (GameRuntime.TryCurrent?.UI is not { } ui) return;
+        if (!HasOwner || GameRuntime.TryCurrent?.UI is not { } ui) return;
         ui.Layouts.MarkAround(Transform);
     }
 
