@@ -108,7 +108,7 @@ public sealed class UISystem : IRenderLayer
     /// <summary>The topmost graphic under a screen point (pixels, origin bottom left) that takes the pointer, or absent.</summary>
     public UIGraphic? Pick(Vector2 screenPoint)
     {
-        if (rootsDirty) CollectRoots();
+        Update();
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var root = roots[i];
