@@ -11,17 +11,14 @@ public class RichTextInput : TextInput
     {
         if (TextLabel is not { IsDestroyed: false } l || !l.RichText) return base.Step(index, direction);
         var set = l.SetText();
-        // Caret stops are the sources of the placed characters, plus the end of the text.
+        // Caret stops: the start of each shown character and the end of the text. The spot between two characters is
+        // the start of the second, so text typed there takes the second one's style.
         int best = direction < 0 ? 0 : Text.Length;
         foreach (var g in set.Glyphs)
         {
-            int stop = direction < 0 ? g.Source : g.Source + g.Units;
-            if (direction < 0 && stop < index && stop > best) best = stop;
-            if (direction > 0 && stop > index && stop < best) best = stop;
+            if (direction < 0 && g.Source < index && g.Source > best) best = g.Source;
+            if (direction > 0 && g.Source > index && g.Source < best) best = g.Source;
         }
-        if (direction < 0)
-            foreach (var g in set.Glyphs)
-                if (g.Source + g.Units < index && g.Source + g.Units > best) best = g.Source + g.Units;
         return best;
     }
 }

@@ -153,7 +153,8 @@ public class ScrollArea : ScriptComponent, IDragBeginReceiver, IDragReceiver, ID
     public void OnBeginDrag(PointerEvent e)
     {
         if (!IsActiveAndEnabled || content is null) return;
-        if (!View.ScreenToLocal(e.Position, e.EventCamera, out pointerStart)) return;
+        // From where the press was, so the content keeps to the pointer over the threshold distance too.
+        if (!View.ScreenToLocal(e.PressPosition, e.EventCamera, out pointerStart)) return;
         contentStart = content.AnchoredPosition;
         velocity = Vector2.zero;
         dragging = true;
