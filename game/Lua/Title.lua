@@ -23,6 +23,7 @@ function Title.show()
   self.gem = part(root, "Gem", "gem")
   self.torches = { part(root, "Torch Left", "torch"), part(root, "Torch Right", "torch") }
   self.prompt = root.Transform:Find("Prompt").SceneObject:GetComponent(E.TextLabel)
+  F.AudioHelper.Instance:PlayMusic("title_theme", "audio")
   return self
 end
 

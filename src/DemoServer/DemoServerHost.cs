@@ -21,11 +21,15 @@ public sealed class DemoServerHost : IDisposable
     private readonly WebApplication app;
     private bool disposed;
 
-    private DemoServerHost(WebApplication app, string address)
+    private DemoServerHost(WebApplication app, string address, AdNetwork ads)
     {
         this.app = app;
         Address = address;
+        Ads = ads;
     }
+
+    /// <summary>The ad network served under "/ads"; its settings may be changed while the server runs.</summary>
+    public AdNetwork Ads { get; }
 
     /// <summary>The address it serves: the one given, with the port it bound (for port 0, the free one it picked) and no trailing "/".</summary>
     public string Address { get; }
@@ -36,11 +40,12 @@ public sealed class DemoServerHost : IDisposable
 
     /// <summary>
     /// Starts serving at <paramref name="address"/>, for example "http://127.0.0.1:0/HollinHttpServer" (port 0: pick a free
-    /// one). Returns once it accepts connections. <paramref name="clock"/> (default: the system's) decides what day it is.
+    /// one). Returns once it accepts connections. <paramref name="clock"/> (default: the system's) decides what day it is;
+    /// <paramref name="ads"/> (default: no apps known) are the ad network's settings.
     /// </summary>
     /// <exception cref="ArgumentException">The address is not an http:// address on this machine.</exception>
     /// <exception cref="IOException">The port is taken or cannot be bound.</exception>
-    public static DemoServerHost Start(string address, TimeProvider? clock = null)
+    public static DemoServerHost Start(string address, TimeProvider? clock = null, AdNetworkSettings? ads = null)
     {
         if (!IsLoopback(address))
             throw new ArgumentException($"\"{address}\" is not a loopback http:// address; the demo server listens on this machine only (127.0.0.1, localhost or [::1])", nameof(address));
@@ -63,6 +68,8 @@ public sealed class DemoServerHost : IDisposable
         var app = builder.Build();
         IEndpointRouteBuilder routes = path.Length == 0 ? app : app.MapGroup(path);
         DemoEndpoints.Map(routes, new DemoGame(clock), clock);
+        var network = new AdNetwork(ads ?? new AdNetworkSettings());
+        AdEndpoints.Map(routes, network);
         try { app.StartAsync().GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -72,7 +79,7 @@ public sealed class DemoServerHost : IDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         int port = bound is not null && Uri.TryCreate(bound, UriKind.Absolute, out var b) ? b.Port : uri.Port;
-        return new DemoServerHost(app, $"http://{uri.Host}:{port}{path}");
+        return new DemoServerHost(app, $"http://{uri.Host}:{port}{path}", network);
     }
 
     /// <summary>Stops serving; connections in progress are dropped. Safe to call more than once.</summary>

@@ -39,7 +39,7 @@ public sealed class GameServerLaunch : IDisposable
         var file = Path.Combine(contentRoot, SettingsFile);
         var address = Checked(ReadSetting(file) ?? DefaultAddress, file);
         if (!DemoServerHost.IsLoopback(address)) return new GameServerLaunch(address, null);
-        var server = DemoServerHost.Start(address);
+        var server = DemoServerHost.Start(address, ads: AdNetworkSettings.FromGameSettings(file));
         return new GameServerLaunch(server.Address, server);
     }
 

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     private readonly int ownerThread = System.Environment.CurrentManagedThreadId;
     private readonly IntPtr main;
+    private readonly LuaHeap.Heap* heap;
+    private long heapLimit;
+    private int depth;
     private readonly List<Callable> callables = new();
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly List<WeakReference<LuaFunction>> functionHandles = new();
@@ -38,15 +41,33 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly int handlerRef, lastRef, classForRef, objectMetaRef, indexRef, newIndexRef, addLoaderRef, coTracebackRef,
         classesRef, classMapRef, cacheRef, collectRef;
 
-    /// <summary>Creates a Lua state with the standard libraries and the binding installed.</summary>
+    /// <summary>Creates a Lua state with the trimmed standard libraries, the default heap limit and the binding installed.</summary>
     /// <param name="exports">What scripts may reach; a new empty registry when null (scripts then reach no host type).</param>
     /// <exception cref="LuaException">The state could not be created or the binding could not start in it.</exception>
-    public LuaEnvironment(ExportRegistry? exports = null)
+    public LuaEnvironment(ExportRegistry? exports = null) : this(exports, null)
     {
+    }
+
+    /// <summary>Creates a Lua state as <paramref name="options"/> say (libraries, file reading, heap limit), with the binding installed.</summary>
+    /// <param name="exports">What scripts may reach; a new empty registry when null (scripts then reach no host type).</param>
+    /// <param name="options">Null for the defaults: trimmed libraries, no file reading, <see cref="LuaEnvironmentOptions.DefaultHeapLimit"/>.</param>
+    /// <exception cref="ArgumentOutOfRangeException">The heap limit is not positive.</exception>
+    /// <exception cref="LuaException">The state could not be created or the binding could not start in it.</exception>
+    public LuaEnvironment(ExportRegistry? exports, LuaEnvironmentOptions? options)
+    {
+        Options = options ?? new LuaEnvironmentOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(Options.HeapLimit, nameof(options));
         Exports = exports ?? new ExportRegistry();
-        main = LuaNative.NewState();
-        if (main == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)", "");
+        heapLimit = Options.HeapLimit;
+        heap = LuaHeap.Create(heapLimit);
+        main = LuaNative.NewState(LuaHeap.Allocator, heap);
+        if (main == IntPtr.Zero)
+        {
+            LuaHeap.Destroy(heap);
+            throw new LuaException("could not create a Lua state (out of memory)", "");
+        }
         State = main;
+        running = main;
         Interlocked.Increment(ref liveCount);
         Id = Register(this);
         Objects = new ObjectTable(0xF000_0000_0000_0000UL | ((ulong)Random.Shared.NextInt64() & 0x0FFF_FFFF_FFFF_FFFFUL));
@@ -56,20 +77,46 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             var refs = RunBootstrap();
             (handlerRef, lastRef, classForRef, objectMetaRef, indexRef, newIndexRef) = (refs[0], refs[1], refs[2], refs[3], refs[4], refs[5]);
             (addLoaderRef, coTracebackRef, classesRef, classMapRef, cacheRef, collectRef) = (refs[6], refs[7], refs[8], refs[9], refs[10], refs[11]);
+            InstallLibraries();
             LuaNative.RawGetInteger(main, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
             Global = new LuaTable(this, LuaNative.Ref(main, LuaNative.RegistryIndex));
             // The resident message handler: stack slot 1 of the main thread, below everything the host ever pushes.
             LuaNative.SetTop(main, 0);
             PushHandler(main);
             foreach (var shape in Exports.FunctionShapes) DelegateFactory.For(shape);
+            if (heap->Used > heap->Limit)
+                throw new LuaException($"not enough memory: the heap limit of {heap->Limit} bytes is below the {heap->Used} bytes the binding holds at start", "");
         }
         catch
         {
             IsDisposed = true;
+            phase = Phase.Closed;
             LuaNative.Close(main);
             Interlocked.Decrement(ref liveCount);
             Unregister(Id);
+            LuaHeap.Destroy(heap);
             throw;
+        }
+    }
+
+    /// <summary>How this environment was made.</summary>
+    public LuaEnvironmentOptions Options { get; }
+
+    /// <summary>Bytes the Lua state holds now (0 once disposed).</summary>
+    public long HeapUsed => IsDisposed ? 0 : Volatile.Read(ref heap->Used);
+
+    /// <summary>
+    /// Bytes the Lua state may hold; a script that needs more gets Lua's "not enough memory" error. Settable at any time
+    /// (owner thread); lowering it below <see cref="HeapUsed"/> refuses growth until the collector frees enough.
+    /// </summary>
+    public long HeapLimit
+    {
+        get => heapLimit;
+        set
+        {
+            CheckUsable();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            heap->Limit = heapLimit = value;
         }
     }
 
@@ -114,7 +161,19 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     internal IntPtr State { get; set; }
 
     /// <summary>How many calls into Lua (or from Lua into the host) are in progress; the state cannot be closed meanwhile.</summary>
-    internal int Depth { get; set; }
+    internal int Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
+
+    /// <summary>While Lua runs inside a host call, its growth may be refused at the heap limit; never while host code runs.</summary>
+    internal int Guard(int guarded)
+    {
+        int before = heap->Guarded;
+        heap->Guarded = guarded;
+        return before;
+    }
 
     internal static LuaEnvironment? FromId(int id)
     {
@@ -144,10 +203,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         lock (Registry) environments[id] = null;
     }
 
-    private int[] RunBootstrap()
+    /// <summary>Loads one of the binding's own Lua scripts onto the main stack.</summary>
+    private void LoadResource(string resource)
     {
-        using var stream = typeof(LuaEnvironment).Assembly.GetManifestResourceStream("Vorn.LuaBinding.Bootstrap.lua")
-            ?? throw new LuaException("the binding's bootstrap script is missing from the assembly", "");
+        using var stream = typeof(LuaEnvironment).Assembly.GetManifestResourceStream(resource)
+            ?? throw new LuaException($"the binding's script {resource} is missing from the assembly", "");
         var source = new byte[stream.Length];
         stream.ReadExactly(source);
         int status;
@@ -155,7 +215,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         fixed (byte* name = "=host binding\0"u8)
         fixed (byte* mode = "t\0"u8)
             status = LuaNative.LoadBuffer(main, p, (nuint)source.Length, name, mode);
-        if (status != LuaNative.StatusOk) throw new LuaException(LuaNative.ToText(main, -1) ?? "bootstrap failed to load", "");
+        if (status != LuaNative.StatusOk) throw new LuaException(LuaNative.ToText(main, -1) ?? $"{resource} failed to load", "");
+    }
+
+    private int[] RunBootstrap()
+    {
+        LoadResource("Vorn.LuaBinding.Bootstrap.lua");
+        int status;
 
         LuaNative.PushLightUserdata(main, NativeEntry.FailMarker);
         Callable[] natives =
@@ -238,7 +304,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         fixed (byte* p = chunk)
         fixed (byte* n = name)
         fixed (byte* mode = "t\0"u8)
+        {
+            int guarded = Guard(1);
             status = LuaNative.LoadBuffer(L, chunk.Length == 0 ? &empty : p, (nuint)chunk.Length, n, mode);
+            Guard(guarded);
+        }
         if (status != LuaNative.StatusOk)
         {
             string message = LuaNative.ToText(L, -1) ?? "the chunk could not be loaded";
@@ -318,7 +388,22 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         if (Depth > 0) throw new InvalidOperationException("the Lua environment cannot be disposed while Lua code is running (from inside a call from Lua)");
         // Marked first: __gc metamethods run by the close see a disposed environment, so they cannot start new work in it.
         IsDisposed = true;
+        lock (interruptLock)
+        {
+            phase = Phase.Closing;
+            if (Volatile.Read(ref interruptRequested) != 0)
+            {
+                ArmLocked();
+                StartRearmerLocked();
+            }
+        }
+        heap->Guarded = 0;
         LuaNative.Close(main);
+        lock (interruptLock)
+        {
+            phase = Phase.Closed;
+            Volatile.Write(ref interruptRequested, 0);
+        }
         Interlocked.Decrement(ref liveCount);
         Objects.Clear();
         callables.Clear();
@@ -327,6 +412,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         delegateOrigins.Clear();
         pendingReleases.Clear();
         Unregister(Id);
+        LuaHeap.Destroy(heap);
     }
 
     /// <summary>What scripts can reach on <paramref name="type"/>, one line per member ("method Add(integer, integer)", ...);
@@ -403,7 +489,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// <summary>Calls the function below its <paramref name="args"/>, with the handler at <paramref name="top"/> + 1; throws on error.</summary>
     private void ProtectedCall(IntPtr L, int args, int results, int top)
     {
-        Depth++;
+        depth++;
+        int guarded = Guard(1);
         int status;
         try
         {
@@ -411,7 +498,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
         finally
         {
-            Depth--;
+            Guard(guarded);
+            LeaveLua();
         }
         if (status != LuaNative.StatusOk) throw TakeError(L, status, top);
     }
@@ -440,7 +528,18 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             LuaNative.RawSetInteger(L, -3, 1);
         }
         LuaNative.SetTop(L, top);
+        // The script's garbage may fill the heap; the string buffers of Lua's own library do not collect before failing.
+        if (status == LuaNative.StatusMemoryError) CollectAfterMemoryError(L);
         return new LuaException(message, traceback, TakeHostFailure(message));
+    }
+
+    internal void CollectAfterMemoryError(IntPtr L)
+    {
+        if (LuaNative.CheckStack(L, 2) == 0) return;
+        int top = LuaNative.GetTop(L);
+        LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, collectRef);
+        LuaNative.PCall(L, 0, 0, 0, 0, 0);
+        LuaNative.SetTop(L, top);
     }
 
     /// <summary>The host exception behind a Lua error message, when the error began as a failing host call.</summary>
@@ -472,7 +571,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         PushHandler(L);
         LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, coTracebackRef);
         LuaNative.RawGetInteger(L, LuaNative.RegistryIndex, threadRef);
-        string traceback = LuaNative.PCall(L, 1, 1, top + 1, 0, 0) == LuaNative.StatusOk ? LuaNative.ToText(L, -1) ?? "" : "";
+        int guarded = Guard(1);
+        int status = LuaNative.PCall(L, 1, 1, top + 1, 0, 0);
+        Guard(guarded);
+        string traceback = status == LuaNative.StatusOk ? LuaNative.ToText(L, -1) ?? "" : "";
         LuaNative.SetTop(L, top);
         return traceback;
     }

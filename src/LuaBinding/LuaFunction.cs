@@ -45,7 +45,10 @@ public sealed class LuaFunction : LuaReference
 
     internal void Finish(IntPtr L, int top, int handler, int argumentCount, int resultCount)
     {
+        var env = Environment;
+        int guarded = env.Guard(1);
         int status = LuaNative.PCall(L, argumentCount, resultCount, handler, 0, 0);
+        env.Guard(guarded);
         if (status != LuaNative.StatusOk) throw Environment.TakeError(L, status, top);
     }
 
@@ -54,7 +57,7 @@ public sealed class LuaFunction : LuaReference
 
     internal void EndCall(IntPtr L, int top)
     {
-        Environment.Depth--;
+        Environment.LeaveLua();
         if (LuaNative.GetTop(L) != top) LuaNative.SetTop(L, top);
     }
 }

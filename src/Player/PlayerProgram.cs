@@ -3,6 +3,7 @@ using Vorn.Engine;
 using Vorn.Engine.Raylib;
 using Vorn.DemoServer;
 using Vorn.ContentBuilder;
+using vorn.framework;
 
 namespace Vorn.Player;
 
@@ -57,9 +58,6 @@ public static class PlayerProgram
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
         if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
-        // Set before the file store starts, so its own read of the settings file does not replace it; without the option
-        // it is cleared, so the store reads this content's key rather than keeping one from an earlier run in the process.
-        vorn.framework.LuaFileHelper.xxteaKey = options.XxteaKey;
         // The settings store reads its file once; a run reads the data folder it was given.
         Preferences.Reload();
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
@@ -96,7 +94,6 @@ public static class PlayerProgram
         try { server = GameServerLaunch.Start(content.Root, options.Server); }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return Fail(error, e.Message); }
         using var serverScope = server;
-        vorn.framework.HttpRequest.Inst.defaultServerUrl = server.ServerUrl;
         EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
 
         if (options.Seed is int seed) GameRandom.InitState(seed);
@@ -118,11 +115,15 @@ public static class PlayerProgram
             clock = new RealClock();
         }
 
-        using var runtime = new GameRuntime(platform, clock);
+        var runtime = new GameRuntime(platform, clock);
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
+        HostContext? host = null;
         try
         {
+            // The host's settings arrive with its context: the key before the file store starts (so its own read of the
+            // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
+            host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });
             content.Mount(runtime);
             try { runtime.Scenes.LoadNow(scene); }
             catch (Exception e)
@@ -133,7 +134,8 @@ public static class PlayerProgram
             EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
 
             PlayerKeys.Install(runtime);
-            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run and preferences are saved.
+            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run, preferences are saved and the
+            // shutdown below runs in order.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
             try
@@ -154,12 +156,38 @@ public static class PlayerProgram
         }
         finally
         {
-            // Leaves the process as it found it, so another run in it (the tests) boots from scratch.
-            vorn.framework.HostState.Reset();
+            Shutdown(host, runtime);
         }
     }
 
-    private static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
+    /// <summary>
+    /// Ends a run, in order: the host (its routines, tweens and exchanges stop, its Lua callbacks are dropped, its VM is
+    /// disposed), then the frame loop with the platform, then the engine's process-wide caches, so another run in this
+    /// process (the tests) boots from scratch.
+    /// </summary>
+    private static void Shutdown(HostContext? host, GameRuntime runtime)
+    {
+        try
+        {
+            host?.Dispose();
+        }
+        finally
+        {
+            try
+            {
+                runtime.Dispose();
+            }
+            finally
+            {
+                // The engine keeps these per process until its runtime owns them.
+                AssetBundle.UnloadAllAssetBundles(false);
+                BuiltinResources.ClearCache();
+            }
+        }
+    }
+
+    /// <summary>What Ctrl+C and SIGTERM run, on the signal's thread: they ask the main thread to quit after its frame.</summary>
+    internal static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
     {
         context.Cancel = true;
         runtime.MainThread.Post(Application.Quit);

@@ -11,9 +11,11 @@ public sealed class LuaEnvironmentTests
     public void A_new_environment_has_the_standard_libraries_and_runs_chunks_in_the_global_environment()
     {
         using var env = new LuaEnvironment();
-        var r = env.DoString("answer = 6 * 7 return string.format('%d', answer), math.floor(2.5), type(io.write), type(os.time), utf8.char(10003), _VERSION");
-        Assert.Equal(new object?[] { "42", 2L, "function", "function", "✓", "Lua 5.4" }, r);
+        var r = env.DoString("answer = 6 * 7 return string.format('%d', answer), math.floor(2.5), type(os.time), utf8.char(10003), _VERSION, io");
+        Assert.Equal(new object?[] { "42", 2L, "function", "✓", "Lua 5.4", null }, r);
         Assert.Equal(42L, env.GetGlobal<long>("answer"));
+        using var full = new LuaEnvironment(null, new LuaEnvironmentOptions { Libraries = LuaLibraries.Full });
+        Assert.Equal(new object?[] { "function", "function", "function" }, full.DoString("return type(io.write), type(os.getenv), type(string.dump)"));
     }
 
     [Fact]
@@ -128,7 +130,8 @@ public sealed class LuaEnvironmentTests
 
         var missing = Assert.Throws<LuaException>(() => env.DoString("require('nowhere')"));
         Assert.Contains("module 'nowhere' not found", missing.Message);
-        Assert.Contains("no file", missing.Message); // the standard loaders were consulted after ours
+        Assert.Contains("no field package.preload['nowhere']", missing.Message);
+        Assert.DoesNotContain("no file", missing.Message); // the file searchers are gone
 
         var syntax = Assert.Throws<LuaException>(() => env.DoString("require('broken')"));
         Assert.Contains("error loading module 'broken' from host loader", syntax.Message);

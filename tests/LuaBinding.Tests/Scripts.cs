@@ -8,12 +8,12 @@ internal static class Scripts
 {
     public const string Prelude = "local F = host.Vorn.LuaBinding.Tests.Fixtures\n";
 
-    public static LuaEnvironment Create(Action<ExportRegistry>? configure = null)
+    public static LuaEnvironment Create(Action<ExportRegistry>? configure = null, LuaEnvironmentOptions? options = null)
     {
         var exports = new ExportRegistry();
         exports.AllowAssembly(typeof(Counter).Assembly);
         configure?.Invoke(exports);
-        return new LuaEnvironment(exports);
+        return new LuaEnvironment(exports, options);
     }
 
     /// <summary>Runs <paramref name="code"/> with <c>F</c> bound to the fixtures namespace; returns the results.</summary>

@@ -138,7 +138,8 @@ public sealed class FontFace
 
     /// <summary>
     /// The glyph's box as the font records it, in pixels at <paramref name="pixelSize"/>, relative to the pen on the baseline
-    /// with y down (so its top is negative above the baseline); empty glyphs give a zero rectangle.
+    /// with y down (so its top is negative above the baseline); empty glyphs give a zero rectangle. Throws
+    /// <see cref="FormatException"/> when the glyph's header is cut short.
     /// </summary>
     public Rect GlyphBounds(int glyph, float pixelSize)
     {

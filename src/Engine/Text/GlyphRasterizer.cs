@@ -5,7 +5,8 @@ namespace Vorn.Engine;
 /// its signed area to the cells it crosses, and a running sum along each row gives the winding-weighted area of every pixel.
 /// Coverage is that sum's magnitude, capped at one: inside any contour (winding not zero) a pixel is full whatever the
 /// contours' directions, and a hole wound the other way cancels, as the non-zero rule says. Edge pixels get their exact
-/// covered fraction, which is the anti-aliasing.
+/// covered fraction, which is the anti-aliasing. Where two contours wound alike both cover part of one pixel, their parts
+/// add before the cap, so such a pixel can come out a little darker than its true coverage.
 /// </summary>
 public static class GlyphRasterizer
 {

@@ -116,6 +116,12 @@ public static class LuaExportConfig
         typeof(TimeManager),
         // The generator's placed rooms, so scripts can walk a layout.
         typeof(List<Room>),
+        // Music and effects.
+        typeof(AudioHelper),
+        typeof(AudioItem),
+        // Rewarded video advertisements and the SDK's start-up.
+        typeof(GameAdManger),
+        typeof(GameAdVido),
     ];
 
     /// <summary>
@@ -152,6 +158,7 @@ public static class LuaExportConfig
         typeof(Action<SceneObject>),
         typeof(Action<float>),
         typeof(Action<float, float>),
+        typeof(Action<AudioClip>),
     ];
 
     /// <summary>

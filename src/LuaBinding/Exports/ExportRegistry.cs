@@ -20,6 +20,7 @@ public sealed class ExportRegistry
     private readonly HashSet<Type> shapes = new();
     private readonly HashSet<MemberInfo> blockedMembers = new();
     private readonly Dictionary<(string Type, string Member), List<string[]?>> blockedSignatures = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, bool> hostOnly = new();
     private Dictionary<string, Type>? byName;
     private HashSet<string>? namespaces;
 
@@ -32,6 +33,7 @@ public sealed class ExportRegistry
         ArgumentNullException.ThrowIfNull(type);
         if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type; export a constructed one.", nameof(type));
         if (ReachRules.IsForbidden(type)) throw new ArgumentException($"{type} cannot be exported: it would give scripts reflection or raw memory.", nameof(type));
+        if (ReachRules.IsHostOnly(type)) throw new ArgumentException($"{type} cannot be exported: it is marked host-only.", nameof(type));
         exported[type] = name ?? DefaultName(type);
         byName = null;
         namespaces = null;
@@ -90,14 +92,53 @@ public sealed class ExportRegistry
     }
 
     /// <summary>
-    /// Leaves members out by signature: the full name of the type that has them, the member name and, to block only one
-    /// overload, the full names of its parameter types. Unknown names block nothing.
+    /// Leaves members out by signature: the full name of the type that has them (reachable already: exported or in an
+    /// allowed assembly), the member name (".ctor" for constructors) and, to block only one overload, the full names of
+    /// its parameter types.
     /// </summary>
+    /// <exception cref="ArgumentException">The entry matches nothing (no such reachable type, member or overload), so a
+    /// renamed member cannot silently become reachable again.</exception>
     public void Block(string typeFullName, string memberName, params string[] parameterTypeFullNames)
     {
+        ArgumentNullException.ThrowIfNull(typeFullName);
+        ArgumentNullException.ThrowIfNull(memberName);
+        ArgumentNullException.ThrowIfNull(parameterTypeFullNames);
+        string entry = parameterTypeFullNames.Length == 0 ? $"{typeFullName}.{memberName}" : $"{typeFullName}.{memberName}({string.Join(", ", parameterTypeFullNames)})";
+        var type = FindByFullName(typeFullName)
+            ?? throw new ArgumentException($"the blocked member {entry} matches nothing: no exported type or public type of an allowed assembly is named {typeFullName}", nameof(typeFullName));
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        MemberInfo[] members = memberName == ".ctor" ? type.GetConstructors(BindingFlags.Public | BindingFlags.Instance) : type.GetMember(memberName, all);
+        if (members.Length == 0)
+            throw new ArgumentException($"the blocked member {entry} matches nothing: {typeFullName} has no public member named {memberName}", nameof(memberName));
+        if (parameterTypeFullNames.Length > 0 && !members.OfType<MethodBase>().Any(m => ParametersAre(m, parameterTypeFullNames)))
+            throw new ArgumentException($"the blocked member {entry} matches nothing: no overload of {typeFullName}.{memberName} takes those parameters", nameof(parameterTypeFullNames));
         var key = (typeFullName, memberName);
         if (!blockedSignatures.TryGetValue(key, out var list)) blockedSignatures[key] = list = new();
         list.Add(parameterTypeFullNames.Length == 0 ? null : parameterTypeFullNames);
+    }
+
+    private Type? FindByFullName(string fullName)
+    {
+        foreach (var type in exported.Keys)
+        {
+            if (type.FullName == fullName) return type;
+        }
+        foreach (var assembly in assemblies)
+        {
+            if (assembly.GetType(fullName, throwOnError: false) is { IsVisible: true } type) return type;
+        }
+        return null;
+    }
+
+    private static bool ParametersAre(MethodBase method, string[] parameterTypeFullNames)
+    {
+        var actual = method.GetParameters();
+        if (actual.Length != parameterTypeFullNames.Length) return false;
+        for (int i = 0; i < actual.Length; i++)
+        {
+            if (actual[i].ParameterType.FullName != parameterTypeFullNames[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>The exported types with the names scripts reach them by.</summary>
@@ -111,6 +152,7 @@ public sealed class ExportRegistry
     public bool IsReachable(Type type)
     {
         if (exported.ContainsKey(type)) return true;
+        if (IsHostOnly(type)) return false;
         if (type.IsArray) return type.GetArrayRank() == 1 && IsElementReachable(type.GetElementType()!);
         if (ReachRules.IsForbidden(type) || !type.IsVisible || type.IsGenericParameter) return false;
         if (type.IsNested && exported.ContainsKey(type.DeclaringType!)) return true; // an exported type brings its public nested types
@@ -118,13 +160,15 @@ public sealed class ExportRegistry
         return assemblies.Contains(definition.Assembly);
     }
 
+    private bool IsHostOnly(MemberInfo member) => hostOnly.GetOrAdd(member, ReachRules.IsHostOnly);
+
     private bool IsElementReachable(Type element) =>
         element.IsPrimitive && element != typeof(IntPtr) && element != typeof(UIntPtr) || element == typeof(string) || element.IsEnum || IsReachable(element);
 
     /// <summary>True when scripts may use <paramref name="member"/> of a binding of <paramref name="bound"/>.</summary>
     public bool IsVisible(MemberInfo member, Type bound)
     {
-        if (blockedMembers.Contains(member)) return false;
+        if (blockedMembers.Contains(member) || IsHostOnly(member)) return false;
         var declaring = member.DeclaringType;
         if (declaring is null || !IsReachable(declaring) && !(declaring == bound)) return false;
         if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;
@@ -182,8 +226,7 @@ public sealed class ExportRegistry
             if (parameters is null) return true;
             if (member is MethodBase method)
             {
-                var actual = method.GetParameters();
-                if (actual.Length == parameters.Length && actual.Select((p, i) => p.ParameterType.FullName == parameters[i]).All(x => x)) return true;
+                if (ParametersAre(method, parameters)) return true;
             }
         }
         return false;
@@ -222,7 +265,7 @@ public sealed class ExportRegistry
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is { IsVisible: true }).ToArray()!; }
             foreach (var type in types)
             {
-                if (type.IsNested || type.FullName is null || ReachRules.IsForbidden(type)) continue;
+                if (type.IsNested || type.FullName is null || ReachRules.IsForbidden(type) || IsHostOnly(type)) continue;
                 string name = type.IsGenericTypeDefinition ? StripArity(type.FullName) : type.FullName;
                 if (type.IsGenericTypeDefinition) continue; // generic definitions are reached through their exported constructions
                 names.TryAdd(name, type);

@@ -30,6 +30,23 @@ internal static class ReachRules
             || ns == "System.Linq.Expressions" || ns.StartsWith("KeraLua", StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// True for a member or type marked <see cref="HostOnlyAttribute"/>: on itself or, for a member, on what it overrides;
+    /// a nested type is hidden with the type around it.
+    /// </summary>
+    public static bool IsHostOnly(MemberInfo member)
+    {
+        if (member is Type type)
+        {
+            for (var t = type; t is not null; t = t.DeclaringType)
+            {
+                if (t.IsDefined(typeof(HostOnlyAttribute), inherit: false)) return true;
+            }
+            return false;
+        }
+        return Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true);
+    }
+
     /// <summary>True for the .NET runtime's own assemblies, whose types scripts reach only one exported type at a time.</summary>
     public static bool IsRuntimeAssembly(Assembly assembly)
     {

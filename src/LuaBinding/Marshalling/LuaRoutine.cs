@@ -37,18 +37,23 @@ internal sealed class LuaRoutine : IEnumerator, IDisposable
             started = true;
             thread = LuaNative.NewThread(L);
             threadRef = LuaNative.Ref(L, LuaNative.RegistryIndex);
+            env.RegisterThread(L, threadRef);
             body.Push(thread);
         }
         int results;
         int status;
         env.Depth++;
+        var resumer = env.SwitchRunning(thread);
+        int guarded = env.Guard(1);
         try
         {
             status = LuaNative.Resume(thread, L, args, &results);
         }
         finally
         {
-            env.Depth--;
+            env.Guard(guarded);
+            env.SwitchRunning(resumer);
+            env.LeaveLua();
         }
         if (status == LuaNative.StatusYield)
         {
@@ -70,6 +75,7 @@ internal sealed class LuaRoutine : IEnumerator, IDisposable
         string traceback = env.CoroutineTraceback(L, threadRef);
         Release();
         LuaNative.SetTop(L, top);
+        if (status == LuaNative.StatusMemoryError) env.CollectAfterMemoryError(L);
         throw new LuaException(message, traceback, env.TakeHostFailure(message));
     }
 

@@ -54,9 +54,16 @@ internal sealed class MethodCallable : Callable
             }
         }
         if (best is not null) return best;
+        throw NoOverload(env, L, argCount);
+    }
+
+    // Kept out of Choose: a lambda there would capture its parameters, and the closure would be made on every call.
+    private Exception NoOverload(LuaEnvironment env, IntPtr L, int argCount)
+    {
         CheckReceiver(env, L);
-        var got = Enumerable.Range(argBase, argCount).Select(i => LuaNative.TypeName(LuaNative.Type(L, i)));
-        throw new BindingException(
+        var got = new string[argCount];
+        for (int i = 0; i < argCount; i++) got[i] = LuaNative.TypeName(LuaNative.Type(L, argBase + i));
+        return new BindingException(
             $"no overload of '{Name}' takes ({string.Join(", ", got)}); it takes {string.Join(" or ", overloads.Select(o => o.Signature(Name)))}");
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text.Unicode;
 using Vorn.LuaBinding.Native;
 
@@ -119,10 +120,29 @@ internal static unsafe class StackReader
         {
             int ok;
             long value = LuaNative.ToInteger(L, index, &ok);
-            if (ok != 0) return (T)Enum.ToObject(typeof(T), value);
+            if (ok != 0) return FromInteger<T>(value);
         }
         if (env.Objects.TryGet(L, index, out var boxed) && boxed is T e) return e;
         throw ArgumentMismatchException.At(L, index, typeof(T).Name);
+    }
+
+    /// <summary>The enum value with the integer's low bytes as its underlying value, as a cast would make it (no boxing).</summary>
+    private static T FromInteger<T>(long value) where T : struct, Enum
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                byte b = (byte)value;
+                return Unsafe.As<byte, T>(ref b);
+            case 2:
+                ushort s = (ushort)value;
+                return Unsafe.As<ushort, T>(ref s);
+            case 4:
+                uint i = (uint)value;
+                return Unsafe.As<uint, T>(ref i);
+            default:
+                return Unsafe.As<long, T>(ref value);
+        }
     }
 
     /// <summary>Any Lua value in its natural host form (see <see cref="LuaEnvironment.ToObject"/>).</summary>

@@ -42,8 +42,21 @@ internal static unsafe partial class LuaNative
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
+    public const int MaskCount = 1 << 3;
+
     [LibraryImport(Library, EntryPoint = "luaL_newstate")]
     public static partial IntPtr NewState();
+
+    /// <summary>A state whose every allocation goes through <paramref name="allocator"/> with <paramref name="userData"/>.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_newstate")]
+    public static partial IntPtr NewState(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> allocator, void* userData);
+
+    /// <summary>Sets or clears (null) the hook of one Lua thread. Lua documents it as safe to call asynchronously, from another thread.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_sethook"), SuppressGCTransition]
+    public static partial void SetHook(IntPtr L, IntPtr hook, int mask, int count);
+
+    [LibraryImport(Library, EntryPoint = "lua_gethook"), SuppressGCTransition]
+    public static partial IntPtr GetHook(IntPtr L);
 
     [LibraryImport(Library, EntryPoint = "luaL_openlibs")]
     public static partial void OpenLibs(IntPtr L);

@@ -37,6 +37,8 @@ internal static unsafe class NativeEntry
         IntPtr saved = env!.State;
         env.State = L;
         env.Depth++;
+        // Host code runs now: its pushes must never meet the heap limit (a Lua error there would cross .NET frames).
+        int guarded = env.Guard(0);
         int results;
         try
         {
@@ -46,6 +48,7 @@ internal static unsafe class NativeEntry
         {
             results = Failure(env, L, callable, e);
         }
+        env.Guard(guarded);
         env.Depth--;
         env.State = saved;
         return results;

@@ -36,6 +36,7 @@ public sealed class ComponentSingletonTests
     {
         ProbeService.Calls.Clear();
         using var rt = GameRuntime.CreateHeadless();
+        using var host = new HostContext();
         body(rt);
     }
 
@@ -174,6 +175,8 @@ public sealed class ComponentSingletonTests
     [Fact]
     public void A_new_game_loop_starts_with_no_registered_instance()
     {
+        // One host over two loops: its registration outlives the first loop, whose instance is gone with it.
+        using var host = new HostContext();
         ProbeService firstLoop;
         using (var rt = GameRuntime.CreateHeadless())
         {

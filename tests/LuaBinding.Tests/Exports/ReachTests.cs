@@ -87,6 +87,59 @@ public sealed class ReachTests : IDisposable
     }
 
     [Fact]
+    public void Members_and_types_marked_host_only_are_left_out_of_every_listing()
+    {
+        Assert.Equal(
+        [
+            "constructor",
+            "field Label",
+            "method Equals(any)",
+            "method GetHashCode()",
+            "method Peek()",
+            "method ToString()",
+            "static method Equals(any, any)",
+            "static method ReferenceEquals(any, any)",
+        ], env.DescribeMembers(typeof(Vault)));
+        Assert.DoesNotContain("method Open()", env.DescribeMembers(typeof(StrongVault))); // the override stays hidden
+        Assert.Empty(env.DescribeMembers(typeof(Vault.Lock)));
+        Assert.Empty(env.DescribeMembers(typeof(Vault.Lock.Pin)));
+        Assert.Empty(env.DescribeMembers(typeof(HostService)));
+        Assert.False(env.Exports.IsReachable(typeof(HostService[])));
+        Assert.DoesNotContain("Vorn.LuaBinding.Tests.Fixtures.HostService", env.Exports.ReachableByName().Keys);
+        Assert.Contains("(0 expected, got 1)", Assert.Throws<LuaException>(() => env.Run("F.Vault('mine')")).Message); // only the visible constructor
+        Assert.Throws<ArgumentException>(() => new ExportRegistry().Add(typeof(HostService)));
+    }
+
+    [Theory]
+    [InlineData("Vorn.LuaBinding.Tests.Fixtures.Counter", "Twise", new string[0], "has no public member named Twise")]
+    [InlineData("Vorn.LuaBinding.Tests.Fixtures.Countr", "Twice", new string[0], "no exported type or public type of an allowed assembly is named Vorn.LuaBinding.Tests.Fixtures.Countr")]
+    [InlineData("Vorn.LuaBinding.Tests.Fixtures.Counter", "Describe", new[] { "System.Guid" }, "no overload of Vorn.LuaBinding.Tests.Fixtures.Counter.Describe takes those parameters")]
+    [InlineData("System.IO.File", "Delete", new string[0], "is named System.IO.File")] // a runtime type that is not exported
+    [InlineData("Vorn.LuaBinding.Tests.Fixtures.Counter", "Value", new[] { "System.Int32" }, "no overload")] // a field has no parameters
+    public void A_blocked_member_that_matches_nothing_is_refused_with_its_name(string type, string member, string[] parameters, string reason)
+    {
+        var exports = new ExportRegistry();
+        exports.AllowAssembly(typeof(Counter).Assembly);
+        exports.Add(typeof(object));
+        var e = Assert.Throws<ArgumentException>(() => exports.Block(type, member, parameters));
+        Assert.Contains($"the blocked member {type}.{member}", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Blocked_members_may_name_constructors_inherited_members_and_nested_types_members()
+    {
+        var exports = new ExportRegistry();
+        exports.AllowAssembly(typeof(Counter).Assembly);
+        exports.Block("Vorn.LuaBinding.Tests.Fixtures.Counter", ".ctor", "System.String", "System.Int32");
+        exports.Block("Vorn.LuaBinding.Tests.Fixtures.Counter", "ToString");
+        exports.Block("Vorn.LuaBinding.Tests.Fixtures.Marked+Inner", "Say");
+        using var blocked = new LuaEnvironment(exports);
+        var r = blocked.DoString(Scripts.Prelude + "return F.Counter(5).Value, pcall(F.Counter, 'x', 2), F.Counter().ToString == nil, F.Marked.Inner().Say == nil");
+        Assert.Equal(new object?[] { 5L, false, true, true }, r);
+    }
+
+    [Fact]
     public void Only_exported_types_and_public_types_of_allowed_assemblies_resolve_by_name()
     {
         using var plain = new LuaEnvironment();

@@ -50,6 +50,7 @@ public static class Host
     public static LuaTable? EchoTable(LuaTable? t) => t;
     public static int[] Numbers(int n) => Enumerable.Range(1, n).ToArray();
     public static int SumArray(int[] values) => values.Sum();
+    public static string Text(int length) => new('z', length);
     public static string TypeName(object? v) => v?.GetType().Name ?? "null";
     public static string Length(byte[] bytes) => $"{bytes.Length}:{string.Join(" ", bytes)}";
     public static string Chars(string text) => string.Join(" ", text.Select(c => ((int)c).ToString("X4")));

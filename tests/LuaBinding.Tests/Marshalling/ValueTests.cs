@@ -4,7 +4,8 @@ namespace Vorn.LuaBinding.Tests.Marshalling;
 
 public sealed class ValueTests : IDisposable
 {
-    private readonly LuaEnvironment env = Scripts.Create();
+    // Full libraries, for a userdata that is not the binding's (io.stdout).
+    private readonly LuaEnvironment env = Scripts.Create(options: new() { Libraries = LuaLibraries.Full });
 
     public void Dispose() => env.Dispose();
 

@@ -1,0 +1,57 @@
+namespace Vorn.LuaBinding.Tests.Trust;
+
+/// <summary>The per-state memory limit: scripts meet Lua's memory error, the host never does.</summary>
+public sealed class HeapLimitTests
+{
+    [Fact]
+    public void The_limit_defaults_to_one_gibibyte_and_counts_what_the_state_holds()
+    {
+        using var env = new LuaEnvironment();
+        Assert.Equal(1L << 30, env.HeapLimit);
+        long start = env.HeapUsed;
+        Assert.True(start > 0);
+        env.DoString("big = string.rep('x', 4 << 20)");
+        Assert.InRange(env.HeapUsed - start, 3 << 20, 5 << 20);
+        env.DoString("big = nil");
+        env.FullGc();
+        Assert.True(env.HeapUsed < start + (1 << 20));
+    }
+
+    [Fact]
+    public void A_script_past_the_limit_gets_a_memory_error_it_can_catch_and_the_host_goes_on()
+    {
+        using var env = Scripts.Create(options: new() { HeapLimit = 16 << 20 });
+        var r = env.Run("""
+            local parts = {}
+            local ok, e = pcall(function() while true do parts[#parts + 1] = string.rep("x", 4096) .. #parts end end)
+            local count = #parts
+            local text = F.Host.Text(1 << 20) -- the host's result is pushed even past the limit
+            parts = nil
+            return ok, e, count > 100, #text
+            """);
+        Assert.Equal(new object?[] { false, "not enough memory", true, 1L << 20 }, r);
+        env.FullGc();
+        Assert.Equal(3L, env.DoString("return #string.rep('x', 3)")[0]);
+    }
+
+    [Fact]
+    public void The_limit_can_change_while_the_environment_lives()
+    {
+        using var env = new LuaEnvironment();
+        env.HeapLimit = env.HeapUsed + (1 << 20);
+        Assert.Equal("not enough memory", Assert.Throws<LuaException>(() => env.DoString("local s = string.rep('x', 2 << 20)")).Message);
+        env.HeapLimit = 1L << 30;
+        Assert.Equal(2L << 20, env.DoString("return #string.rep('x', 2 << 20)")[0]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => env.HeapLimit = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new LuaEnvironment(null, new LuaEnvironmentOptions { HeapLimit = -1 }));
+    }
+
+    [Fact]
+    public void A_limit_too_small_for_the_binding_fails_creation_cleanly()
+    {
+        int before = LuaEnvironment.LiveCount;
+        var e = Assert.Throws<LuaException>(() => new LuaEnvironment(null, new LuaEnvironmentOptions { HeapLimit = 1024 }));
+        Assert.Contains("not enough memory", e.Message);
+        Assert.Equal(before, LuaEnvironment.LiveCount);
+    }
+}
