@@ -31,6 +31,8 @@ namespace Vorn.Engine;
 /// Main thread only, except for the file work of the asynchronous operations, which runs on worker threads and hands
 /// its results over through <see cref="GameRuntime.MainThread"/>, so they complete at the start of a later frame.
 /// Failures are logged on the engine's log and give absent results; nothing here throws for bad content.
+/// Only regular files open, and the file, its index and its entries are held to the <see cref="GameRuntime.Limits"/>
+/// of the moment it was opened (see <see cref="ContentLimits"/>).
 /// </remarks>
 public sealed partial class AssetBundle
 {
@@ -56,12 +58,15 @@ public sealed partial class AssetBundle
     private readonly Dictionary<string, List<BundleAssetEntry>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, AssetHold> made = new();
     private int pending;
+    private readonly long size;
 
-    private AssetBundle(string path, ZipArchive archive, List<BundleAssetEntry> assets, string[] dependencies)
+    private AssetBundle(string path, ZipArchive archive, long size, ContentLimits limits, List<BundleAssetEntry> assets, string[] dependencies)
     {
         Path = path;
         Name = System.IO.Path.GetFileName(path);
         this.archive = archive;
+        this.size = size;
+        Limits = limits;
         this.assets = assets;
         Dependencies = dependencies;
         foreach (var a in assets)
@@ -89,6 +94,9 @@ public sealed partial class AssetBundle
     /// <summary>The bundles this one's assets refer to, as its index lists them.</summary>
     public IReadOnlyList<string> Dependencies { get; }
 
+    /// <summary>The limits the bundle was opened with; they also bound its entries.</summary>
+    internal ContentLimits Limits { get; }
+
     /// <summary>True once <see cref="Unload"/> has been called.</summary>
     public bool IsUnloaded { get; private set; }
 
@@ -105,7 +113,7 @@ public sealed partial class AssetBundle
     /// <summary>Opens the bundle file at <paramref name="path"/>; absent, with an error logged, when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var (bundle, problems) = Open(path);
+        var (bundle, problems) = Open(path, GameRuntime.TryCurrent?.Limits ?? new ContentLimits());
         return Admit(bundle, problems);
     }
 
@@ -114,9 +122,10 @@ public sealed partial class AssetBundle
     {
         var request = new AssetBundleCreateRequest();
         var queue = GameRuntime.Current.MainThread;
+        var limits = GameRuntime.Current.Limits;
         queue.RunFileWork(() =>
         {
-            var (bundle, problems) = Open(path);
+            var (bundle, problems) = Open(path, limits);
             queue.Post(() => request.Complete(Admit(bundle, problems)));
         });
         return request;
@@ -130,23 +139,26 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Reads the archive and its index; safe on any thread. Problems are returned as log lines.</summary>
-    private static (AssetBundle?, List<string>) Open(string path)
+    private static (AssetBundle?, List<string>) Open(string path, ContentLimits limits)
     {
         var problems = new List<string>();
         path = System.IO.Path.GetFullPath(path);
         ZipArchive? zip = null;
         try
         {
-            if (!File.Exists(path)) throw new FileNotFoundException("no such file");
             // The whole file is read at once: entries are then read from memory, and the file is never held open.
-            zip = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), writable: false), ZipArchiveMode.Read);
+            var file = BoundedRead.RegularFile(path, limits.BundleFileSize, "bundle file");
+            zip = new ZipArchive(new MemoryStream(file, writable: false), ZipArchiveMode.Read);
+            CheckTotals(zip, file.Length, limits);
             var index = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException($"the archive has no {IndexEntry}");
-            using var doc = JsonDocument.Parse(ReadAll(index));
+            using var doc = JsonDocument.Parse(ReadAll(index, file.Length, limits, limits.BundleIndexSize, "bundle index"));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{IndexEntry} must be a JSON object");
             if (root.TryGetProperty("format", out var f) && f.GetInt32() != Format)
                 throw new InvalidDataException($"index format {f.GetInt32()} is not format {Format}");
-            var deps = root.TryGetProperty("dependencies", out var d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+            if (root.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.Array && d.GetArrayLength() > limits.DependencyCount)
+                throw new InvalidDataException($"{IndexEntry} lists {d.GetArrayLength()} dependencies, more than the dependency limit of {limits.DependencyCount}");
+            var deps = root.TryGetProperty("dependencies", out d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
             var list = new List<BundleAssetEntry>();
             if (!root.TryGetProperty("assets", out var items) || items.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"{IndexEntry} must have an \"assets\" array");
@@ -164,7 +176,7 @@ public sealed partial class AssetBundle
                 else if (missing is not null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" names entry \"{missing}\", which the archive does not hold; it is left out");
                 else list.Add(entry);
             }
-            return (new AssetBundle(path, zip, list, deps), problems);
+            return (new AssetBundle(path, zip, file.Length, limits, list, deps), problems);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or InvalidOperationException or UnauthorizedAccessException or FormatException or KeyNotFoundException)
         {
@@ -174,12 +186,44 @@ public sealed partial class AssetBundle
         }
     }
 
-    private static byte[] ReadAll(ZipArchiveEntry entry)
+    /// <summary>
+    /// Refuses an archive whose entries share compressed data (so one file could inflate many times over) or declare
+    /// more in all than the inflation ratio allows for the whole file. Each entry is then held to its declared size, so
+    /// everything the bundle can inflate stays within the ratio.
+    /// </summary>
+    private static void CheckTotals(ZipArchive zip, long fileSize, ContentLimits limits)
     {
+        long most = Math.Max(ContentLimits.RatioFreeSize, fileSize * limits.InflationRatio);
+        long packed = 0, unpacked = 0;
+        foreach (var e in zip.Entries)
+        {
+            // Each size is checked before it is added, so the sums cannot overflow.
+            if (e.CompressedLength > fileSize || (packed += e.CompressedLength) > fileSize)
+                throw new InvalidDataException($"its entries overlap: they hold more compressed data than its {ContentLimits.Bytes(fileSize)}");
+            if (e.Length > most || (unpacked += e.Length) > most)
+                throw new InvalidDataException($"its entries declare more than {limits.InflationRatio} times its {ContentLimits.Bytes(fileSize)} in all, the inflation ratio limit");
+        }
+    }
+
+    /// <summary>
+    /// Inflates <paramref name="entry"/> of an archive of <paramref name="archiveSize"/> bytes, up to <paramref name="max"/>
+    /// bytes and the inflation ratio. The declared size is checked against the limits first, then the bytes are counted
+    /// as they come and reading stops at the declared size, so nothing is allocated or inflated beyond what they allow.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The entry is larger than a limit.</exception>
+    private static byte[] ReadAll(ZipArchiveEntry entry, long archiveSize, ContentLimits limits, long max, string limitName)
+    {
+        long compressed = Math.Clamp(entry.CompressedLength, 0, archiveSize);
+        long byRatio = Math.Max(ContentLimits.RatioFreeSize, compressed * limits.InflationRatio);
+        string Ratio() => $"more than {limits.InflationRatio} times its {ContentLimits.Bytes(compressed)} compressed, the inflation ratio limit";
+        if (entry.Length > max)
+            throw new InvalidDataException($"entry \"{entry.FullName}\" declares {ContentLimits.Bytes(entry.Length)}, more than the {limitName} limit of {ContentLimits.Bytes(max)}");
+        if (entry.Length > byRatio)
+            throw new InvalidDataException($"entry \"{entry.FullName}\" declares {ContentLimits.Bytes(entry.Length)}, {Ratio()}");
         using var s = entry.Open();
-        var buffer = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-        s.CopyTo(buffer);
-        return buffer.ToArray();
+        // No more than it declares either: the archive was checked against the ratio by what its entries declare.
+        return BoundedRead.Read(s, entry.Length, entry.Length)
+            ?? throw new InvalidDataException($"entry \"{entry.FullName}\" inflates to more than the {ContentLimits.Bytes(entry.Length)} it declares");
     }
 
     /// <summary>
@@ -192,14 +236,17 @@ public sealed partial class AssetBundle
         catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
     }
 
-    /// <summary>The bytes of an entry; throws when there is no such entry or it does not read.</summary>
-    internal byte[] Bytes(string entry)
+    /// <summary>The bytes of an entry; throws when there is no such entry, it does not read or it is larger than the entry limits.</summary>
+    internal byte[] Bytes(string entry) => Bytes(entry, Limits.BundleEntrySize, "bundle entry");
+
+    /// <summary>The bytes of an entry held to a limit of its own, such as the manifest's.</summary>
+    internal byte[] Bytes(string entry, long max, string limitName)
     {
         lock (archiveGate)
         {
             if (archive is null) throw new IOException($"asset bundle \"{Name}\" is closed");
             var e = archive.GetEntry(entry) ?? throw new FileNotFoundException($"asset bundle \"{Name}\" has no entry \"{entry}\"");
-            return ReadAll(e);
+            return ReadAll(e, size, Limits, max, limitName);
         }
     }
 

@@ -21,7 +21,8 @@ internal static class BundleAssetReaders
         Add(BundleAssetTypes.Shader, typeof(Shader), ReadShader, true);
         Add(BundleAssetTypes.Material, typeof(Material), ReadMaterial, true);
         Add(BundleAssetTypes.TextAsset, typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
-        Add(BundleAssetTypes.Manifest, typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        Add(BundleAssetTypes.Manifest, typeof(AssetBundleManifest),
+            (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e), b.Limits.ManifestSize, "manifest"), b.Limits), true);
         Add(BundleAssetTypes.SpriteAtlas, typeof(SpriteAtlas), ReadAtlas, true);
         Add(BundleAssetTypes.ShaderVariantCollection, typeof(ShaderVariantCollection), ReadVariants, true);
         Add(BundleAssetTypes.Skeleton, typeof(Skeleton), ReadSkeleton, true);

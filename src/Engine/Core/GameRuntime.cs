@@ -56,6 +56,8 @@ public sealed class GameRuntime : IDisposable
     public InputState Input { get; } = new();
     public RenderTexturePool RenderTexturePool { get; } = new();
     public SceneRenderer Renderer { get; } = new();
+    /// <summary>How much is taken in from bundles, manifests, HTTP responses and local files; replace it to change them.</summary>
+    public ContentLimits Limits { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
     /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
     public UISystem UI { get; }

@@ -19,6 +19,8 @@ public sealed partial class WebRequest
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private const long FirstBuffer = 1024 * 1024;
+
     /// <summary>What a transfer produced, handed from the background to the request's own thread in one piece.</summary>
     private sealed record Outcome(WebResult Result, long Code, string? Error, byte[]? Body, HttpResponseHeaders? Headers, HttpContentHeaders? ContentHeaders, string? Charset);
 
@@ -65,7 +67,16 @@ public sealed partial class WebRequest
             headers = response.Headers;
             contentHeaders = response.Content.Headers;
             charset = contentHeaders.ContentType?.CharSet;
-            var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            long max = limits.HttpResponseSize;
+            var declared = contentHeaders.ContentLength;
+            if (declared > max)
+                return new Outcome(WebResult.ConnectionError, code, $"Response from {Url} declares {ContentLimits.Bytes(declared.Value)}, more than the HTTP response limit of {ContentLimits.Bytes(max)}", null, headers, contentHeaders, charset);
+            byte[]? bytes;
+            using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                // The declared length sizes the first buffer only up to a point: a peer that declares much and sends little holds little.
+                bytes = await BoundedRead.ReadAsync(stream, Math.Min(declared ?? 0, FirstBuffer), max, token).ConfigureAwait(false);
+            if (bytes is null)
+                return new Outcome(WebResult.ConnectionError, code, $"Response from {Url} is more than the HTTP response limit of {ContentLimits.Bytes(max)}", null, headers, contentHeaders, charset);
             if (code >= 400)
             {
                 var line = $"HTTP/{response.Version} {code}";
@@ -102,8 +113,8 @@ public sealed partial class WebRequest
         if (path.Length == 0) return Failed("no address given");
         try
         {
-            if (!File.Exists(path)) return Failed($"Cannot read {path}: no such file");
-            return new Outcome(WebResult.Success, 0, null, File.ReadAllBytes(path), null, null, null);
+            // Only regular files: a named pipe or a device would block the read or never end, and no time-out covers it.
+            return new Outcome(WebResult.Success, 0, null, BoundedRead.RegularFile(path, limits.LocalFileSize, "local file"), null, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -13,8 +13,10 @@ namespace Vorn.Engine;
 /// <remarks>
 /// Addresses starting "http://" or "https://" go over the network. "file:" addresses and plain paths are local files,
 /// read with GET only: "file:" and any number of slashes are taken off (so "file:////data/x" reads "/data/x"), and no
-/// percent-decoding is done. The result fields change only on the thread that owns the request (the main thread for
-/// <see cref="Send"/>), so reading them needs no lock.
+/// percent-decoding is done. Only regular files are read (not folders, named pipes or devices), up to
+/// <see cref="ContentLimits.LocalFileSize"/>; response bodies are held to <see cref="ContentLimits.HttpResponseSize"/>.
+/// Both limits are those of the running loop when the request is sent. The result fields change only on the thread that
+/// owns the request (the main thread for <see cref="Send"/>), so reading them needs no lock.
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
@@ -25,6 +27,8 @@ public sealed partial class WebRequest : IDisposable
     private List<KeyValuePair<string, string>>? requestHeaders;
     private int timeoutSeconds;
     private CancellationTokenSource? abort;
+    // Taken from the running loop when the request is sent, for the transfer's thread.
+    private ContentLimits limits = null!;
     private MainThreadQueue? queue;
     private WebRequestOperation? operation;
     private HttpResponseHeaders? responseHeaders;
@@ -123,7 +127,10 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The response carries an HTTP error status (400 or more), whether or not its body arrived whole.</summary>
     public bool IsHttpError => ResponseCode >= 400;
 
-    /// <summary>The request failed without a usable response: connection or name lookup failure, time-out, broken body, abort.</summary>
+    /// <summary>
+    /// The request failed without a usable response: connection or name lookup failure, time-out, broken body, a body
+    /// past <see cref="ContentLimits.HttpResponseSize"/>, abort.
+    /// </summary>
     public bool IsNetworkError => Result is WebResult.ConnectionError or WebResult.Aborted;
 
     /// <summary>The response body (also for HTTP error statuses); absent when no whole body arrived.</summary>
@@ -189,6 +196,7 @@ public sealed partial class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         EnsureNotSent();
         abort = new CancellationTokenSource();
+        limits = GameRuntime.TryCurrent?.Limits ?? new ContentLimits();
         operation = new WebRequestOperation(this);
         return operation;
     }

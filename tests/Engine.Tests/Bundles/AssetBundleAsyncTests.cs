@@ -13,18 +13,8 @@ public sealed class AssetBundleAsyncTests : IDisposable
         files.Dispose();
     }
 
-    internal static int StepUntil(GameRuntime rt, Func<bool> done)
-    {
-        // Bounded by frames, not time: a frame of an empty headless loop is short, so the bound is generous.
-        for (int frames = 1; frames <= 200_000; frames++)
-        {
-            rt.Step();
-            if (done()) return frames;
-            // Worker threads finish in their own time; the frame loop only sees their results when they are posted.
-            Thread.Yield();
-        }
-        throw new TimeoutException("the operation did not complete within 200000 frames");
-    }
+    // Worker threads finish in their own time: bounded by the clock, not by a number of frames.
+    internal static int StepUntil(GameRuntime rt, Func<bool> done) => LoopSteps.Until(rt, done);
 
     [Fact]
     public void Asynchronous_open_and_load_complete_in_a_later_frame_on_the_main_thread()
