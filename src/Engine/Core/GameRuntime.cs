@@ -67,6 +67,8 @@ public sealed class GameRuntime : IDisposable
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
         minimized = platform.Window.Minimized;
+        UI = new UISystem(this);
+        Renderer.AddLayer(UI);
         previous = current.Value;
         current.Value = this;
     }
@@ -136,6 +138,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>How much is taken in from bundles, manifests, HTTP responses and local files; replace it to change them.</summary>
     public ContentLimits Limits { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
+    /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
+    public UISystem UI { get; }
+
     /// <summary>The draw list being built during the render phase.</summary>
     public DrawList Frame { get; } = new();
 
@@ -167,9 +172,10 @@ public sealed class GameRuntime : IDisposable
         if (Scenes.HasPending) Scenes.RunPendingLoads();
         Clock.Advance(clock.NextFrame(Clock.TargetFrameRate));
         MainThread.Drain();
-        Input.BeginFrame();
+        Input.BeginFrame(Clock.RealTime);
         Platform.Input.Poll(Input);
         WatchWindow();
+        UI.HandleInput(Input);
 
         RunStarts();
         RunFixedSteps();
