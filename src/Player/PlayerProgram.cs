@@ -167,7 +167,7 @@ public static class PlayerProgram
                     bool callsUpdate = updates.CallsUpdate();
                     stats.BeforeFrame();
                     runtime.Step();
-                    stats.AfterFrame(callsUpdate);
+                    stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
                 }
                 signals.Progress();
             }
