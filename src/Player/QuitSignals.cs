@@ -76,6 +76,7 @@ internal sealed class QuitSignals : IDisposable
             return;
         }
         stopping = true;
+        runtime.Log.Write(new LogEntry(LogLevel.Info, $"vorn: {context.Signal}: the run stops after this frame; a second signal ends it at once"));
         runtime.MainThread.Post(Application.Quit);
         watch = new Thread(Watch) { IsBackground = true, Name = "Quit watch" };
         watch.Start();

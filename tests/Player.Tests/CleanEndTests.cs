@@ -36,6 +36,7 @@ public sealed class CleanEndTests
         player.Terminate();
 
         Assert.True(player.WaitForExit() == PlayerProgram.Ok, player.Transcript);
+        Assert.Contains("vorn: SIGTERM: the run stops after this frame; a second signal ends it at once", player.Output);
         Assert.Contains(player.Errors, l => l.StartsWith("warning: the game made no progress", StringComparison.Ordinal));
         Assert.Contains(player.Errors, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("interrupted"));
         Assert.DoesNotContain(player.Errors, l => l.StartsWith("vorn: ", StringComparison.Ordinal));
@@ -66,7 +67,13 @@ public sealed class CleanEndTests
         // Stuck for certain: the request is at the server, and the thread that sent it waits for its answer.
         SpinWait.SpinUntil(() => server.Requests.Count > 0, ChildPlayer.Bound);
 
-        for (int i = 0; i < signals; i++) player.Terminate();
+        player.Terminate();
+        // Signals sent before the first is handled arrive as one.
+        if (signals == 2)
+        {
+            player.WaitForOutput("vorn: SIGTERM: the run stops after this frame");
+            player.Terminate();
+        }
 
         Assert.True(player.WaitForExit() == PlayerProgram.Failed, player.Transcript);
         var line = Assert.Single(player.Errors, l => l.StartsWith("vorn: ", StringComparison.Ordinal));
