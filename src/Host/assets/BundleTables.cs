@@ -17,6 +17,12 @@ internal sealed class BundleTables
     /// <summary>Each listed bundle's dependencies, direct and indirect; absent until the main manifest is read.</summary>
     public Dictionary<string, List<string>>? DependsList;
 
+    /// <summary>What the update manifest said of a downloaded bundle file, kept while the file and the manifest are unchanged.</summary>
+    public sealed record Verdict(UpdateDigests Digests, long Length, DateTime Written, string? Refusal);
+
+    /// <summary>The verdicts on downloaded bundle files, by full path.</summary>
+    public readonly Dictionary<string, Verdict> Verdicts = new();
+
     /// <summary>Drops the waiting callbacks (which may be Lua functions) without calling them.</summary>
     public void DropCallbacks() => Loading.Clear();
 
@@ -27,6 +33,7 @@ internal sealed class BundleTables
         var open = Loaded.Values.ToArray();
         Loaded.Clear();
         DependsList = null;
+        Verdicts.Clear();
         foreach (var bundle in open) bundle.Unload(false);
     }
 }

@@ -5,7 +5,9 @@ namespace vorn.framework;
 
 /// <summary>
 /// Opens and releases asset bundles found through <see cref="PathManager.GetBundlePath"/>, with the dependencies the
-/// main manifest bundle lists. A synchronous open keeps the bundle (and its dependencies) open until
+/// main manifest bundle lists. Names, the manifest's included, stay inside "AssetBundles/Android/" of either directory,
+/// and a downloaded bundle or manifest is used only when the signed update manifest vouches for it; otherwise the shipped
+/// copy is (see <see cref="BundleLocator"/>). A refused name opens nothing. A synchronous open keeps the bundle (and its dependencies) open until
 /// <see cref="UnLoadAssetBundle"/>; an asynchronous open is handed to its callbacks and released right after them,
 /// leaving only the dependencies it opened. There is no reference counting. Main thread only; the one instance only
 /// runs the loading routines.
@@ -40,7 +42,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
     /// </summary>
     public static AssetBundle? LoadAssetBundle(string bundleName)
     {
-        string path = PathManager.GetBundlePath(bundleName);
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path) return null;
         if (loadedAssetBundles.TryGetValue(path, out var known)) return known;
         var bundle = AssetBundle.LoadFromFile(path);
         if (bundle is null) return null;
@@ -63,7 +65,11 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             Deliver(callback, null);
             return;
         }
-        string path = PathManager.GetBundlePath(bundleName);
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path)
+        {
+            Deliver(callback, null);
+            return;
+        }
         if (loadedAssetBundles.TryGetValue(path, out var known))
         {
             Deliver(callback, known);
@@ -75,7 +81,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             return;
         }
         loadingAssetBundles[path] = new List<Action<AssetBundle?>?> { callback };
-        Instance.StartRoutine(DoLoadAssetBundleAsync(bundleName));
+        Instance.StartRoutine(DoLoadAssetBundleAsync(bundleName, path));
     }
 
     /// <summary>
@@ -84,8 +90,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
     /// </summary>
     public static void UnLoadAssetBundle(string bundleName, bool unloadAllLoadedObjects)
     {
-        string path = PathManager.GetBundlePath(bundleName);
-        if (!loadedAssetBundles.Remove(path, out var bundle)) return;
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path || !loadedAssetBundles.Remove(path, out var bundle)) return;
         bundle.Unload(unloadAllLoadedObjects);
     }
 
@@ -127,9 +132,8 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
     }
 
     /// <summary>The loading routine of one in-flight entry; its first step runs inside <see cref="LoadAssetBundleAsync"/>.</summary>
-    private static IEnumerator DoLoadAssetBundleAsync(string bundleName)
+    private static IEnumerator DoLoadAssetBundleAsync(string bundleName, string path)
     {
-        string path = PathManager.GetBundlePath(bundleName);
         if (!loadingAssetBundles.TryGetValue(path, out var callbacks)) yield break;
         var request = AssetBundle.LoadFromFileAsync(path);
         bool delivered = false;

@@ -12,6 +12,13 @@ namespace vorn.framework;
 /// <see cref="CustomLoader"/>, runs the module "Main", attaches the <see cref="LuaUpdater"/> frame driver, and each
 /// unpaused frame ticks the environment (with a full collection every 7200 frames). Main thread only.
 /// </summary>
+/// <remarks>
+/// The environment runs the game's code inside the game (see <see cref="GameSettings"/> for the settings named here):
+/// trimmed standard libraries unless "fullLuaLibraries" is true (then the log warns once); <c>loadfile</c> and
+/// <c>dofile</c> read through the file store, text only, with downloads checked as modules are; the full libraries'
+/// <c>io</c> confined to the two data directories; and a heap of "luaHeapLimitMB" (default 256 MiB). A second manager
+/// is refused by the singleton base, so there is one VM.
+/// </remarks>
 [LuaExport]
 public class LuaManager : ComponentSingleton<LuaManager>
 {
@@ -76,7 +83,19 @@ public class LuaManager : ComponentSingleton<LuaManager>
     {
         try
         {
-            return new LuaEnvironment(LuaExports.CreateRegistry());
+            var store = LuaFileHelper.Inst;
+            var settings = store.Settings;
+            var options = new LuaEnvironmentOptions
+            {
+                Libraries = settings.FullLuaLibraries ? LuaLibraries.Full : LuaLibraries.Trimmed,
+                ReadFile = ReadCode,
+                ConfinePath = path => LuaFileHelper.Inst.ConfineScriptPath(path),
+                HeapLimit = settings.LuaHeapLimit,
+            };
+            var env = new LuaEnvironment(LuaExports.CreateRegistry(), options);
+            if (settings.FullLuaLibraries)
+                Log.LogWarn("[LuaManager] full Lua libraries are open (\"{0}\" in {1}): scripts can run programs and load native libraries; io is confined to the data directories", GameSettings.FullLuaLibrariesKey, LuaFileHelper.SettingsFileName);
+            return env;
         }
         catch (Exception e) when (e is LuaException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
         {
@@ -141,11 +160,34 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// (<see cref="UpdateManifest"/>, checked once per boot); otherwise it is refused with a warning and the shipped copy,
     /// if any, is used. Each file is read once.
     /// </summary>
+    /// <exception cref="ArgumentException">The name holds "/", "\\" or NUL, or has an empty part ("a..b", ".a", "a."): dots
+    /// are the only separator, and an empty part would climb or name another module's file. <c>require</c> raises it as
+    /// a Lua error naming the module.</exception>
     public static byte[]? CustomLoader(ref string fileName)
     {
         if ("emmy_core".EndsWith(fileName, StringComparison.Ordinal)) return null;
+        if (RefusedModuleName(fileName) is { } why)
+            throw new ArgumentException("module name '" + fileName.Replace("\0", "\\0", StringComparison.Ordinal) + "' is refused: " + why);
         fileName = fileName.Replace('.', '/');
-        string path = luaScriptsFolder + "/" + fileName + ".lua.txt";
+        return ReadCode(luaScriptsFolder + "/" + fileName + ".lua.txt");
+    }
+
+    /// <summary>Why <paramref name="name"/> cannot name a module, or absent when it can.</summary>
+    private static string? RefusedModuleName(string name)
+    {
+        if (name.Contains('\0')) return "it holds a NUL character";
+        if (name.Contains('/') || name.Contains('\\')) return "module names separate their parts with '.', never '/' or '\\'";
+        if (name.Split('.').Any(part => part.Length == 0)) return "it has an empty part ('..', or a '.' at its start or end)";
+        return null;
+    }
+
+    /// <summary>
+    /// The bytes of the script file <paramref name="path"/> (relative to the data directories), deciphered: a downloaded
+    /// copy only when the signed update manifest vouches for it, else the shipped one; absent when there is none.
+    /// <c>loadfile</c> and <c>dofile</c> read through here too, so a download runs only when signed, whichever way it is loaded.
+    /// </summary>
+    internal static byte[]? ReadCode(string path)
+    {
         var store = LuaFileHelper.Inst;
         if (store.FileExist(path, LuaFileHelper.DirectoryType.ReadAndWritePath)) return ReadDownloaded(store, path);
         return store.ReadAllByte(path);

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vorn.Engine;
@@ -57,8 +58,25 @@ internal sealed class BundleFolder : IDisposable
         s.Write(data);
     }
 
+    /// <summary>The game's update signing key; its public half is shipped by <see cref="SignDownloads"/>.</summary>
+    public readonly ECDsa UpdateKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>Ships the public key and writes a signed update manifest listing these persistent bundles as they are stored now.</summary>
+    public void SignDownloads(params string[] bundleNames)
+    {
+        File.WriteAllText(Fixture.Streaming + UpdateManifest.KeyName, UpdateKey.ExportSubjectPublicKeyInfoPem());
+        var files = bundleNames.ToDictionary(n => "AssetBundles/Android/" + n, n => File.ReadAllBytes(PathManager.Path_Persistent_Bundle + n));
+        var (manifest, signature) = UpdateManifest.Sign(files, UpdateKey);
+        File.WriteAllBytes(Fixture.Persistent + UpdateManifest.ManifestName, manifest);
+        File.WriteAllBytes(Fixture.Persistent + UpdateManifest.SignatureName, signature);
+    }
+
     /// <summary>Steps until <paramref name="done"/>; see <see cref="HostFixture.StepUntil"/>.</summary>
     public void StepUntil(Func<bool> done) => Fixture.StepUntil(done);
 
-    public void Dispose() => Fixture.Dispose();
+    public void Dispose()
+    {
+        try { Fixture.Dispose(); }
+        finally { UpdateKey.Dispose(); }
+    }
 }
