@@ -36,7 +36,7 @@ public class GameSaveManger : ScriptComponent
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         var directory = getDataPath();
         var target = SaveFiles.Resolve(directory, fileName, nameof(GameSaveManger), out var refusal)
-            ?? throw new ArgumentException($"the save name \"{fileName}\" is refused: {refusal}", nameof(fileName));
+            ?? throw new ArgumentException($"the save name \"{fileName.Replace("\0", "\\0", StringComparison.Ordinal)}\" is refused: {refusal}");
         Directory.CreateDirectory(directory);
         var content = RecordFile.Encode(gameData);
         // A name no record can have, so that a save never overwrites another record through its temporary file.

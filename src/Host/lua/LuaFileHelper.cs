@@ -79,8 +79,8 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
 
     // The settings file of the read-only directory, read on first use and again after a change of that directory.
     private GameSettings? settings;
-    // Paths already refused for their real location since the directories were last set: one warning each.
-    private readonly HashSet<string> refusedOutside = new(StringComparer.Ordinal);
+    // Paths already refused since the directories were last set: one warning each.
+    private readonly HashSet<string> refusals = new(StringComparer.Ordinal);
     private const int RefusalsRemembered = 1024;
 
     private HashSet<string>? fileSet;
@@ -109,7 +109,7 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     {
         readAndwriteDir = DirectoryText(dir);
         updates = null;
-        refusedOutside.Clear();
+        refusals.Clear();
     }
 
     /// <summary>Sets the read-only directory, normalised as <see cref="SetReadAndWriteDir"/> does. The host's alone.</summary>
@@ -119,7 +119,7 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         readOnlyDir = DirectoryText(dir);
         updates = null;
         settings = null;
-        refusedOutside.Clear();
+        refusals.Clear();
     }
 
     public string GetReadAndWriteDir() => readAndwriteDir;
@@ -285,16 +285,19 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         return File.Exists(path);
     }
 
-    /// <summary>False, with a warning, for a relative path that climbs out of the directory it is joined to or holds a NUL.</summary>
+    /// <summary>
+    /// False, with a warning, for a relative path that climbs out of the directory it is joined to or holds a NUL. One
+    /// operation may look in both directories: the warning is given once per path until the directories change.
+    /// </summary>
     private static bool Allowed(string relative)
     {
         if (relative.Contains('\0'))
         {
-            Log.LogWarn("[LuaFileHelper] refused a path with a NUL character: {0}", Shown(relative));
+            Inst.Refuse(relative, "[LuaFileHelper] refused a path with a NUL character: {0}");
             return false;
         }
         if (PathContainment.StaysInside(relative)) return true;
-        Log.LogWarn("[LuaFileHelper] refused a path that climbs out of the data directories: {0}", relative);
+        Inst.Refuse(relative, "[LuaFileHelper] refused a path that climbs out of the data directories: {0}");
         return false;
     }
 
@@ -368,10 +371,13 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     }
 
     /// <summary>The warning for a path whose real location is outside, once per path until the directories change.</summary>
-    private void RefuseOutside(string path)
+    private void RefuseOutside(string path) => Refuse(path, "[LuaFileHelper] refused a path whose real location is outside the data directories: {0}");
+
+    /// <summary>The warning <paramref name="format"/> for <paramref name="path"/>, once per path and warning until the directories change.</summary>
+    private void Refuse(string path, string format)
     {
-        if (refusedOutside.Count < RefusalsRemembered && !refusedOutside.Add(path)) return;
-        Log.LogWarn("[LuaFileHelper] refused a path whose real location is outside the data directories: {0}", Shown(path));
+        if (refusals.Count < RefusalsRemembered && !refusals.Add(format + "\n" + path)) return;
+        Log.LogWarn(format, Shown(path));
     }
 
     /// <summary>A path as a log line shows it: a NUL as "\0".</summary>

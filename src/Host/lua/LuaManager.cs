@@ -77,7 +77,61 @@ public class LuaManager : ComponentSingleton<LuaManager>
         // The host's shutdown disposes the environment even when this manager's object is gone by then.
         HostContext.Current.Adopt(this);
         luaEnv.AddLoader(CustomLoader);
+        try
+        {
+            luaEnv.DoString(RequireGuard, "=require");
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
     }
+
+    /// <summary>
+    /// <c>require</c> as Lua 5.4 has it (loaded table, then each of <c>package.searchers</c> in turn, the same messages),
+    /// written in Lua so that a refused module name (see <see cref="RefusedModuleName"/>) is a Lua error at the script's
+    /// line naming the module. Lua's own <c>require</c> cuts a name at its first NUL before any searcher sees it
+    /// ("Main\0x" would be "Main"), so that rule can only be kept here; the loader keeps the others for calls that reach
+    /// it another way. Errors of a module's own code pass through untouched, with their traceback.
+    /// </summary>
+    private const string RequireGuard = """
+        local package, loaded = package, package.loaded
+        local concat, find, format, gsub, tostring, type = table.concat, string.find, string.format, string.gsub, tostring, type
+        local function refused(name)
+          if find(name, "\0", 1, true) then return "it holds a NUL character" end
+          if find(name, "[/\\]") then return "module names separate their parts with '.', never '/' or '\\'" end
+          if find(name, "..", 1, true) or find(name, "^%.") or find(name, "%.$") then
+            return "it has an empty part ('..', or a '.' at its start or end)"
+          end
+        end
+        function require(name)
+          local kind = type(name)
+          if kind == "number" then name = tostring(name)
+          elseif kind ~= "string" then
+            error(format("bad argument #1 to 'require' (string expected, got %s)", name == nil and "no value" or kind), 2)
+          end
+          local why = name ~= "" and refused(name)
+          if why then error(format("module name '%s' is refused: %s", (gsub(name, "\0", "\\0")), why), 2) end
+          local found = loaded[name]
+          if found then return found end
+          local searchers = package.searchers
+          if type(searchers) ~= "table" then error("'package.searchers' must be a table", 2) end
+          local notes = {}
+          for i = 1, #searchers + 1 do
+            local searcher = searchers[i]
+            if searcher == nil then error(format("module '%s' not found:%s", name, concat(notes)), 2) end
+            local loader, data = searcher(name)
+            if type(loader) == "function" then
+              local result = loader(name, data)
+              if result ~= nil then loaded[name] = result end
+              if loaded[name] == nil then loaded[name] = true end
+              return loaded[name], data
+            elseif type(loader) == "string" then
+              notes[#notes + 1] = "\n\t" .. loader
+            end
+          end
+        end
+        """;
 
     private static LuaEnvironment? CreateEnvironment()
     {
