@@ -30,10 +30,13 @@ internal sealed class BundleFolder : IDisposable
             ("note.txt", Encoding.UTF8.GetBytes(note)));
 
     /// <summary>Writes the main manifest bundle "Android" listing <paramref name="bundles"/> with their direct dependencies.</summary>
-    public string Manifest(params (string Name, string[] Dependencies)[] bundles)
+    public string Manifest(params (string Name, string[] Dependencies)[] bundles) => Manifest(false, bundles);
+
+    /// <summary>Writes the main manifest bundle into the streaming or (<paramref name="persistent"/>) the persistent bundle directory.</summary>
+    public string Manifest(bool persistent, params (string Name, string[] Dependencies)[] bundles)
     {
         var doc = new { bundles = bundles.Select(b => new { name = b.Name, dependencies = b.Dependencies }).ToArray() };
-        return Write(PathManager.platform, false,
+        return Write(PathManager.platform, persistent,
             new { format = AssetBundle.Format, assets = new object[] { new { name = AssetBundleManifest.AssetName, type = "AssetBundleManifest", entry = "manifest.json" } } },
             ("manifest.json", JsonSerializer.SerializeToUtf8Bytes(doc)));
     }
