@@ -248,19 +248,24 @@ public class LuaManager : ComponentSingleton<LuaManager>
     }
 
     // The bytes that were checked are the bytes that run: the file is read once, checked, then deciphered.
+    // A download larger than the VM's heap could never compile: it is refused by its length, before it is read.
     private static byte[]? ReadDownloaded(LuaFileHelper store, string path)
     {
         byte[] stored;
+        string? refusal = null;
         try
         {
-            stored = File.ReadAllBytes(store.GetReadAndWritePath(path));
+            string file = store.GetReadAndWritePath(path);
+            long limit = store.Settings.LuaHeapLimit;
+            if (new FileInfo(file).Length > limit) refusal = "it is larger than the Lua heap limit (" + limit + " bytes, \"" + GameSettings.LuaHeapLimitKey + "\")";
+            stored = refusal is null ? File.ReadAllBytes(file) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError("[LuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
             return null;
         }
-        string? refusal = store.Updates.Check(path, stored);
+        refusal ??= store.Updates.Check(path, stored);
         if (refusal is null) return store.Decipher(stored);
         Log.LogWarn("[LuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
         return store.ReadShippedCopy(path);

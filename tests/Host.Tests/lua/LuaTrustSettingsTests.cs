@@ -131,4 +131,17 @@ public sealed class LuaTrustSettingsTests : IDisposable
         Assert.True(h.Global<bool>("number_ok"));
         Assert.Empty(h.Errors);
     }
+
+    [Fact]
+    public void A_downloaded_module_larger_than_the_heap_is_refused_by_its_length_and_the_shipped_copy_runs()
+    {
+        h.Ro("LuaScripts/big.lua.txt", "return 'shipped'");
+        Directory.CreateDirectory(h.ReadWrite + "LuaScripts");
+        using (var stream = new FileStream(h.ReadWrite + "LuaScripts/big.lua.txt", FileMode.Create)) stream.SetLength((1L << 20) + 1);
+        h.SignUpdates("LuaScripts/big.lua.txt");
+        Started("{ \"luaHeapLimitMB\": 1 }", "big = require('big')");
+
+        Assert.Equal("shipped", h.Global<string>("big"));
+        Assert.Equal("[LuaManager] refused the downloaded module LuaScripts/big.lua.txt: it is larger than the Lua heap limit (1048576 bytes, \"luaHeapLimitMB\"); the shipped copy is used if there is one", Assert.Single(Warnings));
+    }
 }
