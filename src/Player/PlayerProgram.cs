@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
@@ -26,7 +27,8 @@ public static class PlayerProgram
     public const double HeadlessFrameTime = 1.0 / 60;
 
     /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage and the content build's progress lines, <paramref name="error"/> the one-line failures.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
@@ -36,9 +38,6 @@ public static class PlayerProgram
             output.Write(PlayerOptions.Usage);
             return Ok;
         }
-
-        // Scene files name host components; make sure the host's assembly is loaded before any is read.
-        _ = typeof(RoomGenerator).Assembly;
 
         var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (contentDir is null)
@@ -70,7 +69,7 @@ public static class PlayerProgram
             var log = file;
             // The console gets the one-line reason; the log file keeps the whole exception.
             void Record(Exception e) => log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
-            return Play(options, content, scene, error, Record);
+            return Play(options, content, scene, error, Record, componentAssemblies ?? []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,7 +86,7 @@ public static class PlayerProgram
         }
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record, IReadOnlyList<Assembly> componentAssemblies)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
@@ -115,7 +114,7 @@ public static class PlayerProgram
             clock = new RealClock();
         }
 
-        var runtime = new GameRuntime(platform, clock);
+        var runtime = new GameRuntime(platform, clock, new RuntimeOptions { ComponentAssemblies = [.. componentAssemblies] });
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
         HostContext? host = null;

@@ -8,7 +8,7 @@ public class PlayerProgramTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = PlayerProgram.Run(args, output, error);
+        int code = PlayerProgram.Run(args, output, error, [typeof(PlayerProbe).Assembly]);
         return (code, output.ToString(), error.ToString());
     }
 

@@ -75,7 +75,7 @@ public sealed class ShutdownTests
         try
         {
             code = PlayerProgram.Run(["--headless", "--frames", Cap.ToString(), "--content", t["game"], "--data-dir", t["data"],
-                "--server", server.Url("/game")], new StringWriter(), error);
+                "--server", server.Url("/game")], new StringWriter(), error, [typeof(ShutdownTests).Assembly]);
         }
         finally
         {

@@ -43,6 +43,15 @@ public sealed class DrawList
         vertices[first] = a; vertices[first + 1] = b; vertices[first + 2] = c;
     }
 
+    /// <summary>Adds triangles, three vertices each, drawn with one texture and material.</summary>
+    public void AddTriangles(RenderTexture? target, Texture? texture, Material? material, ReadOnlySpan<Vertex> triangles)
+    {
+        if (triangles.Length < 3) return;
+        int count = triangles.Length - triangles.Length % 3;
+        int first = Reserve(DrawKind.Triangles, target, texture, material, count);
+        triangles[..count].CopyTo(vertices.AsSpan(first, count));
+    }
+
     public void AddLine(RenderTexture? target, Vector2 from, Vector2 to, Color color)
     {
         var c = color.ToBytes();
@@ -76,7 +85,7 @@ public sealed class DrawList
 
     private int Reserve(DrawKind kind, RenderTexture? target, Texture? texture, Material? material, int count)
     {
-        if (VertexCount + count > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        if (VertexCount + count > vertices.Length) Array.Resize(ref vertices, System.Math.Max(vertices.Length * 2, VertexCount + count));
         int first = VertexCount;
         VertexCount += count;
         if (CommandCount > 0)

@@ -67,8 +67,11 @@ internal static class BundleLocator
         var verdicts = HostContext.Current.Bundles.Verdicts;
         if (verdicts.TryGetValue(path, out var known) && known.Digests == digests && known.Length == length && known.Written == written)
             return known.Refusal is null;
-        byte[]? stored = LocalAddressReader.Read(path);
-        string? refusal = stored is null ? "it cannot be read" : digests.Check(RelativeFolder + name, stored);
+        long limit = GameRuntime.TryCurrent?.Limits.BundleFileSize ?? new ContentLimits().BundleFileSize;
+        var read = LocalAddressReader.Read(path, limit);
+        string? refusal = read.TooLarge ? "it is larger than the bundle file limit (" + limit + " bytes)"
+            : read.Bytes is not { } stored ? "it cannot be read"
+            : digests.Check(RelativeFolder + name, stored);
         if (refusal is not null)
         {
             Refuse(path, name, refusal, digests, length, written);

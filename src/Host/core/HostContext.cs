@@ -37,6 +37,8 @@ internal sealed class HostContext : IDisposable
         Clock.Init();
         Singletons.SetPlain(Files);
         Singletons.SetPlain(Tweens);
+        // Scenes and templates of the running loop may name the host's components.
+        GameRuntime.TryCurrent?.ComponentTypes.AllowAssembly(typeof(HostContext).Assembly);
         current.Value = this;
     }
 

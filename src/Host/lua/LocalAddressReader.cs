@@ -14,9 +14,17 @@ internal static class LocalAddressReader
 
     /// <summary>
     /// The bytes at <paramref name="address"/> (an empty file gives an empty array), or absent when the address is absent
-    /// or empty or the read does not succeed (missing file, folder, unreadable file). Never raises; blocks until done.
+    /// or empty or the read does not succeed (missing file, folder, unreadable file). A local file larger than the
+    /// engine's local file limit (<see cref="ContentLimits.LocalFileSize"/>) is not read: one error names it. Never
+    /// raises; blocks until done.
     /// </summary>
-    public static byte[]? Read(string? address) => Read(address, Array.MaxLength).Bytes;
+    public static byte[]? Read(string? address)
+    {
+        long limit = LocalFileLimit;
+        var read = Read(address, limit);
+        if (read.TooLarge) EngineLog.Error($"{address} is larger than the local file limit ({limit} bytes); it is not read");
+        return read.Bytes;
+    }
 
     /// <summary>
     /// <see cref="Read(string?)"/> of at most <paramref name="maxBytes"/>: a local file that is longer is not read at all
@@ -34,6 +42,9 @@ internal static class LocalAddressReader
         byte[] bytes = request.Bytes ?? [];
         return bytes.Length > maxBytes ? new Bounded(null, true) : new Bounded(bytes, false);
     }
+
+    /// <summary>The engine's limit on local file reads, of the current runtime (the engine's default without one).</summary>
+    public static long LocalFileLimit => GameRuntime.TryCurrent?.Limits.LocalFileSize ?? new ContentLimits().LocalFileSize;
 
     /// <summary>True for an "http:" or "https:" address.</summary>
     public static bool IsHttpAddress(string address) =>

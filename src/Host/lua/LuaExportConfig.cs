@@ -169,10 +169,10 @@ public static class LuaExportConfig
     /// Members left out of every binding: the type's full name, the member name (".ctor" for constructors) and, to leave
     /// out one overload only, its parameter types' full names. These are the engine's members that only the host may use
     /// (the engine cannot carry the host-only marker): the frame loop and its platform, renderer, main-thread queue, clock,
-    /// input state and frame, the scene source, the directories' settings, the log's sinks, everything that reads or
+    /// input state and frame, the scene source, the directories, the content limits, the log's sinks, everything that reads or
     /// writes a file by a path of its own (bundles, textures, clips and content folders from any path, image writing),
     /// the loaders' registration, and the collector's blocking or region controls. Scripts reach files only through the
-    /// host's file services, which keep them inside the data directories.
+    /// host's file services, which keep them inside the data directories. Also what the runtime disposes at shutdown.
     /// </summary>
     [HostOnly]
     public static readonly List<List<string>> BlackList =
@@ -190,6 +190,9 @@ public static class LuaExportConfig
         ["Vorn.Engine.GameRuntime", "Frame"],
         ["Vorn.Engine.GameRuntime", "Overlay"],
         ["Vorn.Engine.GameRuntime", "SendQuit"],
+        ["Vorn.Engine.GameRuntime", "Directories"],
+        ["Vorn.Engine.GameRuntime", "Limits"],
+        ["Vorn.Engine.GameRuntime", "Log"],
         ["Vorn.Engine.SceneCollection", "Source"],
         ["Vorn.Engine.AppPaths", "PersistentDataPath"],
         ["Vorn.Engine.AppPaths", "StreamingAssetsPath"],
@@ -211,6 +214,9 @@ public static class LuaExportConfig
         ["Vorn.Engine.AssetBundle", "UnloadAllAssetBundles"],
         ["Vorn.Engine.ContentFolder", "Open"],
         ["Vorn.Engine.ContentFolder", "Mount"],
+        ["Vorn.Engine.GameRuntime", "Attach"],
+        ["Vorn.Engine.LogSinks", "Add"],
+        ["Vorn.Engine.LogSinks", "Remove"],
         ["Vorn.Engine.BuiltinResources", "Register"],
         ["System.GC", "TryStartNoGCRegion"],
         ["System.GC", "EndNoGCRegion"],

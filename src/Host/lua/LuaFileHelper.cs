@@ -279,7 +279,8 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         if (type == DirectoryType.ReadAndWritePath && !ReadOnlyOnly) return Place(filepath, type) is { } written && File.Exists(written);
         if (type != DirectoryType.ReadOnlyPath) return false;
         if (Place(filepath, type) is not { } path) return false;
-        shipped = LocalAddressReader.Read(path);
+        // Quiet: a file too large to read still exists, and the read that follows the lookup reports it.
+        shipped = LocalAddressReader.Read(path, LocalAddressReader.LocalFileLimit).Bytes;
         if (shipped is not null) return true;
         if (fileSet is not null && fileSet.Contains(filepath)) return true;
         return File.Exists(path);

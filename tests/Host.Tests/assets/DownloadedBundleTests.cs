@@ -72,6 +72,18 @@ public sealed class DownloadedBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_download_past_the_engines_bundle_file_limit_is_refused_before_it_is_read()
+    {
+        long shipped = new FileInfo(PathManager.Path_Streaming_Bundle + "ui").Length;
+        long downloaded = new FileInfo(PathManager.Path_Persistent_Bundle + "ui").Length;
+        Assert.True(downloaded > shipped);
+        f.Runtime.Limits = new ContentLimits { BundleFileSize = shipped };
+
+        Assert.Equal("shipped", Note(GameAssetBundleHelper.LoadAssetBundle("ui")));
+        Assert.Equal("[PathManager] refused the downloaded bundle AssetBundles/Android/ui: it is larger than the bundle file limit (" + shipped + " bytes); the shipped copy is used if there is one", Assert.Single(Warnings));
+    }
+
+    [Fact]
     public void A_download_changed_after_it_was_vouched_for_is_checked_again()
     {
         Assert.Equal(PathManager.Path_Persistent_Bundle + "ui", PathManager.GetBundlePath("ui"));

@@ -103,6 +103,7 @@ public sealed class ComponentSingletonTests
     {
         FreshRuntimeCheck(rt =>
         {
+            rt.ComponentTypes.AllowAssembly(typeof(ProbeService).Assembly);
             rt.Scenes.Source = name => name == "Level" ? """
                 { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
                 """ : null;
@@ -135,6 +136,7 @@ public sealed class ComponentSingletonTests
                 if (how == "added by code") second = new SceneObject("Extra").AddComponent<ProbeService>();
                 else
                 {
+                    rt.ComponentTypes.AllowAssembly(typeof(ProbeService).Assembly);
                     rt.Scenes.Source = name => name == "Level" ? """
                         { "objects": [ { "name": "Extra", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
                         """ : null;
