@@ -43,6 +43,8 @@ public sealed class GameRuntime : IDisposable
     private bool disposed;
 
     /// <summary>A runtime over <paramref name="platform"/> and <paramref name="clock"/>, current from now on in the caller's flow.</summary>
+    /// <param name="platform">Window, drawing, input and audio devices; the runtime disposes it last.</param>
+    /// <param name="clock">What each frame's time comes from (real or manual).</param>
     /// <param name="options">Directories, time, seed and component assemblies; absent: all defaults.</param>
     public GameRuntime(IPlatform platform, IClock clock, RuntimeOptions? options = null)
     {

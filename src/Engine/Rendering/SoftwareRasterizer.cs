@@ -12,7 +12,7 @@ namespace Vorn.Engine;
 /// <item>Text is laid out with <see cref="TextLayout"/> and each glyph's anti-aliased coverage (<see cref="GlyphRasterizer"/>)
 /// is blended in the text colour, pens on whole pixels, as the window draws it.</item>
 /// </list>
-/// Render textures are pixel buffers that live for one <see cref="Draw"/> call, starting transparent black:
+/// Render textures are pixel buffers that live for one <see cref="Draw(int, int, DrawList)"/> call, starting transparent black:
 /// a render texture filled in an earlier frame reads as transparent black.
 /// </summary>
 public static class SoftwareRasterizer
