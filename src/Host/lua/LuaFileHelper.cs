@@ -35,7 +35,7 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     public const string SettingsFileName = "settings.json";
 
     /// <summary>
-    /// The cipher key of <see cref="ReadAllByte"/> and <see cref="WriteByte"/>; its UTF-8 bytes are cut or zero-filled to 16.
+    /// The cipher key of <see cref="ReadAllByte(string?)"/> and <see cref="WriteByte"/>; its UTF-8 bytes are cut or zero-filled to 16.
     /// Configuration, never a literal: absent until set. A command-line override arrives with the host's options, before
     /// <see cref="Init"/>; otherwise <see cref="Init"/> takes the "xxteaKey" text of <see cref="SettingsFileName"/> in the
     /// read-only directory. While absent the cipher uses the empty key (16 zero bytes), and the first enciphered write warns.
@@ -47,7 +47,7 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         set => Inst.Key = value;
     }
 
-    /// <summary>Cipher switch for <see cref="ReadAllByte"/> and <see cref="WriteByte"/>. Default true; the boot sequence sets it from its own setting. The current host's store's switch.</summary>
+    /// <summary>Cipher switch for <see cref="ReadAllByte(string?)"/> and <see cref="WriteByte"/>. Default true; the boot sequence sets it from its own setting. The current host's store's switch.</summary>
     public static bool useXxTea
     {
         get => Inst.UseCipher;
