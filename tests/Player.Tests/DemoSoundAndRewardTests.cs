@@ -97,6 +97,30 @@ public sealed class DemoSoundAndRewardTests
         }
     }
 
+    [GameContentFact]
+    public void An_EU_user_of_unknown_consent_is_asked_at_boot_and_the_title_waits_for_the_answer()
+    {
+        using var t = new TempFolder();
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var settings = File.ReadAllText(t["built/settings.json"]).TrimEnd().TrimEnd('}') + ", \"adLocation\": \"EU\" }";
+        File.WriteAllText(t["built/settings.json"], settings);
+
+        using var run = new DemoRun(t["built"], t["data"]);
+        run.Until(() => SceneObject.FindComponent<ConsentDialogView>() is not null);
+        var dialog = SceneObject.FindComponent<ConsentDialogView>()!;
+        run.Tap(KeyCode.Enter);
+        run.Click(dialog.AgreePoint);
+        run.Frames(2);
+        Assert.Null(SceneObject.FindComponent<ConsentDialogView>());
+        // Neither the key nor the click on the dialog started the game.
+        Assert.Equal("Boot", SceneManager.ActiveScene.Name);
+        run.Until(() => run.Server.Ads.ConsentOf(Preferences.GetString(AdSdkHost.DeviceIdKey)) == "given");
+        run.Tap(KeyCode.Enter);
+        run.Frames(2);
+        Assert.Equal("Dungeon", SceneManager.ActiveScene.Name);
+        run.AssertNoErrors();
+    }
+
     /// <summary>One run of the built demo, set up and taken down as the Player does it, with its sounds recorded.</summary>
     private sealed class DemoRun : IDisposable
     {
@@ -118,6 +142,8 @@ public sealed class DemoSoundAndRewardTests
             content.Mount(runtime);
             runtime.Scenes.LoadNow(content.FirstScene);
         }
+
+        public DemoServerHost Server => server.Server!;
 
         public GameAdVido Video => SceneObject.FindComponent<GameAdVido>()!;
 
