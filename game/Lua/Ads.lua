@@ -46,6 +46,11 @@ function Ads.show()
   return true
 end
 
+-- Whether a video is being shown (from the show until it closes).
+function Ads.showing()
+  return showing
+end
+
 -- Whether an ad screen (the video, or the SDK's consent dialog) has the player's attention, so keys and clicks are its.
 function Ads.busy()
   return showing or E.SceneObject.Find("Ad Consent Dialog") ~= nil

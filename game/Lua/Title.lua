@@ -60,7 +60,7 @@ function Title:refresh()
     text = "Reward doubled: " .. doubled .. " coins!\nCome back tomorrow"
   elseif not Daily.open(self.day) then
     text = "Today's reward is taken.\nCome back tomorrow!"
-  elseif Ads.busy() then
+  elseif Ads.showing() then
     text = "Daily reward: " .. Daily.amount .. " coins\nwatch the video to the end to double it"
   elseif Ads.ready() then
     text = "Daily reward: " .. Daily.amount .. " coins\npress V to double it with a video"
