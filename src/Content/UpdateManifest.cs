@@ -23,36 +23,8 @@ public static class UpdateManifest
     /// reason it may not. The manifest and signature are read from <paramref name="readAndWriteDir"/>, the key from
     /// <paramref name="readOnlyDir"/> (both end in "/").
     /// </summary>
-    public static string? Check(string relativePath, byte[] stored, string readAndWriteDir, string readOnlyDir)
-    {
-        byte[]? pem = ReadShipped(readOnlyDir + KeyName);
-        if (pem is null) return "the game ships no update key (" + KeyName + ")";
-        byte[] manifest, signature;
-        try
-        {
-            manifest = File.ReadAllBytes(readAndWriteDir + ManifestName);
-            signature = File.ReadAllBytes(readAndWriteDir + SignatureName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "no signed update manifest (" + ManifestName + " and " + SignatureName + ")";
-        }
-        try
-        {
-            using var key = ECDsa.Create();
-            key.ImportFromPem(Encoding.UTF8.GetString(pem));
-            if (key.KeySize != 256) return "the update key is not a P-256 key";
-            if (!key.VerifyData(manifest, signature, HashAlgorithmName.SHA256)) return "the update manifest's signature does not check out";
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            return "the update key cannot be read: " + e.Message;
-        }
-        string? listed = ListedDigest(manifest, relativePath);
-        if (listed is null) return "the update manifest does not list it";
-        string actual = Convert.ToHexString(SHA256.HashData(stored));
-        return string.Equals(listed, actual, StringComparison.OrdinalIgnoreCase) ? null : "its SHA-256 digest differs from the update manifest's";
-    }
+    public static string? Check(string relativePath, byte[] stored, string readAndWriteDir, string readOnlyDir) =>
+        UpdateDigests.Load(readAndWriteDir, ReadShipped(readOnlyDir + KeyName)).Check(relativePath, stored);
 
     /// <summary>
     /// The manifest and its signature for downloaded files, for the content side that publishes updates.
@@ -88,22 +60,6 @@ public static class UpdateManifest
             return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
-    }
-
-    private static string? ListedDigest(byte[] manifest, string relativePath)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(manifest);
-            if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Object
-                || !files.TryGetProperty(relativePath, out var digest) || digest.ValueKind != JsonValueKind.String) return null;
-            return digest.GetString();
-        }
-        catch (JsonException)
         {
             return null;
         }

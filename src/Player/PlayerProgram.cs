@@ -1,8 +1,10 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 using Vorn.DemoServer;
 using Vorn.ContentBuilder;
+using vorn.framework;
 
 namespace Vorn.Player;
 
@@ -25,7 +27,8 @@ public static class PlayerProgram
     public const double HeadlessFrameTime = 1.0 / 60;
 
     /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage and the content build's progress lines, <paramref name="error"/> the one-line failures.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
@@ -35,9 +38,6 @@ public static class PlayerProgram
             output.Write(PlayerOptions.Usage);
             return Ok;
         }
-
-        // Scene files name host components; make sure the host's assembly is loaded before any is read.
-        _ = typeof(RoomGenerator).Assembly;
 
         var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (contentDir is null)
@@ -57,9 +57,6 @@ public static class PlayerProgram
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
         if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
-        // Set before the file store starts, so its own read of the settings file does not replace it; without the option
-        // it is cleared, so the store reads this content's key rather than keeping one from an earlier run in the process.
-        vorn.framework.LuaFileHelper.xxteaKey = options.XxteaKey;
         // The settings store reads its file once; a run reads the data folder it was given.
         Preferences.Reload();
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
@@ -72,7 +69,7 @@ public static class PlayerProgram
             var log = file;
             // The console gets the one-line reason; the log file keeps the whole exception.
             void Record(Exception e) => log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
-            return Play(options, content, scene, error, Record);
+            return Play(options, content, scene, error, Record, componentAssemblies ?? []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,14 +86,13 @@ public static class PlayerProgram
         }
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record, IReadOnlyList<Assembly> componentAssemblies)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
         try { server = GameServerLaunch.Start(content.Root, options.Server); }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return Fail(error, e.Message); }
         using var serverScope = server;
-        vorn.framework.HttpRequest.Inst.defaultServerUrl = server.ServerUrl;
         EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
 
         if (options.Seed is int seed) GameRandom.InitState(seed);
@@ -118,11 +114,15 @@ public static class PlayerProgram
             clock = new RealClock();
         }
 
-        using var runtime = new GameRuntime(platform, clock);
+        var runtime = new GameRuntime(platform, clock, new RuntimeOptions { ComponentAssemblies = [.. componentAssemblies] });
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
+        HostContext? host = null;
         try
         {
+            // The host's settings arrive with its context: the key before the file store starts (so its own read of the
+            // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
+            host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });
             content.Mount(runtime);
             try { runtime.Scenes.LoadNow(scene); }
             catch (Exception e)
@@ -133,7 +133,8 @@ public static class PlayerProgram
             EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
 
             PlayerKeys.Install(runtime);
-            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run and preferences are saved.
+            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run, preferences are saved and the
+            // shutdown below runs in order.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
             try
@@ -154,12 +155,38 @@ public static class PlayerProgram
         }
         finally
         {
-            // Leaves the process as it found it, so another run in it (the tests) boots from scratch.
-            vorn.framework.HostState.Reset();
+            Shutdown(host, runtime);
         }
     }
 
-    private static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
+    /// <summary>
+    /// Ends a run, in order: the host (its routines, tweens and exchanges stop, its Lua callbacks are dropped, its VM is
+    /// disposed), then the frame loop with the platform, then the engine's process-wide caches, so another run in this
+    /// process (the tests) boots from scratch.
+    /// </summary>
+    private static void Shutdown(HostContext? host, GameRuntime runtime)
+    {
+        try
+        {
+            host?.Dispose();
+        }
+        finally
+        {
+            try
+            {
+                runtime.Dispose();
+            }
+            finally
+            {
+                // The engine keeps these per process until its runtime owns them.
+                AssetBundle.UnloadAllAssetBundles(false);
+                BuiltinResources.ClearCache();
+            }
+        }
+    }
+
+    /// <summary>What Ctrl+C and SIGTERM run, on the signal's thread: they ask the main thread to quit after its frame.</summary>
+    internal static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
     {
         context.Cancel = true;
         runtime.MainThread.Post(Application.Quit);

@@ -1,2 +1,2 @@
-// The engine and the host keep process-wide state (the running frame loop, singletons), so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each owns its runtime, current only in its own flow. The few that touch what a process has only
+// once (standard error, the process defaults) are in the ProcessWide collection, which runs alone.

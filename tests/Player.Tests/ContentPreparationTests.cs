@@ -22,11 +22,18 @@ public class ContentPreparationTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = PlayerProgram.Run(args, output, error);
+        int code = PlayerProgram.Run(args, output, error, [typeof(PlayerProbe).Assembly]);
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string MountedFolder() => AppPaths.StreamingAssetsPath.TrimEnd('/');
+    /// <summary>The content folder the run with data folder <paramref name="data"/> mounted, as that run's log names it.</summary>
+    private static string MountedFolder(string data)
+    {
+        const string Before = " vorn: ", After = ", scene \"";
+        var line = File.ReadLines(Path.Combine(data, "log.txt")).Last(l => l.Contains(Before) && l.Contains(After));
+        int start = line.IndexOf(Before, StringComparison.Ordinal) + Before.Length;
+        return line[start..line.LastIndexOf(After, StringComparison.Ordinal)];
+    }
 
     [Fact]
     public void A_source_folder_is_built_beside_itself_and_run_and_a_second_run_builds_nothing()
@@ -40,7 +47,7 @@ public class ContentPreparationTests
         Assert.Contains("] LuaScripts/Main.lua.txt", first.Output);
         Assert.Contains("] AssetBundles/Android/ui", first.Output);
         Assert.Equal("GameMain = {}"u8.ToArray(), XxTea.Decrypt(File.ReadAllBytes(Path.Combine(built, "LuaScripts/Main.lua.txt")), Key));
-        Assert.Equal(built, MountedFolder());
+        Assert.Equal(built, MountedFolder(t["data1"]));
         // The scene and its sprite came from the built copy of Scenes/ and Resources/.
         Assert.Equal(Color.red, Image.Decode(File.ReadAllBytes(t["shot.png"])).GetPixel(640, 360));
 
@@ -48,7 +55,7 @@ public class ContentPreparationTests
         Assert.Equal((PlayerProgram.Ok, ""), (second.Code, second.Error));
         Assert.DoesNotContain("] ", second.Output);
         Assert.Contains("0 written", second.Output);
-        Assert.Equal(built, MountedFolder());
+        Assert.Equal(built, MountedFolder(t["data2"]));
         Preferences.Reload();
         Assert.Equal(2, Preferences.GetInt(PlayerProbe.FramesKey));
     }
@@ -94,12 +101,12 @@ public class ContentPreparationTests
         using var t = new TempFolder();
         var plain = TestContent.Create(t, name: "plain", probeFrames: 1);
         Assert.Equal(PlayerProgram.Ok, Run("--headless", "--scene", "Probe", "--content", plain, "--data-dir", t["a"]).Code);
-        Assert.Equal(plain, MountedFolder());
+        Assert.Equal(plain, MountedFolder(t["a"]));
 
         var content = Sources(t);
         var (code, output, error) = Run("--headless", "--scene", "Probe", "--no-build", "--content", content, "--data-dir", t["b"]);
         Assert.Equal((PlayerProgram.Ok, "", ""), (code, output, error));
-        Assert.Equal(content, MountedFolder());
+        Assert.Equal(content, MountedFolder(t["b"]));
         Assert.False(Directory.Exists(t["out"]));
     }
 }

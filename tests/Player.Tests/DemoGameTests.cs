@@ -1,5 +1,6 @@
 using Vorn.ContentBuilder;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.Player.Tests;
@@ -15,12 +16,10 @@ public sealed class DemoGameTests
         using var t = new TempFolder();
         new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
         var content = ContentFolder.Open(t["built"]);
-        AppPaths.PersistentDataPath = t["data"];
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
+        using (var f = new HostFixture())
         {
-            using var rt = GameRuntime.CreateHeadless(1280, 720);
+            var rt = f.Runtime;
+            var log = f.Log;
             rt.MainThread.AwaitFileWork = true;
             content.Mount(rt);
             Assert.Equal("Boot", content.FirstScene);
@@ -56,11 +55,6 @@ public sealed class DemoGameTests
 
             Assert.Empty(log.Messages(LogLevel.Error));
             Assert.Empty(log.Messages(LogLevel.Warning));
-        }
-        finally
-        {
-            HostState.Reset();
-            EngineLog.RemoveSink(log);
         }
     }
 

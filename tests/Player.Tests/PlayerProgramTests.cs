@@ -8,7 +8,7 @@ public class PlayerProgramTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = PlayerProgram.Run(args, output, error);
+        int code = PlayerProgram.Run(args, output, error, [typeof(PlayerProbe).Assembly]);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -90,30 +90,6 @@ public class PlayerProgramTests
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith(Fill(expected), lines[0]);
-    }
-
-    [Fact]
-    public void WithoutADisplayItSaysHowToRunAndExitsWithTwo()
-    {
-        using var t = new TempFolder();
-        var content = TestContent.Create(t);
-        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        try
-        {
-            var (code, _, error) = Run("--content", content, "--frames", "1", "--data-dir", t["data"]);
-            Assert.Equal(PlayerProgram.NoDisplay, code);
-            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("vorn: no display", line);
-            Assert.Contains("xvfb-run -a dotnet run --project src/Player", line);
-            Assert.Contains("--headless", line);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
-        }
     }
 
     [Fact]

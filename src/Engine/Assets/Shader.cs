@@ -7,31 +7,17 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Shader : Asset
 {
-    // The engine's own shaders, found by name after every other kind of shader.
-    private static readonly Dictionary<string, Shader> builtIn = new(StringComparer.Ordinal);
-
-    // Every other shader made so far, in creation order, held weakly so that being findable keeps none alive.
-    // Bundle readers make shaders on worker threads, hence the lock.
-    private static readonly List<WeakReference<Shader>> made = new();
-    private static readonly object madeGate = new();
-
+    /// <summary>
+    /// A shader with the given fragment sources. Made with a runtime current, it joins that runtime's shaders, which
+    /// <see cref="Find"/> searches; bundles and built-in resources add the shaders they read on worker threads themselves.
+    /// </summary>
     public Shader(string name, IReadOnlyList<string> passes) : this(name, passes, isBuiltIn: false) { }
 
     private Shader(string name, IReadOnlyList<string> passes, bool isBuiltIn) : base(name)
     {
         if (passes.Count == 0) throw new ArgumentException($"shader \"{name}\" has no passes", nameof(passes));
         Passes = passes;
-        if (isBuiltIn)
-        {
-            builtIn[name] = this;
-            return;
-        }
-        lock (madeGate)
-        {
-            // Dropping the collected ones as new shaders come keeps the list as long as the live shaders, give or take.
-            if (made.Count >= 64 && (made.Count & 63) == 0) made.RemoveAll(w => !w.TryGetTarget(out _));
-            made.Add(new WeakReference<Shader>(this));
-        }
+        if (!isBuiltIn) GameRuntime.TryCurrent?.Shaders.Add(this);
     }
 
     /// <summary>The engine's pass-through shader "Default": the texture times the vertex colour.</summary>
@@ -53,22 +39,23 @@ public sealed class Shader : Asset
     public int PassCount => Passes.Count;
 
     /// <summary>
-    /// The shader known under <paramref name="name"/> (exact case): the first made of the live (not destroyed, not collected)
-    /// shaders of that name, from bundles, built-in resources or code; else the built-in resource shader at that path;
-    /// else the engine's own shader of that name (<see cref="Default"/>); else absent. Main thread only.
+    /// The shader known under <paramref name="name"/> (exact case): the first made of the current runtime's live (not
+    /// destroyed, not collected) shaders of that name, from bundles, built-in resources or code; else its built-in resource
+    /// shader at that path; else the engine's own shader of that name (<see cref="Default"/>); else absent. Main thread only.
+    /// Without a current runtime only the engine's own shaders are found.
     /// </summary>
     public static Shader? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (madeGate)
+        if (GameRuntime.TryCurrent is { } runtime)
         {
-            foreach (var w in made)
-                if (w.TryGetTarget(out var s) && !s.IsDestroyed && s.Name == name) return s;
+            if (runtime.Shaders.Find(name) is { } made) return made;
+            if (runtime.Resources.Load(name, typeof(Shader)) is Shader resource) return resource;
         }
-        if (BuiltinResources.Load<Shader>(name) is { } resource) return resource;
         return FindBuiltIn(name);
     }
 
     /// <summary>The engine's own shader named <paramref name="name"/>, or absent.</summary>
-    internal static Shader? FindBuiltIn(string name) => builtIn.TryGetValue(name, out var s) ? s : null;
+    // The engine's own shaders are made once, by this type, and never change: they need no owner.
+    internal static Shader? FindBuiltIn(string name) => name == Default.Name ? Default : null;
 }

@@ -17,7 +17,7 @@ public sealed partial class AssetBundle
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         var request = new AssetBundleRequest();
-        var queue = GameRuntime.Current.MainThread;
+        var queue = owner.MainThread;
         if (IsUnloaded)
         {
             EngineLog.Error($"asset bundle \"{Name}\" was released; \"{name}\" cannot be loaded from it");
@@ -31,7 +31,7 @@ public sealed partial class AssetBundle
             return request;
         }
         pending++;
-        if (!BundleAssetReaders.Find(entry.TypeName)!.WorkerSafe)
+        if (!owner.BundleReaders.Find(entry.TypeName)!.WorkerSafe)
         {
             queue.Post(() => Finish(request, entry, MakeLogged(entry)));
             return request;

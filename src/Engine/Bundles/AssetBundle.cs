@@ -31,6 +31,8 @@ namespace Vorn.Engine;
 /// Main thread only, except for the file work of the asynchronous operations, which runs on worker threads and hands
 /// its results over through <see cref="GameRuntime.MainThread"/>, so they complete at the start of a later frame.
 /// Failures are logged on the engine's log and give absent results; nothing here throws for bad content.
+/// Only regular files open, and the file, its index and its entries are held to the <see cref="GameRuntime.Limits"/>
+/// of the moment it was opened (see <see cref="ContentLimits"/>).
 /// </remarks>
 public sealed partial class AssetBundle
 {
@@ -40,8 +42,6 @@ public sealed partial class AssetBundle
     /// <summary>The index format this engine reads.</summary>
     public const int Format = BundleNames.IndexFormat;
 
-    private static readonly List<AssetBundle> open = new();
-
     // Set while a reader of this thread makes an asset, so the reader's own loads (a sprite's texture) and the
     // template reader's asset references reach this bundle even after it was released.
     [ThreadStatic] private static AssetBundle? reading;
@@ -49,6 +49,8 @@ public sealed partial class AssetBundle
     /// <summary>The bundle whose reader runs on this thread now, or absent.</summary>
     internal static AssetBundle? Reading => reading;
 
+    // The runtime that opened the bundle: its readers make the assets, its open list holds the bundle until released.
+    private readonly GameRuntime owner;
     private readonly object archiveGate = new();
     private readonly object madeGate = new();
     private ZipArchive? archive;
@@ -56,12 +58,16 @@ public sealed partial class AssetBundle
     private readonly Dictionary<string, List<BundleAssetEntry>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, AssetHold> made = new();
     private int pending;
+    private readonly long size;
 
-    private AssetBundle(string path, ZipArchive archive, List<BundleAssetEntry> assets, string[] dependencies)
+    private AssetBundle(GameRuntime owner, string path, ZipArchive archive, long size, ContentLimits limits, List<BundleAssetEntry> assets, string[] dependencies)
     {
+        this.owner = owner;
         Path = path;
         Name = System.IO.Path.GetFileName(path);
         this.archive = archive;
+        this.size = size;
+        Limits = limits;
         this.assets = assets;
         Dependencies = dependencies;
         foreach (var a in assets)
@@ -89,64 +95,76 @@ public sealed partial class AssetBundle
     /// <summary>The bundles this one's assets refer to, as its index lists them.</summary>
     public IReadOnlyList<string> Dependencies { get; }
 
+    /// <summary>The limits the bundle was opened with; they also bound its entries.</summary>
+    internal ContentLimits Limits { get; }
+
     /// <summary>True once <see cref="Unload"/> has been called.</summary>
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Every bundle that is open now, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => open.ToArray();
+    /// <summary>Every bundle the current runtime has open now, in the order they were opened (none without a runtime).</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => GameRuntime.TryCurrent?.Bundles.All ?? [];
 
-    /// <summary>The open bundle named <paramref name="name"/> (its file name, exact case), or absent.</summary>
-    public static AssetBundle? FindLoaded(string name) => open.FirstOrDefault(b => b.Name == name);
+    /// <summary>The current runtime's open bundle named <paramref name="name"/> (its file name, exact case), or absent.</summary>
+    public static AssetBundle? FindLoaded(string name) => GameRuntime.TryCurrent?.Bundles.Find(name);
 
-    /// <summary>Teaches bundles a new index type name and how to read it. A worker-safe reader touches no engine state.</summary>
+    /// <summary>
+    /// Teaches the current runtime's bundles a new index type name and how to read it. A worker-safe reader touches no
+    /// engine state.
+    /// </summary>
     public static void RegisterReader(string typeName, Type assetType, BundleAssetReader read, bool workerSafe) =>
-        BundleAssetReaders.Add(typeName, assetType, read, workerSafe);
+        GameRuntime.Current.BundleReaders.Add(typeName, assetType, read, workerSafe);
 
     /// <summary>Opens the bundle file at <paramref name="path"/>; absent, with an error logged, when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var (bundle, problems) = Open(path);
-        return Admit(bundle, problems);
+        var runtime = GameRuntime.Current;
+        var (bundle, problems) = Open(path, runtime);
+        return Admit(runtime, bundle, problems);
     }
 
     /// <summary>Opens the file on a worker thread; the request completes at the start of a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
-        var queue = GameRuntime.Current.MainThread;
+        var runtime = GameRuntime.Current;
+        var queue = runtime.MainThread;
         queue.RunFileWork(() =>
         {
-            var (bundle, problems) = Open(path);
-            queue.Post(() => request.Complete(Admit(bundle, problems)));
+            var (bundle, problems) = Open(path, runtime);
+            queue.Post(() => request.Complete(Admit(runtime, bundle, problems)));
         });
         return request;
     }
 
-    private static AssetBundle? Admit(AssetBundle? bundle, List<string> problems)
+    private static AssetBundle? Admit(GameRuntime runtime, AssetBundle? bundle, List<string> problems)
     {
         foreach (var p in problems) EngineLog.Error(p);
-        if (bundle is not null) open.Add(bundle);
+        if (bundle is not null) runtime.Bundles.Add(bundle);
         return bundle;
     }
 
-    /// <summary>Reads the archive and its index; safe on any thread. Problems are returned as log lines.</summary>
-    private static (AssetBundle?, List<string>) Open(string path)
+    /// <summary>Reads the archive and its index for <paramref name="runtime"/> within its limits; safe on any thread. Problems are returned as log lines.</summary>
+    private static (AssetBundle?, List<string>) Open(string path, GameRuntime runtime)
     {
+        var limits = runtime.Limits;
         var problems = new List<string>();
         path = System.IO.Path.GetFullPath(path);
         ZipArchive? zip = null;
         try
         {
-            if (!File.Exists(path)) throw new FileNotFoundException("no such file");
             // The whole file is read at once: entries are then read from memory, and the file is never held open.
-            zip = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), writable: false), ZipArchiveMode.Read);
+            var file = BoundedRead.RegularFile(path, limits.BundleFileSize, "bundle file");
+            zip = new ZipArchive(new MemoryStream(file, writable: false), ZipArchiveMode.Read);
+            CheckTotals(zip, file.Length, limits);
             var index = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException($"the archive has no {IndexEntry}");
-            using var doc = JsonDocument.Parse(ReadAll(index));
+            using var doc = JsonDocument.Parse(ReadAll(index, file.Length, limits, limits.BundleIndexSize, "bundle index"));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{IndexEntry} must be a JSON object");
             if (root.TryGetProperty("format", out var f) && f.GetInt32() != Format)
                 throw new InvalidDataException($"index format {f.GetInt32()} is not format {Format}");
-            var deps = root.TryGetProperty("dependencies", out var d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+            if (root.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.Array && d.GetArrayLength() > limits.DependencyCount)
+                throw new InvalidDataException($"{IndexEntry} lists {d.GetArrayLength()} dependencies, more than the dependency limit of {limits.DependencyCount}");
+            var deps = root.TryGetProperty("dependencies", out d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
             var list = new List<BundleAssetEntry>();
             if (!root.TryGetProperty("assets", out var items) || items.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"{IndexEntry} must have an \"assets\" array");
@@ -160,11 +178,11 @@ public sealed partial class AssetBundle
                     item.Clone());
                 var missing = entry.Entries().FirstOrDefault(x => zip.GetEntry(x) is null);
                 if (name.Length == 0) problems.Add($"asset bundle \"{path}\": an asset of the index has no name; it is left out");
-                else if (BundleAssetReaders.Find(type) is null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" has unknown type \"{type}\"; it is left out");
+                else if (runtime.BundleReaders.Find(type) is null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" has unknown type \"{type}\"; it is left out");
                 else if (missing is not null) problems.Add($"asset bundle \"{path}\": asset \"{name}\" names entry \"{missing}\", which the archive does not hold; it is left out");
                 else list.Add(entry);
             }
-            return (new AssetBundle(path, zip, list, deps), problems);
+            return (new AssetBundle(runtime, path, zip, file.Length, limits, list, deps), problems);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or InvalidOperationException or UnauthorizedAccessException or FormatException or KeyNotFoundException)
         {
@@ -174,12 +192,44 @@ public sealed partial class AssetBundle
         }
     }
 
-    private static byte[] ReadAll(ZipArchiveEntry entry)
+    /// <summary>
+    /// Refuses an archive whose entries share compressed data (so one file could inflate many times over) or declare
+    /// more in all than the inflation ratio allows for the whole file. Each entry is then held to its declared size, so
+    /// everything the bundle can inflate stays within the ratio.
+    /// </summary>
+    private static void CheckTotals(ZipArchive zip, long fileSize, ContentLimits limits)
     {
+        long most = Math.Max(ContentLimits.RatioFreeSize, fileSize * limits.InflationRatio);
+        long packed = 0, unpacked = 0;
+        foreach (var e in zip.Entries)
+        {
+            // Each size is checked before it is added, so the sums cannot overflow.
+            if (e.CompressedLength > fileSize || (packed += e.CompressedLength) > fileSize)
+                throw new InvalidDataException($"its entries overlap: they hold more compressed data than its {ContentLimits.Bytes(fileSize)}");
+            if (e.Length > most || (unpacked += e.Length) > most)
+                throw new InvalidDataException($"its entries declare more than {limits.InflationRatio} times its {ContentLimits.Bytes(fileSize)} in all, the inflation ratio limit");
+        }
+    }
+
+    /// <summary>
+    /// Inflates <paramref name="entry"/> of an archive of <paramref name="archiveSize"/> bytes, up to <paramref name="max"/>
+    /// bytes and the inflation ratio. The declared size is checked against the limits first, then the bytes are counted
+    /// as they come and reading stops at the declared size, so nothing is allocated or inflated beyond what they allow.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The entry is larger than a limit.</exception>
+    private static byte[] ReadAll(ZipArchiveEntry entry, long archiveSize, ContentLimits limits, long max, string limitName)
+    {
+        long compressed = Math.Clamp(entry.CompressedLength, 0, archiveSize);
+        long byRatio = Math.Max(ContentLimits.RatioFreeSize, compressed * limits.InflationRatio);
+        string Ratio() => $"more than {limits.InflationRatio} times its {ContentLimits.Bytes(compressed)} compressed, the inflation ratio limit";
+        if (entry.Length > max)
+            throw new InvalidDataException($"entry \"{entry.FullName}\" declares {ContentLimits.Bytes(entry.Length)}, more than the {limitName} limit of {ContentLimits.Bytes(max)}");
+        if (entry.Length > byRatio)
+            throw new InvalidDataException($"entry \"{entry.FullName}\" declares {ContentLimits.Bytes(entry.Length)}, {Ratio()}");
         using var s = entry.Open();
-        var buffer = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-        s.CopyTo(buffer);
-        return buffer.ToArray();
+        // No more than it declares either: the archive was checked against the ratio by what its entries declare.
+        return BoundedRead.Read(s, entry.Length, entry.Length)
+            ?? throw new InvalidDataException($"entry \"{entry.FullName}\" inflates to more than the {ContentLimits.Bytes(entry.Length)} it declares");
     }
 
     /// <summary>
@@ -192,14 +242,17 @@ public sealed partial class AssetBundle
         catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
     }
 
-    /// <summary>The bytes of an entry; throws when there is no such entry or it does not read.</summary>
-    internal byte[] Bytes(string entry)
+    /// <summary>The bytes of an entry; throws when there is no such entry, it does not read or it is larger than the entry limits.</summary>
+    internal byte[] Bytes(string entry) => Bytes(entry, Limits.BundleEntrySize, "bundle entry");
+
+    /// <summary>The bytes of an entry held to a limit of its own, such as the manifest's.</summary>
+    internal byte[] Bytes(string entry, long max, string limitName)
     {
         lock (archiveGate)
         {
             if (archive is null) throw new IOException($"asset bundle \"{Name}\" is closed");
             var e = archive.GetEntry(entry) ?? throw new FileNotFoundException($"asset bundle \"{Name}\" has no entry \"{entry}\"");
-            return ReadAll(e);
+            return ReadAll(e, size, Limits, max, limitName);
         }
     }
 
@@ -216,7 +269,7 @@ public sealed partial class AssetBundle
     {
         if (!byName.TryGetValue(name, out var list)) return null;
         foreach (var a in list)
-            if (type.IsAssignableFrom(BundleAssetReaders.Find(a.TypeName)!.AssetType)) return a;
+            if (type.IsAssignableFrom(owner.BundleReaders.Find(a.TypeName)!.AssetType)) return a;
         return null;
     }
 
@@ -259,7 +312,7 @@ public sealed partial class AssetBundle
         var result = new List<Asset>();
         foreach (var a in assets)
         {
-            if (!type.IsAssignableFrom(BundleAssetReaders.Find(a.TypeName)!.AssetType)) continue;
+            if (!type.IsAssignableFrom(owner.BundleReaders.Find(a.TypeName)!.AssetType)) continue;
             try { result.Add(Make(a)); }
             catch (Exception e) { EngineLog.Error(Failure(a, e)); }
         }
@@ -277,9 +330,11 @@ public sealed partial class AssetBundle
         var outer = reading;
         reading = this;
         Asset asset;
-        try { asset = BundleAssetReaders.Find(entry.TypeName)!.Read(this, entry); }
+        try { asset = owner.BundleReaders.Find(entry.TypeName)!.Read(this, entry); }
         finally { reading = outer; }
         asset.IsStored = true;
+        // A shader read on a worker thread was made with no runtime current; it joins the owner's shaders here.
+        if (asset is Shader shader) owner.Shaders.Add(shader);
         lock (madeGate)
         {
             // Two threads may make the same asset at once; the first one kept wins, so every caller sees one object.
@@ -327,7 +382,7 @@ public sealed partial class AssetBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        open.Remove(this);
+        owner.Bundles.Remove(this);
         if (unloadAllLoadedObjects)
         {
             Asset[] taken;
@@ -337,11 +392,8 @@ public sealed partial class AssetBundle
         if (pending == 0) CloseArchive();
     }
 
-    /// <summary>Releases every open bundle.</summary>
-    public static void UnloadAllAssetBundles(bool unloadAllObjects)
-    {
-        foreach (var b in open.ToArray()) b.Unload(unloadAllObjects);
-    }
+    /// <summary>Releases every bundle the current runtime has open (nothing without a runtime).</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects) => GameRuntime.TryCurrent?.Bundles.UnloadAll(unloadAllObjects);
 
     private void CloseArchive()
     {

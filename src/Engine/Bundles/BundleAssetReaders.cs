@@ -3,16 +3,17 @@ using Vorn.Content;
 
 namespace Vorn.Engine;
 
-/// <summary>The readers of the index's type names, with the asset type each one makes.</summary>
-internal static class BundleAssetReaders
+/// <summary>One runtime's readers of the index's type names, with the asset type each one makes.</summary>
+/// <remarks>Bundles opened on worker threads look readers up there, hence the lock.</remarks>
+internal sealed class BundleAssetReaders
 {
     /// <summary>A reader that touches no engine state runs on a worker thread for asynchronous loads.</summary>
     internal sealed record Registration(Type AssetType, BundleAssetReader Read, bool WorkerSafe);
 
-    private static readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    private readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
+    private readonly object gate = new();
 
-    static BundleAssetReaders()
+    public BundleAssetReaders()
     {
         Add(BundleAssetTypes.Texture, typeof(Texture), ReadTexture, true);
         Add(BundleAssetTypes.Sprite, typeof(Sprite), ReadSprite, true);
@@ -21,7 +22,8 @@ internal static class BundleAssetReaders
         Add(BundleAssetTypes.Shader, typeof(Shader), ReadShader, true);
         Add(BundleAssetTypes.Material, typeof(Material), ReadMaterial, true);
         Add(BundleAssetTypes.TextAsset, typeof(TextAsset), (b, e) => new TextAsset(e.Name, b.Bytes(Need(e))), true);
-        Add(BundleAssetTypes.Manifest, typeof(AssetBundleManifest), (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e))), true);
+        Add(BundleAssetTypes.Manifest, typeof(AssetBundleManifest),
+            (b, e) => AssetBundleManifest.Read(e.Name, b.Bytes(Need(e), b.Limits.ManifestSize, "manifest"), b.Limits), true);
         Add(BundleAssetTypes.SpriteAtlas, typeof(SpriteAtlas), ReadAtlas, true);
         Add(BundleAssetTypes.ShaderVariantCollection, typeof(ShaderVariantCollection), ReadVariants, true);
         Add(BundleAssetTypes.Skeleton, typeof(Skeleton), ReadSkeleton, true);
@@ -29,13 +31,13 @@ internal static class BundleAssetReaders
         Add(BundleAssetTypes.ObjectTemplate, typeof(ObjectTemplate), ReadTemplate, false);
     }
 
-    public static void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)
+    public void Add(string typeName, Type assetType, BundleAssetReader read, bool workerSafe)
     {
         if (!typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
         lock (gate) byName[typeName] = new Registration(assetType, read, workerSafe);
     }
 
-    public static Registration? Find(string typeName)
+    public Registration? Find(string typeName)
     {
         lock (gate) return byName.TryGetValue(typeName, out var r) ? r : null;
     }

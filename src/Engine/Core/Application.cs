@@ -8,7 +8,7 @@ public static class Application
 
     public static bool IsFocused => GameRuntime.Current.Platform.Window.Focused;
 
-    /// <summary>True while a game loop is running: one has been made and not yet disposed.</summary>
+    /// <summary>True while a runtime is current in this flow: one was made here and is not yet disposed.</summary>
     public static bool IsPlaying => GameRuntime.TryCurrent is not null;
 
     /// <summary>True on the headless platform.</summary>

@@ -4,46 +4,125 @@ using System.Runtime.InteropServices;
 namespace Vorn.Engine;
 
 /// <summary>
-/// The frame loop and everything it owns. One runs at a time, on the main thread; the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, ...) read the running one.
+/// The frame loop and the one owner of the engine's state: scenes, components, routines, and the services the static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="Preferences"/>,
+/// <see cref="AppPaths"/>, <see cref="EngineLog"/>, <see cref="GameRandom"/>, <see cref="Shader.Find"/>, ...) forward to.
 /// </summary>
 /// <remarks>
+/// <para>
 /// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps, frame hooks, routines,
 /// late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
 /// component lists, so a hook may add or remove components; what it adds runs from the next frame.
+/// </para>
+/// <para>
+/// The current runtime is ambient per asynchronous flow: making one makes it current for the code that made it (and
+/// what that code goes on to call or start); disposing it, while it is still current there, makes current again the
+/// nearest runtime it replaced that is not disposed, else none. Several runtimes may live in one process, each
+/// current in its own flow (tests running in parallel). Work on worker threads runs with none current; it takes what it
+/// needs from its runtime when it starts.
+/// </para>
+/// <para>
+/// <see cref="Dispose"/> shuts down in this order: the attached disposables (see <see cref="Attach"/>), newest first; the
+/// scene objects, whose destroy hooks run; the services, in reverse order of creation (web requests still running are
+/// aborted, open bundles released, the built-in resource cache emptied; preferences are not saved); then the platform.
+/// </para>
 /// </remarks>
 public sealed class GameRuntime : IDisposable
 {
-    private static GameRuntime? current;
+    private static readonly AsyncLocal<GameRuntime?> current = new();
 
     private readonly IClock clock;
+    // The runtime this one took the place of in the flow that made it: current again when this one goes, if it still lives.
+    private readonly GameRuntime? previous;
+    // What the runtime disposes after its scenes, in the order made; disposed newest first.
+    private readonly List<IDisposable> services = new();
+    private readonly List<IDisposable> attached = new();
     private bool focused;
     private bool minimized;
     private int lastWidth, lastHeight;
     private bool disposed;
 
-    public GameRuntime(IPlatform platform, IClock clock)
+    /// <summary>A runtime over <paramref name="platform"/> and <paramref name="clock"/>, current from now on in the caller's flow.</summary>
+    /// <param name="options">Directories, time, seed and component assemblies; absent: all defaults.</param>
+    public GameRuntime(IPlatform platform, IClock clock, RuntimeOptions? options = null)
     {
-        if (current is not null) throw new InvalidOperationException("a game loop is already running; dispose it first");
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(clock);
+        options ??= new RuntimeOptions();
         Platform = platform;
         this.clock = clock;
-        current = this;
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
+        Directories = new GameDirectories(ProcessDefaults.Directories, options);
+        Log = new LogSinks(ProcessDefaults.Log);
+        Layers = new LayerNames(ProcessDefaults.Layers);
+        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : ProcessDefaults.Random.Split();
+        Preferences = new PreferenceStore(Directories);
+        ComponentTypes = new ComponentTypes(options.ComponentAssemblies ?? []);
+        Shaders = new ShaderRegistry();
+        BundleReaders = new BundleAssetReaders();
+        Bundles = Own(new OpenBundles());
+        Resources = Own(new BuiltinResourceCache(Directories, Bundles, Shaders, MainThread));
+        WebRequests = Own(new OpenWebRequests());
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
         minimized = platform.Window.Minimized;
+        previous = current.Value;
+        current.Value = this;
     }
 
-    /// <summary>The running loop; fails when none runs.</summary>
-    public static GameRuntime Current => current ?? throw new InvalidOperationException("no game loop is running");
+    private T Own<T>(T service) where T : IDisposable
+    {
+        services.Add(service);
+        return service;
+    }
 
-    public static GameRuntime? TryCurrent => current;
+    /// <summary>The runtime current in this flow; fails when there is none.</summary>
+    public static GameRuntime Current => current.Value ?? throw new InvalidOperationException("no game loop is running");
 
-    /// <summary>A loop on the headless platform with a manual clock: what tests use.</summary>
-    public static GameRuntime CreateHeadless(int width = 1280, int height = 720, double frameTime = 1.0 / 60) =>
-        new(new HeadlessPlatform(width, height), new ManualClock(frameTime));
+    /// <summary>The runtime current in this flow, or absent.</summary>
+    public static GameRuntime? TryCurrent => current.Value;
+
+    /// <summary>A loop on the headless platform with a manual clock: what tests use (with temporary directories in <paramref name="options"/>).</summary>
+    public static GameRuntime CreateHeadless(int width = 1280, int height = 720, double frameTime = 1.0 / 60, RuntimeOptions? options = null) =>
+        new(new HeadlessPlatform(width, height), new ManualClock(frameTime), options);
 
     public IPlatform Platform { get; }
+
+    /// <summary>Wall-clock time for time-outs (see <see cref="RuntimeOptions.TimeProvider"/>).</summary>
+    public TimeProvider TimeProvider { get; }
+
+    /// <summary>The persistent, streaming and application data directories (what <see cref="AppPaths"/> reads).</summary>
+    public GameDirectories Directories { get; }
+
+    /// <summary>Where log entries go (what <see cref="EngineLog"/> writes to).</summary>
+    public LogSinks Log { get; }
+
+    /// <summary>The layer names (what <see cref="LayerMask.NameToLayer"/> reads).</summary>
+    public LayerNames Layers { get; }
+
+    /// <summary>The random numbers (what <see cref="GameRandom"/> draws).</summary>
+    public RandomGenerator Random { get; }
+
+    /// <summary>The player's settings (what <see cref="Vorn.Engine.Preferences"/> reads and writes).</summary>
+    public PreferenceStore Preferences { get; }
+
+    /// <summary>The component types scene and template documents may name.</summary>
+    public ComponentTypes ComponentTypes { get; }
+
+    internal ShaderRegistry Shaders { get; }
+
+    internal BundleAssetReaders BundleReaders { get; }
+
+    internal OpenBundles Bundles { get; }
+
+    internal BuiltinResourceCache Resources { get; }
+
+    internal OpenWebRequests WebRequests { get; }
+
+    /// <summary>How scene and template documents resolve asset references (see <see cref="SceneReader.AssetResolver"/>).</summary>
+    internal Func<Type, string?, string, object?> AssetResolver { get; set; } = SceneReader.DefaultAssetResolver;
+
     public FrameClock Clock { get; } = new();
     public IClock Source => clock;
     public SceneCollection Scenes { get; } = new();
@@ -54,6 +133,8 @@ public sealed class GameRuntime : IDisposable
     public InputState Input { get; } = new();
     public RenderTexturePool RenderTexturePool { get; } = new();
     public SceneRenderer Renderer { get; } = new();
+    /// <summary>How much is taken in from bundles, manifests, HTTP responses and local files; replace it to change them.</summary>
+    public ContentLimits Limits { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
     /// <summary>The draw list being built during the render phase.</summary>
     public DrawList Frame { get; } = new();
@@ -66,6 +147,18 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Runs after the scene is drawn and before the frame is presented: overlays add their drawing here.</summary>
     public event Action<DrawList>? Overlay;
+
+    /// <summary>
+    /// Hands <paramref name="disposable"/> to the runtime, which disposes it first when it is disposed: before the scene
+    /// objects are destroyed, newest first. For a higher layer's services that hold scene objects or scripts (a scripting
+    /// VM, a host context), so they shut down while the engine still stands. Fails once the runtime is disposed.
+    /// </summary>
+    public void Attach(IDisposable disposable)
+    {
+        ArgumentNullException.ThrowIfNull(disposable);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        attached.Add(disposable);
+    }
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -224,20 +317,37 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (their destroy hooks run) and stops being the running loop.</summary>
+    /// <summary>
+    /// Shuts down (see the remarks on the type for the order) and stops being the current runtime, if it still is.
+    /// Safe to call more than once.
+    /// Every step runs even if one before it throws; the first exception is rethrown at the end.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
-        try
+        disposed = true;
+        var failures = new List<Exception>();
+        void Run(Action step)
+        {
+            try { step(); }
+            catch (Exception e) { failures.Add(e); }
+        }
+        for (int i = attached.Count - 1; i >= 0; i--) Run(attached[i].Dispose);
+        attached.Clear();
+        Run(() =>
         {
             Scenes.DestroyAll();
             Destroyer.RunDue();
-        }
-        finally
+        });
+        for (int i = services.Count - 1; i >= 0; i--) Run(services[i].Dispose);
+        Run(Platform.Dispose);
+        if (current.Value == this)
         {
-            disposed = true;
-            current = null;
-            Platform.Dispose();
+            var back = previous;
+            while (back is { disposed: true }) back = back.previous;
+            current.Value = back;
         }
+        if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures[0]);
+        if (failures.Count > 1) throw new AggregateException("the game loop did not shut down cleanly", failures);
     }
 }

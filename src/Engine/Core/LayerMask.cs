@@ -1,10 +1,11 @@
 namespace Vorn.Engine;
 
-/// <summary>A set of layers (bit i set: layer i included), and the table of layer names.</summary>
+/// <summary>
+/// A set of layers (bit i set: layer i included). The name look-ups read the current runtime's <see cref="LayerNames"/>
+/// (the process defaults while none is current).
+/// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string?[] names = CreateNames();
-
     public int value;
 
     public LayerMask(int value) { this.value = value; }
@@ -19,16 +20,21 @@ public struct LayerMask : IEquatable<LayerMask>
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>The layer index of a name, or -1.</summary>
-    public static int NameToLayer(string name) => Array.IndexOf(names, name);
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
 
-    /// <summary>Names a layer; content sets its own names at start.</summary>
+    /// <summary>
+    /// Names a layer of the current runtime, and of the process defaults that runtimes made later start from (a bridge for
+    /// callers without a runtime yet). Content names its layers when it is mounted.
+    /// </summary>
     public static void SetLayerName(int layer, string name)
     {
-        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be from 0 to 31");
-        names[layer] = name;
+        ProcessDefaults.Layers.SetLayerName(layer, name);
+        GameRuntime.TryCurrent?.Layers.SetLayerName(layer, name);
     }
+
+    private static LayerNames Names => GameRuntime.TryCurrent?.Layers ?? ProcessDefaults.Layers;
 
     /// <summary>The mask of the named layers; unknown names are left out.</summary>
     public static LayerMask GetMask(params string[] layerNames)
@@ -36,15 +42,6 @@ public struct LayerMask : IEquatable<LayerMask>
         int mask = 0;
         foreach (var n in layerNames) if (NameToLayer(n) is var l and >= 0) mask |= 1 << l;
         return new LayerMask(mask);
-    }
-
-    private static string?[] CreateNames()
-    {
-        var n = new string?[32];
-        n[0] = "Default";
-        n[2] = "Ignore Raycast";
-        n[5] = "UI";
-        return n;
     }
 
     public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;

@@ -45,6 +45,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Where this object sits in its scene's root list, or -1 when it is not a root (kept by <see cref="Engine.Scene"/>).</summary>
+    internal int RootSlot = -1;
+
     /// <summary>The scene this object belongs to; absent for template prototypes.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -18,4 +18,21 @@ public sealed class ConsoleLogSink : ILogSink
             if (entry.StackTrace.Length > 0) Console.Error.WriteLine(entry.StackTrace);
         }
     }
+
+    /// <summary>One line on standard error, for the log's own troubles; never throws, even when standard error is gone.</summary>
+    internal static void WriteLine(string line)
+    {
+        try
+        {
+            lock (gate) Console.Error.WriteLine(line);
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>An entry on standard error the way a sink at the lowest level writes it; never throws.</summary>
+    internal static void WriteEntry(in LogEntry entry)
+    {
+        try { new ConsoleLogSink().Write(entry); }
+        catch (Exception) { }
+    }
 }

@@ -1,27 +1,53 @@
 namespace Vorn.Engine;
 
-/// <summary>The engine's log: entries go to every registered sink, unchanged.</summary>
+/// <summary>
+/// The engine's log: entries go, unchanged, to the sinks of the current runtime (<see cref="GameRuntime.Log"/>).
+/// With no current runtime they go to the process's sinks (those added while none was current), or to standard error when
+/// there are none. No call here throws into its caller; a sink that throws is removed (see <see cref="LogSinks"/>).
+/// </summary>
 public static class EngineLog
 {
-    private static readonly object gate = new();
-    private static ILogSink[] sinks = Array.Empty<ILogSink>();
+    /// <summary>
+    /// Adds a sink to the current runtime and to the process's sinks, which runtimes made later start with
+    /// (a bridge for callers that add sinks before they make their runtime; new code adds to <see cref="GameRuntime.Log"/>).
+    /// </summary>
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        ProcessDefaults.Log.Add(sink);
+        GameRuntime.TryCurrent?.Log.Add(sink);
+    }
 
-    public static void AddSink(ILogSink sink) { lock (gate) sinks = sinks.Append(sink).ToArray(); }
-    public static void RemoveSink(ILogSink sink) { lock (gate) sinks = sinks.Where(s => s != sink).ToArray(); }
+    /// <summary>Removes a sink from the current runtime and from the process's sinks.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        ProcessDefaults.Log.Remove(sink);
+        GameRuntime.TryCurrent?.Log.Remove(sink);
+    }
 
-    public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
-    public static void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
-    public static void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
+    public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message ?? ""));
+    public static void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message ?? ""));
+    public static void Error(string message) => Write(new LogEntry(LogLevel.Error, message ?? ""));
 
     /// <summary>An error entry with the exception's message and stack trace; the context object, if any, is named.</summary>
     public static void Exception(Exception e, EngineObject? context)
     {
-        var where = context is null ? "" : $" (in {context})";
-        Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}{where}", e.StackTrace ?? ""));
+        string message;
+        try
+        {
+            var where = context is null ? "" : $" (in {context})";
+            message = $"{e?.GetType().Name}: {e?.Message}{where}";
+        }
+        // Naming the context runs its ToString, which game code may have broken.
+        catch (System.Exception) { message = $"{e?.GetType().Name}: {e?.Message}"; }
+        Write(new LogEntry(LogLevel.Error, message, e?.StackTrace ?? ""));
     }
 
     public static void Write(in LogEntry entry)
     {
-        foreach (var s in sinks) s.Write(entry);
+        if (GameRuntime.TryCurrent is { } runtime) runtime.Log.Write(entry);
+        else if (!ProcessDefaults.Log.IsEmpty) ProcessDefaults.Log.Write(entry);
+        else ConsoleLogSink.WriteEntry(entry);
     }
 }

@@ -1,68 +1,32 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The game's random numbers: one process-wide generator, seeded from the clock at start and re-seeded with
-/// <see cref="InitState"/>. The same seed gives the same sequence on every machine and runtime version.
-/// Safe to call from any thread, though the sequence is then shared between them.
+/// The game's random numbers: the current runtime's <see cref="RandomGenerator"/> (the process's while none is current).
+/// The same seed gives the same sequence on every machine and runtime version.
 /// </summary>
 public static class GameRandom
 {
-    private static readonly object gate = new();
-    private static Xoshiro128 generator = Xoshiro128.FromSeed((ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.TickCount64 << 32));
-
-    /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
-    public static void InitState(int seed)
-    {
-        lock (gate) generator = Xoshiro128.FromSeed((ulong)(uint)seed);
-    }
-
-    /// <summary>A uniform float from 0 to 1, both ends included.</summary>
-    public static float Value
-    {
-        get { lock (gate) return UnitInclusive(); }
-    }
+    private static RandomGenerator Generator => GameRuntime.TryCurrent?.Random ?? ProcessDefaults.Random;
 
     /// <summary>
-    /// A uniform integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>; every value
-    /// is equally likely. Equal bounds give <paramref name="minInclusive"/>.
+    /// Restarts the sequence from <paramref name="seed"/>: the current runtime's, and the process's, from which runtimes made
+    /// later without a seed of their own draw theirs (so seeding before the runtime is made repeats a run too).
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="maxExclusive"/> is below <paramref name="minInclusive"/>.</exception>
-    public static int Range(int minInclusive, int maxExclusive)
+    public static void InitState(int seed)
     {
-        if (maxExclusive < minInclusive)
-            throw new ArgumentOutOfRangeException(nameof(maxExclusive), maxExclusive, $"maximum ({maxExclusive}) must be at least the minimum ({minInclusive})");
-        if (maxExclusive == minInclusive) return minInclusive;
-        // The span fits in 32 unsigned bits even from int.MinValue to int.MaxValue.
-        uint span = (uint)((long)maxExclusive - minInclusive);
-        lock (gate) return (int)(minInclusive + (long)generator.NextBelow(span));
+        ProcessDefaults.Random.InitState(seed);
+        GameRuntime.TryCurrent?.Random.InitState(seed);
     }
 
-    /// <summary>A uniform float from <paramref name="min"/> to <paramref name="max"/>, both included (the bounds may come in either order).</summary>
-    public static float Range(float min, float max)
-    {
-        float v;
-        lock (gate) v = UnitInclusive();
-        float r = min + (max - min) * v;
-        // Rounding may step just past a bound for large magnitudes.
-        return System.Math.Clamp(r, MathF.Min(min, max), MathF.Max(min, max));
-    }
+    /// <inheritdoc cref="RandomGenerator.Value"/>
+    public static float Value => Generator.Value;
 
-    /// <summary>A uniform point inside the circle of radius 1 around the origin (its edge included).</summary>
-    public static Vector2 InsideUnitCircle
-    {
-        get
-        {
-            lock (gate)
-            {
-                // Rejection from the enclosing square keeps the density even; on average 1.27 tries.
-                while (true)
-                {
-                    float x = UnitInclusive() * 2 - 1, y = UnitInclusive() * 2 - 1;
-                    if (x * x + y * y <= 1) return new Vector2(x, y);
-                }
-            }
-        }
-    }
+    /// <inheritdoc cref="RandomGenerator.Range(int, int)"/>
+    public static int Range(int minInclusive, int maxExclusive) => Generator.Range(minInclusive, maxExclusive);
 
-    private static float UnitInclusive() => (float)(generator.Next() / (double)uint.MaxValue);
+    /// <inheritdoc cref="RandomGenerator.Range(float, float)"/>
+    public static float Range(float min, float max) => Generator.Range(min, max);
+
+    /// <inheritdoc cref="RandomGenerator.InsideUnitCircle"/>
+    public static Vector2 InsideUnitCircle => Generator.InsideUnitCircle;
 }

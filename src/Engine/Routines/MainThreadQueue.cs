@@ -21,20 +21,26 @@ public sealed class MainThreadQueue
     /// <summary>Longest a frame waits for file work under <see cref="AwaitFileWork"/> before it goes on without it.</summary>
     public static readonly TimeSpan FileWorkPatience = TimeSpan.FromSeconds(30);
 
-    /// <summary>Runs <paramref name="work"/> (file reading and decoding, which posts its result here) on a worker thread.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> (file reading and decoding, which posts its result here) on a worker thread. The work
+    /// runs with no runtime current: it must take what it needs from its runtime before it starts.
+    /// </summary>
     internal void RunFileWork(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         Interlocked.Increment(ref filesInFlight);
-        Task.Run(() =>
+        // No execution context flows, so no runtime is current on the worker: what the work uses it took at the start, and
+        // a slip fails loudly instead of quietly reaching for a runtime that may be disposed by the time the work runs.
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
+            var (queue, work) = state;
             try { work(); }
             finally
             {
-                if (Interlocked.Decrement(ref filesInFlight) == 0)
-                    lock (workGate) Monitor.PulseAll(workGate);
+                if (Interlocked.Decrement(ref queue.filesInFlight) == 0)
+                    lock (queue.workGate) Monitor.PulseAll(queue.workGate);
             }
-        });
+        }, (this, work), preferLocal: false);
     }
 
     /// <summary>Safe to call from any thread.</summary>

@@ -19,10 +19,17 @@ namespace Vorn.Engine;
 /// </summary>
 public static class SceneReader
 {
-    /// <summary>Resolves an asset reference: wanted type, bundle (absent: built-in resources; else an open bundle), asset name. Absent when not found.</summary>
-    public static Func<Type, string?, string, object?> AssetResolver { get; set; } = DefaultAssetResolver;
+    /// <summary>
+    /// Resolves an asset reference of the current runtime's documents: wanted type, bundle (absent: built-in resources; else
+    /// an open bundle), asset name; absent when not found. Setting it needs a current runtime and lasts as long as it does.
+    /// </summary>
+    public static Func<Type, string?, string, object?> AssetResolver
+    {
+        get => GameRuntime.TryCurrent?.AssetResolver ?? DefaultAssetResolver;
+        set => GameRuntime.Current.AssetResolver = value ?? DefaultAssetResolver;
+    }
 
-    private static object? DefaultAssetResolver(Type type, string? bundle, string name) =>
+    internal static object? DefaultAssetResolver(Type type, string? bundle, string name) =>
         bundle is null ? BuiltinResources.Load(name, type) : BundleAssetResolver.Resolve(type, bundle, name);
 
     /// <summary>
@@ -94,7 +101,7 @@ public static class SceneReader
                 {
                     var typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() : null;
                     if (string.IsNullOrEmpty(typeName)) throw Fail($"a component of \"{name}\" has no type");
-                    var type = ComponentTypes.Find(typeName) ?? throw Fail($"unknown component type \"{typeName}\" on \"{name}\"");
+                    var type = GameRuntime.Current.ComponentTypes.Find(typeName) ?? throw Fail($"unknown component type \"{typeName}\" on \"{name}\"");
                     Where = $"component \"{typeName}\" of \"{name}\"";
                     var component = (Component)Activator.CreateInstance(type)!;
                     obj.AddBuilt(component);

@@ -11,10 +11,13 @@ public sealed class ContentFolder
 {
     public const string IndexFile = "scenes.json";
 
-    private ContentFolder(string root, IReadOnlyList<string> scenes)
+    private readonly IReadOnlyList<(int Layer, string Name)> layers;
+
+    private ContentFolder(string root, IReadOnlyList<string> scenes, IReadOnlyList<(int, string)> layers)
     {
         Root = root;
         SceneNames = scenes;
+        this.layers = layers;
     }
 
     public string Root { get; }
@@ -24,7 +27,7 @@ public sealed class ContentFolder
 
     public string FirstScene => SceneNames[0];
 
-    /// <summary>Reads the folder's index and names its layers. Fails with a message naming the file and the problem.</summary>
+    /// <summary>Reads the folder's index (its layer names are given to the runtime it is mounted in). Fails with a message naming the file and the problem.</summary>
     public static ContentFolder Open(string root)
     {
         root = Path.GetFullPath(root);
@@ -35,9 +38,15 @@ public sealed class ContentFolder
             using var doc = JsonDocument.Parse(File.ReadAllText(index));
             var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString() ?? "").ToList();
             if (scenes.Count == 0 || scenes.Any(string.IsNullOrWhiteSpace)) throw new FormatException("\"scenes\" must list at least one scene name");
-            if (doc.RootElement.TryGetProperty("layers", out var layers))
-                foreach (var l in layers.EnumerateObject()) LayerMask.SetLayerName(int.Parse(l.Name), l.Value.GetString() ?? "");
-            return new ContentFolder(root, scenes);
+            var layers = new List<(int, string)>();
+            if (doc.RootElement.TryGetProperty("layers", out var named))
+                foreach (var l in named.EnumerateObject())
+                {
+                    int layer = int.Parse(l.Name);
+                    if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be from 0 to 31");
+                    layers.Add((layer, l.Value.GetString() ?? ""));
+                }
+            return new ContentFolder(root, scenes, layers);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -53,12 +62,13 @@ public sealed class ContentFolder
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    /// <summary>Points the engine's directories and the running loop's scene source at this folder.</summary>
+    /// <summary>Points <paramref name="runtime"/>'s data and streaming directories and its scene source at this folder, and names its layers.</summary>
     public void Mount(GameRuntime runtime)
     {
-        AppPaths.DataPath = Root;
-        AppPaths.StreamingAssetsPath = Root;
-        BuiltinResources.ClearCache();
+        runtime.Directories.DataPath = Root;
+        runtime.Directories.StreamingAssetsPath = Root;
+        runtime.Resources.ClearCache();
+        foreach (var (layer, name) in layers) runtime.Layers.SetLayerName(layer, name);
         runtime.Scenes.Source = ReadScene;
     }
 }

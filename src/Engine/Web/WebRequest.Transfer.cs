@@ -19,6 +19,8 @@ public sealed partial class WebRequest
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private const long FirstBuffer = 1024 * 1024;
+
     /// <summary>What a transfer produced, handed from the background to the request's own thread in one piece.</summary>
     private sealed record Outcome(WebResult Result, long Code, string? Error, byte[]? Body, HttpResponseHeaders? Headers, HttpContentHeaders? ContentHeaders, string? Charset);
 
@@ -34,8 +36,8 @@ public sealed partial class WebRequest
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     /// <remarks>
-    /// One cancellation source serves both the abort and the time-out (its timer); <see cref="aborted"/>, set before an
-    /// abort cancels it, tells the two apart.
+    /// One cancellation source serves both the abort and the time-out (its timer, started by the send);
+    /// <see cref="aborted"/>, set before an abort cancels it, tells the two apart.
     /// </remarks>
     private async Task<Outcome> TransferHttpAsync(CancellationTokenSource source)
     {
@@ -43,7 +45,6 @@ public sealed partial class WebRequest
         HttpResponseHeaders? headers = null;
         HttpContentHeaders? contentHeaders = null;
         string? charset = null;
-        if (timeoutSeconds > 0) source.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         var token = source.Token;
         HttpRequestMessage? message = null;
         try
@@ -65,7 +66,17 @@ public sealed partial class WebRequest
             headers = response.Headers;
             contentHeaders = response.Content.Headers;
             charset = contentHeaders.ContentType?.CharSet;
-            var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            Received(new Outcome(WebResult.ConnectionError, code, TimeoutError, null, headers, contentHeaders, charset));
+            long max = limits.HttpResponseSize;
+            var declared = contentHeaders.ContentLength;
+            if (declared > max)
+                return new Outcome(WebResult.ConnectionError, code, $"Response from {Url} declares {ContentLimits.Bytes(declared.Value)}, more than the HTTP response limit of {ContentLimits.Bytes(max)}", null, headers, contentHeaders, charset);
+            byte[]? bytes;
+            using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                // The declared length sizes the first buffer only up to a point: a peer that declares much and sends little holds little.
+                bytes = await BoundedRead.ReadAsync(stream, Math.Min(declared ?? 0, FirstBuffer), max, token).ConfigureAwait(false);
+            if (bytes is null)
+                return new Outcome(WebResult.ConnectionError, code, $"Response from {Url} is more than the HTTP response limit of {ContentLimits.Bytes(max)}", null, headers, contentHeaders, charset);
             if (code >= 400)
             {
                 var line = $"HTTP/{response.Version} {code}";
@@ -78,9 +89,9 @@ public sealed partial class WebRequest
         {
             return new Outcome(WebResult.Aborted, code, "Request aborted", null, headers, contentHeaders, charset);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (timedOut || token.IsCancellationRequested)
         {
-            return new Outcome(WebResult.ConnectionError, code, "Request timeout", null, headers, contentHeaders, charset);
+            return new Outcome(WebResult.ConnectionError, code, TimeoutError, null, headers, contentHeaders, charset);
         }
         catch (Exception e)
         {
@@ -91,9 +102,31 @@ public sealed partial class WebRequest
         {
             message?.Dispose();
             // Stops the time-out's timer, so a finished request does not keep one waiting.
-            if (timeoutSeconds > 0) source.CancelAfter(Timeout.InfiniteTimeSpan);
+            StopTimer();
         }
     }
+
+    private const string TimeoutError = "Request timeout";
+
+    // What the time-out reports if it passes now: the status and headers received so far. Swapped whole, across threads.
+    private Outcome? timeoutOutcome;
+
+    private void Received(Outcome ifTimedOut) => Volatile.Write(ref timeoutOutcome, ifTimedOut);
+
+    /// <summary>
+    /// The time-out's timer (any thread): cancels the transfer and, for a request sent to the main thread, hands the time-out
+    /// over at once, so it lands at the start of the next frame rather than whenever the transfer notices the cancellation.
+    /// </summary>
+    private void TimeOut()
+    {
+        if (aborted) return;
+        timedOut = true;
+        abort!.Cancel();
+        var outcome = Volatile.Read(ref timeoutOutcome) ?? new Outcome(WebResult.ConnectionError, 0, TimeoutError, null, null, null, null);
+        queue?.Post(() => Complete(outcome));
+    }
+
+    private void StopTimer() => Interlocked.Exchange(ref timeoutTimer, null)?.Dispose();
 
     private Outcome ReadFile()
     {
@@ -102,8 +135,8 @@ public sealed partial class WebRequest
         if (path.Length == 0) return Failed("no address given");
         try
         {
-            if (!File.Exists(path)) return Failed($"Cannot read {path}: no such file");
-            return new Outcome(WebResult.Success, 0, null, File.ReadAllBytes(path), null, null, null);
+            // Only regular files: a named pipe or a device would block the read or never end, and no time-out covers it.
+            return new Outcome(WebResult.Success, 0, null, BoundedRead.RegularFile(path, limits.LocalFileSize, "local file"), null, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

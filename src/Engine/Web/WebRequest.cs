@@ -13,24 +13,33 @@ namespace Vorn.Engine;
 /// <remarks>
 /// Addresses starting "http://" or "https://" go over the network. "file:" addresses and plain paths are local files,
 /// read with GET only: "file:" and any number of slashes are taken off (so "file:////data/x" reads "/data/x"), and no
-/// percent-decoding is done. The result fields change only on the thread that owns the request (the main thread for
-/// <see cref="Send"/>), so reading them needs no lock.
+/// percent-decoding is done. Only regular files are read (not folders, named pipes or devices), up to
+/// <see cref="ContentLimits.LocalFileSize"/>; response bodies are held to <see cref="ContentLimits.HttpResponseSize"/>.
+/// Both limits are those of the running loop when the request is sent. The result fields change only on the thread that
+/// owns the request (the main thread for <see cref="Send"/>), so reading them needs no lock.
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
-    private static int open;
-
+    // The open requests of the runtime current when this one was made, which count it until it is disposed.
+    private readonly OpenWebRequests? registry;
     private readonly byte[]? body;
     private readonly string? contentType;
     private List<KeyValuePair<string, string>>? requestHeaders;
     private int timeoutSeconds;
     private CancellationTokenSource? abort;
+    // Taken from the running loop when the request is sent, for the transfer's thread.
+    private ContentLimits limits = null!;
     private MainThreadQueue? queue;
+    // The clock of the time-out, taken from the runtime when the request is sent.
+    private TimeProvider time = TimeProvider.System;
+    private ITimer? timeoutTimer;
     private WebRequestOperation? operation;
     private HttpResponseHeaders? responseHeaders;
     private HttpContentHeaders? contentHeaders;
     // Set on the owner's thread before the transfer is cancelled, so the transfer can tell an abort from its time-out.
     private volatile bool aborted;
+    // Set by the time-out's timer before it cancels the transfer.
+    private volatile bool timedOut;
     private string? charset;
     private string? text;
     private bool disposed;
@@ -41,11 +50,15 @@ public sealed partial class WebRequest : IDisposable
         HttpMethod = method;
         this.body = body;
         this.contentType = contentType;
-        Interlocked.Increment(ref open);
+        registry = GameRuntime.TryCurrent?.WebRequests;
+        registry?.Add(this);
     }
 
-    /// <summary>Requests made and not yet disposed, in the whole process: a leak check for tests and diagnostics.</summary>
-    public static int OpenCount => Volatile.Read(ref open);
+    /// <summary>
+    /// Requests made with the current runtime and not yet disposed (0 without a runtime): a leak check for tests and
+    /// diagnostics.
+    /// </summary>
+    public static int OpenCount => GameRuntime.TryCurrent?.WebRequests.Count ?? 0;
 
     /// <summary>A GET of <paramref name="url"/>; the response body is kept in memory.</summary>
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null);
@@ -81,8 +94,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>
     /// Whole seconds the transfer may take from <see cref="Send"/> to the last byte of the body; 0 (the default) means no
-    /// limit. Passing it fails the request as a <see cref="WebResult.ConnectionError"/> with the error "Request timeout".
-    /// Set it before sending.
+    /// limit. Passing it fails the request as a <see cref="WebResult.ConnectionError"/> with the error "Request timeout",
+    /// whatever the transfer is doing then: a sent request completes with it at the start of the next frame. Measured on the
+    /// runtime's <see cref="GameRuntime.TimeProvider"/>. Set it before sending.
     /// </summary>
     public int TimeoutSeconds
     {
@@ -123,7 +137,10 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The response carries an HTTP error status (400 or more), whether or not its body arrived whole.</summary>
     public bool IsHttpError => ResponseCode >= 400;
 
-    /// <summary>The request failed without a usable response: connection or name lookup failure, time-out, broken body, abort.</summary>
+    /// <summary>
+    /// The request failed without a usable response: connection or name lookup failure, time-out, broken body, a body
+    /// past <see cref="ContentLimits.HttpResponseSize"/>, abort.
+    /// </summary>
     public bool IsNetworkError => Result is WebResult.ConnectionError or WebResult.Aborted;
 
     /// <summary>The response body (also for HTTP error statuses); absent when no whole body arrived.</summary>
@@ -151,8 +168,9 @@ public sealed partial class WebRequest : IDisposable
     /// </summary>
     public WebRequestOperation Send()
     {
-        queue = GameRuntime.Current.MainThread;
-        var op = Begin();
+        var runtime = GameRuntime.Current;
+        queue = runtime.MainThread;
+        var op = Begin(runtime.TimeProvider);
         ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
         return op;
     }
@@ -160,7 +178,7 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Sends and blocks the calling thread until the request is done (bounded only by <see cref="TimeoutSeconds"/>).</summary>
     public void SendAndWait()
     {
-        Begin();
+        Begin(GameRuntime.TryCurrent?.TimeProvider ?? TimeProvider.System);
         var source = abort!;
         var outcome = Task.Run(() => TransferAsync(source)).GetAwaiter().GetResult();
         Complete(outcome);
@@ -171,6 +189,7 @@ public sealed partial class WebRequest : IDisposable
     {
         if (operation is null || operation.IsDone) return;
         aborted = true;
+        StopTimer();
         abort!.Cancel();
         Complete(new Outcome(WebResult.Aborted, ResponseCode, "Request aborted", null, null, null, null));
     }
@@ -181,15 +200,20 @@ public sealed partial class WebRequest : IDisposable
         if (disposed) return;
         Abort();
         disposed = true;
-        Interlocked.Decrement(ref open);
+        registry?.Remove(this);
     }
 
-    private WebRequestOperation Begin()
+    private WebRequestOperation Begin(TimeProvider clock)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         EnsureNotSent();
+        time = clock;
         abort = new CancellationTokenSource();
+        limits = GameRuntime.TryCurrent?.Limits ?? new ContentLimits();
         operation = new WebRequestOperation(this);
+        // Started here, on the sender's thread, so the limit counts from the send even before a pool thread picks the transfer up.
+        if (timeoutSeconds > 0 && IsHttpAddress(Url))
+            timeoutTimer = time.CreateTimer(static r => ((WebRequest)r!).TimeOut(), this, TimeSpan.FromSeconds(timeoutSeconds), Timeout.InfiniteTimeSpan);
         return operation;
     }
 

@@ -12,17 +12,21 @@ namespace vorn.framework;
 /// </summary>
 public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
 {
-    /// <summary>Every open bundle, under the path <see cref="PathManager.GetBundlePath"/> gave for its name.</summary>
-    internal static readonly Dictionary<string, AssetBundle> loadedAssetBundles = new();
+    /// <summary>Every open bundle, under the path <see cref="PathManager.GetBundlePath"/> gave for its name. The current host's table.</summary>
+    internal static Dictionary<string, AssetBundle> loadedAssetBundles => HostContext.Current.Bundles.Loaded;
 
-    /// <summary>Asynchronous opens in flight, by path, with the callbacks waiting on each in request order (absent ones included).</summary>
-    internal static readonly Dictionary<string, List<Action<AssetBundle?>?>> loadingAssetBundles = new();
+    /// <summary>Asynchronous opens in flight, by path, with the callbacks waiting on each in request order (absent ones included). The current host's table.</summary>
+    internal static Dictionary<string, List<Action<AssetBundle?>?>> loadingAssetBundles => HostContext.Current.Bundles.Loading;
 
     /// <summary>
     /// For each bundle the main manifest lists, all the bundles it depends on, direct and indirect, in the manifest's
-    /// order. Absent until <see cref="LoadMainAssetBundleSync"/>; scripts may read and replace it.
+    /// order. Absent until <see cref="LoadMainAssetBundleSync"/>; scripts may read and replace it. The current host's table.
     /// </summary>
-    public static Dictionary<string, List<string>>? m_dependsList;
+    public static Dictionary<string, List<string>>? m_dependsList
+    {
+        get => HostContext.Current.Bundles.DependsList;
+        set => HostContext.Current.Bundles.DependsList = value;
+    }
 
     private const string MainBundle = PathManager.platform;
 

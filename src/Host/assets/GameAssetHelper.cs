@@ -6,7 +6,7 @@ namespace vorn.framework;
 /// <summary>
 /// Loads one asset of a given type from an asset bundle (opened through <see cref="GameAssetBundleHelper"/>) or from the
 /// built-in resources, synchronously or asynchronously, and keeps a process-wide cache of what the public asynchronous
-/// loads brought in. The one instance only hosts the per-frame loading routines. Main thread only.
+/// loads brought in (kept by the host context). The one instance only hosts the per-frame loading routines. Main thread only.
 /// </summary>
 /// <remarks>
 /// Every typed load consults the cache first, under the name exactly as the caller gave it: a cached object is the
@@ -20,9 +20,9 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
 
     /// <summary>
     /// Assets entered by <see cref="LoadPublicAssetAsync{T}"/>, under the caller's name (not normalised). Kept until
-    /// <see cref="UnloadAsset"/>; never cleared otherwise.
+    /// <see cref="UnloadAsset"/> or the host's shutdown. The current host's cache.
     /// </summary>
-    internal static readonly Dictionary<string, Asset> loadedAssets = new();
+    internal static Dictionary<string, Asset> loadedAssets => HostContext.Current.Assets;
 
     /// <summary>
     /// The asset <c>GetRealName(GetDeleteSuffix(assetName))</c> of bundle <paramref name="bundleName"/>, which is opened

@@ -15,8 +15,6 @@ namespace vorn.framework;
 /// </remarks>
 public class LoaderUpdate
 {
-    private static LoaderUpdate? _inst;
-
     internal readonly List<LoadObjectBase> loadingObjs = new();
     internal readonly List<LoadObjectBase> readyloadObjes = new();
     internal readonly List<LoadObjectBase> unloadingObjs = new();
@@ -29,11 +27,22 @@ public class LoaderUpdate
     internal float cur_checkTime;
     internal int unload_log_num;
 
-    /// <summary>The shared instance, made on the first read; it lives for the whole process.</summary>
-    public static LoaderUpdate Inst => _inst ??= new LoaderUpdate();
+    /// <summary>The shared instance: the current host context's scheduler, which lives as long as the context.</summary>
+    public static LoaderUpdate Inst => HostContext.Current.Loader;
 
-    /// <summary>Drops the shared scheduler, so the next <see cref="Inst"/> starts empty with the default settings.</summary>
-    internal static void Reset() => _inst = null;
+    /// <summary>
+    /// Forgets every queued item and both callbacks without running anything, for the host's shutdown: items and callbacks
+    /// may hold Lua functions.
+    /// </summary>
+    internal void DropCallbacks()
+    {
+        m_callback = null;
+        m_loadFinishCallback = null;
+        loadingObjs.Clear();
+        readyloadObjes.Clear();
+        unloadingObjs.Clear();
+        unloadReadyloadObjs.Clear();
+    }
 
     /// <summary>One frame of work: completion checks and queued load starts, then unload delays.</summary>
     public void Update()

@@ -12,9 +12,13 @@ public class ResourcesHelper
 {
     /// <summary>
     /// Whether the scripts load from bundles or from the built-in resources; the scripts read and set it, the host never
-    /// reads it. Default true.
+    /// reads it. Default true; kept by the host context.
     /// </summary>
-    public static bool useAssetBundle = true;
+    public static bool useAssetBundle
+    {
+        get => HostContext.Current.UseAssetBundle;
+        set => HostContext.Current.UseAssetBundle = value;
+    }
 
     /// <summary>Extension of an object template file among the built-in resources.</summary>
     private const string TemplateExtension = ".template.json";

@@ -6,7 +6,7 @@ namespace vorn.framework;
 /// Finds sprites by name for the UI. Atlases come from their own bundles, "atlas_" plus the atlas name lower-cased, and
 /// are kept in a pool by the name the caller gave; some are registered to be loaded always. Loose sprites of sprite
 /// sheets among the built-in resources are kept apart, by sprite name. The pool never destroys an atlas nor closes a
-/// bundle. Main thread only.
+/// bundle. The tables belong to the current host context. Main thread only.
 /// </summary>
 /// <remarks>
 /// Every atlas load path ends by opening the atlas bundle synchronously and, when that works, dropping the atlas from the
@@ -27,13 +27,13 @@ public class SpriteAtlasHelper
     /// Loaded atlases by the name exactly as passed; an entry may hold absent (a failed load). Kept in the order the
     /// atlases entered, which is the order <see cref="GetSpriteEx"/> asks them in.
     /// </summary>
-    internal static readonly OrderedDictionary<string, SpriteAtlas?> spriteAtlaPools = new();
+    internal static OrderedDictionary<string, SpriteAtlas?> spriteAtlaPools => HostContext.Current.Atlases.Atlases;
 
     /// <summary>Names registered for <see cref="LoadAlways"/>, in registration order, duplicates kept.</summary>
-    internal static readonly List<string> alwaysAsset = new();
+    internal static List<string> alwaysAsset => HostContext.Current.Atlases.Always;
 
     /// <summary>Loose sprites of sprite sheets, by sprite name.</summary>
-    internal static readonly Dictionary<string, Sprite> multipleSprites = new();
+    internal static Dictionary<string, Sprite> multipleSprites => HostContext.Current.Atlases.MultipleSprites;
 
     /// <summary>
     /// The sprite <paramref name="spriteName"/> of atlas <paramref name="atlasName"/>, loading and pooling the atlas when it

@@ -8,8 +8,8 @@ namespace vorn.framework;
 /// <see cref="Init"/> and <see cref="Dispose"/> hooks. Main thread only.
 /// </summary>
 /// <remarks>
-/// The registration is static and outlives a game loop; an instance destroyed with its loop (or its scene) counts as
-/// not registered, so the next loop looks up or creates one afresh.
+/// The registration lives in the current host context and outlives a game loop; an instance destroyed with its loop (or
+/// its scene) counts as not registered, so the next loop looks up or creates one afresh.
 /// A subclass that overrides <see cref="OnCreate"/> without calling the base is not registered at creation and its
 /// object is not kept across loads; <see cref="Instance"/> then finds it by type.
 /// </remarks>
@@ -18,25 +18,23 @@ public abstract class ComponentSingleton<T> : ScriptComponent where T : Componen
     /// <summary>Name of the shared parent of every service created by <see cref="Instance"/>.</summary>
     internal const string BootName = "Boot";
 
-    private static T? mInstance;
-
-    // The instance most recently given up by DestroySelf: its object is destroyed only at the end of the frame,
-    // so a lookup in the same frame must not hand the disposed service out again.
-    private static T? retired;
+    private static SingletonRegistry.Registration Registration => HostContext.Current.Singletons.Component(typeof(T));
 
     /// <summary>The registered instance; looked up in the loaded scenes or created under "Boot" when there is none. Never absent.</summary>
     public static T Instance
     {
         get
         {
-            if (Registered is { } registered) return registered;
-            mInstance = FindLive();
-            if (mInstance is null)
+            var registration = Registration;
+            if (Registered(registration) is { } registered) return registered;
+            var found = FindLive(registration);
+            registration.Instance = found;
+            if (found is null)
             {
                 var obj = new SceneObject(typeof(T).Name);
-                var created = (T)obj.AddComponent(typeof(T));
+                found = (T)obj.AddComponent(typeof(T));
                 // A subclass with its own creation hook did not register itself.
-                mInstance = created;
+                registration.Instance = found;
                 var boot = SceneObject.Find(BootName);
                 if (boot is null)
                 {
@@ -46,25 +44,25 @@ public abstract class ComponentSingleton<T> : ScriptComponent where T : Componen
                 obj.Transform.SetParent(boot.Transform);
                 SceneObject.KeepAcrossLoads(boot);
             }
-            return mInstance;
+            return found;
         }
     }
 
     /// <summary>True when an instance is registered (and not destroyed).</summary>
-    public static bool IsInit() => Registered is not null;
+    public static bool IsInit() => Registered(Registration) is not null;
 
-    private static T? Registered
+    private static T? Registered(SingletonRegistry.Registration registration)
     {
-        get
-        {
-            if (mInstance is not null && !IsAlive(mInstance)) mInstance = null;
-            if (retired is not null && !IsAlive(retired)) retired = null;
-            return mInstance;
-        }
+        if (registration.Instance is not null && !IsAlive(registration.Instance)) registration.Instance = null;
+        // The instance most recently given up by DestroySelf: its object is destroyed only at the end of the frame,
+        // so a lookup in the same frame must not hand the disposed service out again.
+        if (registration.Retired is not null && !IsAlive(registration.Retired)) registration.Retired = null;
+        return (T?)registration.Instance;
     }
 
-    private static T? FindLive()
+    private static T? FindLive(SingletonRegistry.Registration registration)
     {
+        var retired = registration.Retired;
         var found = (T?)SceneObject.FindComponent(typeof(T));
         if (found is null || found != retired) return found;
         foreach (var c in GameRuntime.Current.Components.Live(typeof(T)))
@@ -79,15 +77,17 @@ public abstract class ComponentSingleton<T> : ScriptComponent where T : Componen
     public void DestroySelf()
     {
         Dispose();
-        mInstance = null;
-        retired = (T)this;
+        var registration = Registration;
+        registration.Instance = null;
+        registration.Retired = this;
         Destroy(SceneObject);
     }
 
     /// <summary>Creation hook: registers this instance if none is, keeps its object across scene loads and runs <see cref="Init"/>.</summary>
     protected override void OnCreate()
     {
-        if (Registered is null) mInstance = (T)this;
+        var registration = Registration;
+        if (Registered(registration) is null) registration.Instance = this;
         SceneObject.KeepAcrossLoads(SceneObject);
         Init();
     }

@@ -10,13 +10,15 @@ namespace vorn.framework;
 /// </summary>
 public static class Log
 {
-    /// <summary>When false, the text operations write nothing. Drawing and <see cref="GetTime()"/> ignore it. Default true.</summary>
-    public static bool Enable = true;
+    /// <summary>When false, the text operations write nothing. Drawing and <see cref="GetTime()"/> ignore it. Default true; kept by the host context.</summary>
+    public static bool Enable
+    {
+        get => HostContext.Current.LogEnabled;
+        set => HostContext.Current.LogEnabled = value;
+    }
 
     /// <summary>Half the side of the marker drawn by <see cref="DrawPoint(Vector3)"/>, in world units.</summary>
     private const float DefaultRadius = 0.005f;
-
-    private static readonly StringBuilder mTimeString = new();
 
     public static void LogInfo(string content)
     {
@@ -73,12 +75,12 @@ public static class Log
 
     internal static string GetTime(DateTime time)
     {
-        mTimeString.Clear();
-        mTimeString.Append(time.Year).Append('/').Append(time.Month).Append('/').Append(time.Day).Append("  ");
-        TwoDigits(time.Hour).Append(':');
-        TwoDigits(time.Minute).Append(':');
-        TwoDigits(time.Second);
-        return mTimeString.ToString();
+        var text = new StringBuilder(20);
+        text.Append(time.Year).Append('/').Append(time.Month).Append('/').Append(time.Day).Append("  ");
+        TwoDigits(text, time.Hour).Append(':');
+        TwoDigits(text, time.Minute).Append(':');
+        TwoDigits(text, time.Second);
+        return text.ToString();
     }
 
     /// <summary>A debug line from <paramref name="start"/> to <paramref name="end"/> in the engine's default colour, for one frame.</summary>
@@ -104,10 +106,10 @@ public static class Log
         DrawLine(new Vector3(x - r, y + r, 0), new Vector3(x - r, y - r, 0), color);
     }
 
-    private static StringBuilder TwoDigits(int value)
+    private static StringBuilder TwoDigits(StringBuilder text, int value)
     {
-        if (value < 10) mTimeString.Append('0');
-        return mTimeString.Append(value);
+        if (value < 10) text.Append('0');
+        return text.Append(value);
     }
 
     private static string Format(string content, object[] args) => string.Format(CultureInfo.InvariantCulture, content, args);

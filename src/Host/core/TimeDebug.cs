@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorn.Engine;
+using vorn.framework;
 
 namespace Test;
 
@@ -9,11 +10,19 @@ namespace Test;
 /// </summary>
 public class TimeDebug
 {
-    /// <summary>Set by the first <see cref="DebugUseTime"/> call, which also empties <see cref="cacheTime"/>.</summary>
-    public static bool isInit;
+    /// <summary>Set by the first <see cref="DebugUseTime"/> call, which also empties <see cref="cacheTime"/>. Kept by the host context.</summary>
+    public static bool isInit
+    {
+        get => HostContext.Current.ProbesStarted;
+        set => HostContext.Current.ProbesStarted = value;
+    }
 
-    /// <summary>The running measurements, one stopwatch per tag.</summary>
-    public static Dictionary<string, Stopwatch> cacheTime = new();
+    /// <summary>The running measurements, one stopwatch per tag. Kept by the host context.</summary>
+    public static Dictionary<string, Stopwatch> cacheTime
+    {
+        get => HostContext.Current.Probes;
+        set => HostContext.Current.Probes = value;
+    }
 
     /// <summary>
     /// Starts (<paramref name="isStart"/> true) or finishes the measurement named <paramref name="tag"/>.
@@ -22,22 +31,24 @@ public class TimeDebug
     /// </summary>
     public static void DebugUseTime(string tag, bool isStart)
     {
-        if (!isInit)
+        var host = HostContext.Current;
+        if (!host.ProbesStarted)
         {
-            isInit = true;
-            cacheTime.Clear();
+            host.ProbesStarted = true;
+            host.Probes.Clear();
         }
+        var probes = host.Probes;
         if (isStart)
         {
-            if (cacheTime.ContainsKey(tag)) throw new InvalidOperationException("start 缓存中有同名tag:" + tag);
-            cacheTime[tag] = Stopwatch.StartNew();
+            if (probes.ContainsKey(tag)) throw new InvalidOperationException("start 缓存中有同名tag:" + tag);
+            probes[tag] = Stopwatch.StartNew();
         }
         else
         {
-            if (!cacheTime.TryGetValue(tag, out var watch)) throw new InvalidOperationException("finish 缓存中没有同名tag:" + tag);
+            if (!probes.TryGetValue(tag, out var watch)) throw new InvalidOperationException("finish 缓存中没有同名tag:" + tag);
             watch.Stop();
             EngineLog.Info(string.Format("CodeWatchTime: {0} use:{1}", tag, watch.ElapsedMilliseconds));
-            cacheTime.Remove(tag);
+            probes.Remove(tag);
         }
     }
 }

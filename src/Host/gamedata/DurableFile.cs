@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using vorn.framework;
 
 /// <summary>
 /// Replaces a file so that a crash or power loss at any moment leaves either the previous content or the new content whole
@@ -12,9 +13,14 @@ internal static partial class DurableFile
 
     /// <summary>
     /// Test seam: called after each step with the step reached. An exception thrown here stands for a crash at that point;
-    /// it propagates to the caller after the temporary file, if it is still there, is removed. Null in normal runs.
+    /// it propagates to the caller after the temporary file, if it is still there, is removed. Null in normal runs. Kept
+    /// by the current host context, so a test's hook never reaches another's saves.
     /// </summary>
-    internal static Action<DurableWriteStep>? AfterStep;
+    internal static Action<DurableWriteStep>? AfterStep
+    {
+        get => HostContext.Current.DurableWriteHook;
+        set => HostContext.Current.DurableWriteHook = value;
+    }
 
     /// <summary>
     /// Writes <paramref name="content"/> to <paramref name="target"/> through <paramref name="temp"/>, which must be in the

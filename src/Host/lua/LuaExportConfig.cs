@@ -164,7 +164,8 @@ public static class LuaExportConfig
     /// <summary>
     /// Members left out of every binding: the type's full name, the member name (".ctor" for constructors) and, to leave
     /// out one overload only, its parameter types' full names. These run the frame loop, the log's sinks, the asset
-    /// loaders' registration and the collector's blocking or region controls, which belong to the host alone.
+    /// loaders' registration and the collector's blocking or region controls, which belong to the host alone; also what
+    /// the runtime disposes at shutdown.
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
@@ -173,8 +174,11 @@ public static class LuaExportConfig
         ["Vorn.Engine.GameRuntime", "Step"],
         ["Vorn.Engine.GameRuntime", "Run"],
         ["Vorn.Engine.GameRuntime", "Dispose"],
+        ["Vorn.Engine.GameRuntime", "Attach"],
         ["Vorn.Engine.EngineLog", "AddSink"],
         ["Vorn.Engine.EngineLog", "RemoveSink"],
+        ["Vorn.Engine.LogSinks", "Add"],
+        ["Vorn.Engine.LogSinks", "Remove"],
         ["Vorn.Engine.BuiltinResources", "Register"],
         ["System.GC", "TryStartNoGCRegion"],
         ["System.GC", "EndNoGCRegion"],

@@ -48,7 +48,7 @@ public partial class LuaFileHelper
     public bool WriteByte(Stream? stream, byte[]? content)
     {
         if (stream is null || !stream.CanWrite || content is null) return false;
-        if (useXxTea) content = XxTea.Encrypt(content, WritingKey());
+        if (UseCipher) content = XxTea.Encrypt(content, WritingKey());
         try
         {
             stream.Write(content);

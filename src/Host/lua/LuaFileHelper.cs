@@ -32,22 +32,46 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
 
     /// <summary>
     /// The cipher key of <see cref="ReadAllByte"/> and <see cref="WriteByte"/>; its UTF-8 bytes are cut or zero-filled to 16.
-    /// Configuration, never a literal: absent until set. A command-line override sets it before <see cref="Init"/>;
-    /// otherwise <see cref="Init"/> takes the "xxteaKey" text of <see cref="SettingsFileName"/> in the read-only directory.
-    /// While absent the cipher uses the empty key (16 zero bytes), and the first enciphered write warns. Never logged.
+    /// Configuration, never a literal: absent until set. A command-line override arrives with the host's options, before
+    /// <see cref="Init"/>; otherwise <see cref="Init"/> takes the "xxteaKey" text of <see cref="SettingsFileName"/> in the
+    /// read-only directory. While absent the cipher uses the empty key (16 zero bytes), and the first enciphered write warns.
+    /// Never logged. The current host's store's key.
     /// </summary>
-    public static string? xxteaKey;
+    public static string? xxteaKey
+    {
+        get => Inst.Key;
+        set => Inst.Key = value;
+    }
 
-    /// <summary>Cipher switch for <see cref="ReadAllByte"/> and <see cref="WriteByte"/>. Default true; the boot sequence sets it from its own setting.</summary>
-    public static bool useXxTea = true;
+    /// <summary>Cipher switch for <see cref="ReadAllByte"/> and <see cref="WriteByte"/>. Default true; the boot sequence sets it from its own setting. The current host's store's switch.</summary>
+    public static bool useXxTea
+    {
+        get => Inst.UseCipher;
+        set => Inst.UseCipher = value;
+    }
 
-    /// <summary>When true the read-and-write directory is never consulted by lookups. Default false; the boot sequence sets it.</summary>
-    public static bool readOnlyDirFlag;
+    /// <summary>When true the read-and-write directory is never consulted by lookups. Default false; the boot sequence sets it. The current host's store's switch.</summary>
+    public static bool readOnlyDirFlag
+    {
+        get => Inst.ReadOnlyOnly;
+        set => Inst.ReadOnlyOnly = value;
+    }
 
-    private static bool keyWarningGiven;
-    private static string? cachedKeyText;
+    /// <summary>This store's <see cref="xxteaKey"/>.</summary>
+    internal string? Key { get; set; }
+
+    /// <summary>This store's <see cref="useXxTea"/>.</summary>
+    internal bool UseCipher { get; set; } = true;
+
+    /// <summary>This store's <see cref="readOnlyDirFlag"/>.</summary>
+    internal bool ReadOnlyOnly { get; set; }
+
+    private bool keyWarningGiven;
+    private string? cachedKeyText;
     // Starts as the words of the absent key (all zero), matching cachedKeyText.
-    private static uint[] cachedKeyWords = new uint[4];
+    private uint[] cachedKeyWords = new uint[4];
+    // What the signed update manifest vouches for, read and checked at the first downloaded module of a boot.
+    private UpdateDigests? updates;
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private static readonly JsonDocumentOptions SettingsOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -67,14 +91,23 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         SetReadAndWriteDir(AppPaths.PersistentDataPath + "/");
         SetReadOnlyDir(AppPaths.StreamingAssetsPath + "/");
         fileSet = new HashSet<string>(StringComparer.Ordinal);
-        if (xxteaKey is null) ReadKeySetting();
+        updates = null;
+        if (Key is null) ReadKeySetting();
     }
 
     /// <summary>Sets the read-and-write directory: absent counts as empty, "\" becomes "/", and a "/" is appended to a non-empty text that lacks one.</summary>
-    public void SetReadAndWriteDir(string? dir) => readAndwriteDir = DirectoryText(dir);
+    public void SetReadAndWriteDir(string? dir)
+    {
+        readAndwriteDir = DirectoryText(dir);
+        updates = null;
+    }
 
     /// <summary>Sets the read-only directory, normalised as <see cref="SetReadAndWriteDir"/> does.</summary>
-    public void SetReadOnlyDir(string? dir) => readOnlyDir = DirectoryText(dir);
+    public void SetReadOnlyDir(string? dir)
+    {
+        readOnlyDir = DirectoryText(dir);
+        updates = null;
+    }
 
     public string GetReadAndWriteDir() => readAndwriteDir;
 
@@ -176,12 +209,21 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     /// <summary>Plain existence test of the absolute <paramref name="filePath"/>.</summary>
     public static bool CheckFile(string? filePath) => File.Exists(filePath);
 
-    private bool Exists(string filepath, DirectoryType type)
+    private bool Exists(string filepath, DirectoryType type) => Exists(filepath, type, out _);
+
+    /// <summary>
+    /// The existence test of <see cref="FileExist(string?, DirectoryType)"/>. In the read-only directory its first test is a
+    /// whole read; those bytes come back in <paramref name="shipped"/> (absent when that read did not succeed), so the read
+    /// that follows a successful lookup need not read the file again.
+    /// </summary>
+    private bool Exists(string filepath, DirectoryType type, out byte[]? shipped)
     {
-        if (type == DirectoryType.ReadAndWritePath && !readOnlyDirFlag) return File.Exists(readAndwriteDir + filepath);
+        shipped = null;
+        if (type == DirectoryType.ReadAndWritePath && !ReadOnlyOnly) return File.Exists(readAndwriteDir + filepath);
         if (type != DirectoryType.ReadOnlyPath) return false;
         string path = readOnlyDir + filepath;
-        if (LocalAddressReader.Read(path) is not null) return true;
+        shipped = LocalAddressReader.Read(path);
+        if (shipped is not null) return true;
         if (fileSet is not null && fileSet.Contains(filepath)) return true;
         return File.Exists(path);
     }
@@ -201,10 +243,10 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
         return text.EndsWith('/') ? text : text + "/";
     }
 
-    /// <summary>The key words of <see cref="xxteaKey"/>, derived again only when the key text changes.</summary>
-    private static uint[] CipherKey()
+    /// <summary>The key words of <see cref="Key"/>, derived again only when the key text changes.</summary>
+    private uint[] CipherKey()
     {
-        string? key = xxteaKey;
+        string? key = Key;
         if (!string.Equals(key, cachedKeyText, StringComparison.Ordinal))
         {
             cachedKeyWords = XxTea.KeyWords(key);
@@ -214,9 +256,9 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     }
 
     // Reads stay quiet without a key (plain files pass through as read); writing data under the all-zero key is worth one warning.
-    private static uint[] WritingKey()
+    private uint[] WritingKey()
     {
-        if (xxteaKey is null && !keyWarningGiven)
+        if (Key is null && !keyWarningGiven)
         {
             keyWarningGiven = true;
             Log.LogWarn("[LuaFileHelper] xxteaKey is not configured; set \"xxteaKey\" in " + SettingsFileName + " of the read-only directory. The empty key is used.", Array.Empty<object>());
@@ -246,7 +288,7 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
                 Log.LogError("[LuaFileHelper Init] \"xxteaKey\" in the settings file must be a text: " + address);
                 return;
             }
-            xxteaKey = key.GetString();
+            Key = key.GetString();
         }
         catch (JsonException)
         {
@@ -257,6 +299,9 @@ public partial class LuaFileHelper : SingleInst<LuaFileHelper>, IHelper
     /// <summary>The entries read by <see cref="initFileSet"/>; absent before <see cref="Init"/>.</summary>
     internal IReadOnlySet<string>? FileSet => fileSet;
 
-    /// <summary>Forgets that the missing-key warning was given, so tests can see it again.</summary>
-    internal static void ResetKeyWarning() => keyWarningGiven = false;
+    /// <summary>
+    /// The signed update manifest's verdict for this boot, read and checked on first use and kept until <see cref="Init"/>
+    /// or a change of directory.
+    /// </summary>
+    internal UpdateDigests Updates => updates ??= UpdateDigests.Load(readAndwriteDir, LocalAddressReader.Read(readOnlyDir + UpdateManifest.KeyName));
 }

@@ -67,6 +67,8 @@ public class LuaManager : ComponentSingleton<LuaManager>
             Log.LogError("InitLuaEnv null!!!");
             return;
         }
+        // The host's shutdown disposes the environment even when this manager's object is gone by then.
+        HostContext.Current.Adopt(this);
         luaEnv.AddLoader(CustomLoader);
     }
 
@@ -136,7 +138,8 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// turns dots into slashes (handed back in <paramref name="fileName"/>) and returns the file store's bytes of
     /// "LuaScripts/" + name + ".lua.txt", or absent when neither data directory has the file.
     /// A downloaded copy (read-and-write directory) is used only when the signed update manifest vouches for it
-    /// (<see cref="UpdateManifest"/>); otherwise it is refused with a warning and the shipped copy, if any, is used.
+    /// (<see cref="UpdateManifest"/>, checked once per boot); otherwise it is refused with a warning and the shipped copy,
+    /// if any, is used. Each file is read once.
     /// </summary>
     public static byte[]? CustomLoader(ref string fileName)
     {
@@ -161,24 +164,10 @@ public class LuaManager : ComponentSingleton<LuaManager>
             Log.LogError("[LuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
             return null;
         }
-        string? refusal = UpdateManifest.Check(path, stored, store.GetReadAndWriteDir(), store.GetReadOnlyDir());
-        if (refusal is null)
-        {
-            if (LuaFileHelper.useXxTea && XxTea.Decrypt(stored, LuaFileHelper.xxteaKey) is { } plain) return plain;
-            return stored;
-        }
+        string? refusal = store.Updates.Check(path, stored);
+        if (refusal is null) return store.Decipher(stored);
         Log.LogWarn("[LuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
-        if (!store.FileExist(path, LuaFileHelper.DirectoryType.ReadOnlyPath)) return null;
-        bool readOnly = LuaFileHelper.readOnlyDirFlag;
-        LuaFileHelper.readOnlyDirFlag = true;
-        try
-        {
-            return store.ReadAllByte(path);
-        }
-        finally
-        {
-            LuaFileHelper.readOnlyDirFlag = readOnly;
-        }
+        return store.ReadShippedCopy(path);
     }
 
     /// <summary>One complete Lua collection now, when the environment exists.</summary>
@@ -189,8 +178,10 @@ public class LuaManager : ComponentSingleton<LuaManager>
     public void ProfilerCheckEnd() { }
 
     /// <summary>
-    /// Empties the frame driver, then disposes the environment, which closes it even while the host still holds Lua
-    /// functions (they become inert). An error while closing is logged. <see cref="HasGameStart"/> stays as it was.
+    /// Empties the frame driver, then disposes the environment, which closes the Lua state: whatever the host still holds
+    /// of it becomes inert. A refused disposal (asked for from inside Lua, while a script runs) is logged and leaves the
+    /// environment in place. <see cref="HasGameStart"/> stays as it was. The host's shutdown calls this for every manager
+    /// that made an environment, after everything else that holds Lua functions has let go of them.
     /// </summary>
     public override void Dispose()
     {
@@ -199,18 +190,19 @@ public class LuaManager : ComponentSingleton<LuaManager>
         try
         {
             luaEnv.Dispose();
+            luaEnv = null;
         }
         catch (Exception e)
         {
             LogException(e);
         }
-        luaEnv = null;
     }
 
     protected override void OnUpdate()
     {
-        if (TimeManager.Inst.pause) return;
+        // The environment first: once the host has shut down, this hook must not reach for the host's clock.
         if (luaEnv is null) return;
+        if (TimeManager.Inst.pause) return;
         luaEnv.Tick();
         if (Time.FrameCount % luaGCFrameStep == 0) luaEnv.FullGc();
     }

@@ -24,8 +24,6 @@ public partial class HttpRequest
     /// <summary>Largest time-out in whole seconds whose milliseconds still fit the watch's 32-bit limit.</summary>
     private const int MaxTimeoutSeconds = int.MaxValue / 1000;
 
-    private static HttpRequest? _inst;
-
     /// <summary>
     /// The base address used when <see cref="StartHttpEngine"/> is given none: a setting of the game. The Player sets it to
     /// the game's server (its own embedded one by default) before the first scene starts.
@@ -39,11 +37,27 @@ public partial class HttpRequest
 
     private ScriptComponent? mRequestObj;
 
-    // The shared instance is the only one in a game; tests make their own to see the state before start-up.
+    // Exchanges started and not yet over, so the host's shutdown can end them and drop their callbacks.
+    private readonly HashSet<Exchange> inFlight = new();
+
+    // The shared instance is the host context's; tests make their own to see the state before start-up.
     internal HttpRequest() { }
 
-    /// <summary>The shared engine, made on first use and kept for the life of the process.</summary>
-    public static HttpRequest Inst => _inst ??= new HttpRequest();
+    /// <summary>The shared engine: the current host context's, which lives as long as the context.</summary>
+    public static HttpRequest Inst => HostContext.Current.Http;
+
+    /// <summary>Exchanges started and not yet over.</summary>
+    internal int InFlightCount => inFlight.Count;
+
+    /// <summary>
+    /// One exchange's callback, held here rather than in the routine's closure so the host's shutdown can drop it (it may
+    /// be a Lua function) while the routine is stopped.
+    /// </summary>
+    private sealed class Exchange
+    {
+        public Delegate? Callback;
+        public Routine? Routine;
+    }
 
     /// <summary>The base address in use: empty before <see cref="StartHttpEngine"/>. Request addresses are not built from it.</summary>
     public string ServerUrl => _serverUrl;
@@ -74,8 +88,8 @@ public partial class HttpRequest
     /// </summary>
     public void SendMsg(string? url, string? messageTag, string? args, string? type, float timeout, Action<bool, string, string?, long>? backCallBack)
     {
-        if (type == "POST") Start(messagePostSend(url, messageTag, args, timeout, backCallBack), url, messageTag);
-        else if (type == "GET") Start(messageGetSend(url, messageTag, timeout, backCallBack), url, messageTag);
+        if (type == "POST") StartExchange(e => messagePostSend(url, messageTag, args, timeout, e), backCallBack, url, messageTag);
+        else if (type == "GET") StartExchange(e => messageGetSend(url, messageTag, timeout, e), backCallBack, url, messageTag);
         else EngineLog.Error("当前Type没有类型" + type);
     }
 
@@ -85,8 +99,47 @@ public partial class HttpRequest
     /// </summary>
     public void SendMsg2(string? url, string? messageTag, byte[]? args, string? type, float timeout, Action<bool, byte[]?, string?, long>? backCallBack)
     {
-        if (type == "POST") Start(messagePostSend2(url, messageTag, args, timeout, backCallBack), url, messageTag);
+        if (type == "POST") StartExchange(e => messagePostSend2(url, messageTag, args, timeout, e), backCallBack, url, messageTag);
         else EngineLog.Error("当前Type没有类型" + type);
+    }
+
+    /// <summary>
+    /// Ends every exchange in flight for the host's shutdown: each routine is stopped (its request released, which aborts
+    /// the transfer) and its callback dropped without being called.
+    /// </summary>
+    internal void Shutdown()
+    {
+        var running = inFlight.ToArray();
+        inFlight.Clear();
+        foreach (var exchange in running)
+        {
+            exchange.Callback = null;
+            exchange.Routine?.Stop();
+        }
+    }
+
+    private void StartExchange(Func<Exchange, IEnumerator> body, Delegate? callback, string? url, string? messageTag)
+    {
+        var exchange = new Exchange { Callback = callback };
+        inFlight.Add(exchange);
+        var routine = Start(Tracked(exchange, body(exchange)), url, messageTag);
+        if (routine is null || routine.IsDone) inFlight.Remove(exchange);
+        else exchange.Routine = routine;
+    }
+
+    // Leaves the in-flight list on every way out: done, failed or stopped.
+    private IEnumerator Tracked(Exchange exchange, IEnumerator body)
+    {
+        try
+        {
+            while (body.MoveNext()) yield return body.Current;
+        }
+        finally
+        {
+            inFlight.Remove(exchange);
+            exchange.Callback = null;
+            (body as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>Starts <paramref name="routine"/> on the host component, or refuses it with one error line when there is none to run it.</summary>
@@ -104,7 +157,7 @@ public partial class HttpRequest
         return host!.StartRoutine(routine);
     }
 
-    private IEnumerator messageGetSend(string? url, string? messageTag, float timeout, Action<bool, string, string?, long>? backCallBack)
+    private IEnumerator messageGetSend(string? url, string? messageTag, float timeout, Exchange exchange)
     {
         if (string.IsNullOrEmpty(url)) yield break;
         var request = WebRequest.Get(url);
@@ -112,6 +165,7 @@ public partial class HttpRequest
         {
             var watch = SendWatched(request, timeout);
             yield return watch;
+            var backCallBack = (Action<bool, string, string?, long>?)exchange.Callback;
             if (watch.isTimeout)
             {
                 Warn(TypeName + " GET 请求超时 " + messageTag);
@@ -122,13 +176,14 @@ public partial class HttpRequest
         finally { request.Dispose(); }
     }
 
-    private IEnumerator messagePostSend(string? url, string? messageTag, string? args, float timeout, Action<bool, string, string?, long>? backCallBack)
+    private IEnumerator messagePostSend(string? url, string? messageTag, string? args, float timeout, Exchange exchange)
     {
         var request = WebRequest.Post(url ?? "", args, "application/json");
         try
         {
             var watch = SendWatched(request, timeout);
             yield return watch;
+            var backCallBack = (Action<bool, string, string?, long>?)exchange.Callback;
             if (watch.isTimeout)
             {
                 Warn(TypeName + " POST 请求超时 " + messageTag);
@@ -139,13 +194,14 @@ public partial class HttpRequest
         finally { request.Dispose(); }
     }
 
-    private IEnumerator messagePostSend2(string? url, string? messageTag, byte[]? data, float timeout, Action<bool, byte[]?, string?, long>? backCallBack)
+    private IEnumerator messagePostSend2(string? url, string? messageTag, byte[]? data, float timeout, Exchange exchange)
     {
         var request = WebRequest.Post(url ?? "", data, "application/octet-stream");
         try
         {
             var watch = SendWatched(request, timeout);
             yield return watch;
+            var backCallBack = (Action<bool, byte[]?, string?, long>?)exchange.Callback;
             if (watch.isTimeout)
             {
                 Warn(TypeName + " POST 请求超时 " + messageTag);

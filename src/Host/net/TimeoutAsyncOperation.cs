@@ -5,27 +5,37 @@ namespace vorn.framework;
 
 /// <summary>
 /// The wall-clock time-out watch a request routine waits on: done when the watched operation is, or when
-/// <c>_timeoutMS</c> milliseconds of the system clock have passed since it was made, whichever it sees first.
+/// <c>_timeoutMS</c> milliseconds of wall-clock time have passed since it was made, whichever it sees first.
 /// A routine polls it once per frame; a finished operation always wins over the clock.
 /// </summary>
 /// <remarks>
-/// The clock is the system's wall clock, not the game clock or the engine's frame time: pausing the game or slowing its
-/// time scale does not stop it. <c>_beginTime</c> records the start in local time; the elapsed time is measured in UTC,
-/// so a daylight-saving change does not shorten or stretch a wait. As an enumerator its current value is always absent and it moves on while
-/// it keeps waiting, so it can be yielded wherever a per-frame wait is expected.
+/// The clock is the runtime's <see cref="GameRuntime.TimeProvider"/> (the system's by default), not the game clock or the
+/// engine's frame time: pausing the game or slowing its time scale does not stop it. Elapsed time is measured on the
+/// provider's monotonic timestamps, so neither a daylight-saving change nor a set system clock shortens or stretches a
+/// wait, and reading them is cheap, which counts when a thousand watches are polled every frame. <c>_beginTime</c> records
+/// the start in local time. As an enumerator its current value is always absent and it moves on while it keeps waiting,
+/// so it can be yielded wherever a per-frame wait is expected.
 /// </remarks>
 public class TimeoutAsyncOperation : IWaitable, IEnumerator
 {
+    private readonly TimeProvider time;
     private DateTime _beginTime;
-    // The same moment on the UTC clock, which elapsed time is measured on: local time jumps an hour when daylight saving
-    // starts or ends, and reading it is slower, which counts when a thousand watches are polled every frame.
-    private DateTime beginUtc;
+    private long beginStamp;
     private readonly int _timeoutMS;
     private AsyncOperation? asyncOperation;
 
-    /// <summary>Watches <paramref name="asyncOpr"/> (may be absent: then only the clock ends the wait) for <paramref name="timeoutMS"/> milliseconds.</summary>
+    /// <summary>
+    /// Watches <paramref name="asyncOpr"/> (may be absent: then only the clock ends the wait) for <paramref name="timeoutMS"/>
+    /// milliseconds of the current runtime's wall clock (the system's when no runtime is current).
+    /// </summary>
     public TimeoutAsyncOperation(AsyncOperation? asyncOpr, int timeoutMS)
+        : this(asyncOpr, timeoutMS, GameRuntime.TryCurrent?.TimeProvider ?? TimeProvider.System) { }
+
+    /// <summary>Watches <paramref name="asyncOpr"/> for <paramref name="timeoutMS"/> milliseconds of <paramref name="time"/>.</summary>
+    public TimeoutAsyncOperation(AsyncOperation? asyncOpr, int timeoutMS, TimeProvider time)
     {
+        ArgumentNullException.ThrowIfNull(time);
+        this.time = time;
         asyncOperation = asyncOpr;
         _timeoutMS = timeoutMS;
         Restart();
@@ -42,7 +52,7 @@ public class TimeoutAsyncOperation : IWaitable, IEnumerator
             isTimeout = false;
             return true;
         }
-        double elapsed = (DateTime.UtcNow - beginUtc).TotalMilliseconds;
+        double elapsed = time.GetElapsedTime(beginStamp).TotalMilliseconds;
         if (elapsed >= _timeoutMS)
         {
             isTimeout = true;
@@ -68,7 +78,7 @@ public class TimeoutAsyncOperation : IWaitable, IEnumerator
 
     private void Restart()
     {
-        beginUtc = DateTime.UtcNow;
-        _beginTime = beginUtc.ToLocalTime();
+        beginStamp = time.GetTimestamp();
+        _beginTime = time.GetLocalNow().DateTime;
     }
 }

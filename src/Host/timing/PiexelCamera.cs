@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using vorn.framework;
 
 namespace zarn;
 
@@ -9,15 +10,23 @@ namespace zarn;
 /// </summary>
 /// <remarks>
 /// The set-up multiplies the shared <see cref="pixelToUnit"/> in place, so each further pixel camera in the process
-/// multiplies it again by its own ratio.
+/// multiplies it again by its own ratio (within one host context).
 /// </remarks>
 public class PiexelCamera : ScriptComponent
 {
-    /// <summary>Pixels per world unit: design pixels (100) before set-up, screen pixels after. Shared by all instances.</summary>
-    public static float pixelToUnit = 100f;
+    /// <summary>Pixels per world unit: design pixels (100) before set-up, screen pixels after. Shared by all instances; kept by the host context.</summary>
+    public static float pixelToUnit
+    {
+        get => HostContext.Current.PixelToUnit;
+        set => HostContext.Current.PixelToUnit = value;
+    }
 
-    /// <summary>Screen height divided by the design height, as of the last set-up (default 1). Shared by all instances.</summary>
-    public static float scale = 1f;
+    /// <summary>Screen height divided by the design height, as of the last set-up (default 1). Shared by all instances; kept by the host context.</summary>
+    public static float scale
+    {
+        get => HostContext.Current.PixelScale;
+        set => HostContext.Current.PixelScale = value;
+    }
 
     /// <summary>Design resolution in pixels (default 750 × 1624); only the height is used.</summary>
     public Vector2 baseResolution = new(750f, 1624f);
@@ -30,12 +39,5 @@ public class PiexelCamera : ScriptComponent
         pixelToUnit = ratio * pixelToUnit;
         scale = ratio;
         camera.OrthographicSize = (Screen.Height / 2) / pixelToUnit;
-    }
-
-    /// <summary>Puts the shared values back to their process start (tests only).</summary>
-    internal static void ResetShared()
-    {
-        pixelToUnit = 100f;
-        scale = 1f;
     }
 }

@@ -1,3 +1,5 @@
+using vorn.framework;
+
 namespace zarn;
 
 /// <summary>
@@ -9,8 +11,6 @@ public class TimeManager
 {
     /// <summary>When true the Lua VM manager skips its per-frame work. Default false.</summary>
     public bool pause;
-
-    private static TimeManager? _inst;
 
     private float _targetFrameRate;
     private float _perFrameTime;
@@ -31,19 +31,8 @@ public class TimeManager
         _timeScale = 1f;
     }
 
-    /// <summary>The shared instance, made and initialised on the first read.</summary>
-    public static TimeManager Inst
-    {
-        get
-        {
-            if (_inst is null)
-            {
-                _inst = new TimeManager();
-                _inst.Init();
-            }
-            return _inst;
-        }
-    }
+    /// <summary>The shared instance, initialised: the current host context's clock.</summary>
+    public static TimeManager Inst => HostContext.Current.Clock;
 
     /// <summary>Resets speed and scale to 1 and the scaled step to the unscaled one; the rest is kept.</summary>
     public void Init()
@@ -100,7 +89,4 @@ public class TimeManager
 
     /// <summary>The unscaled step in seconds, the same as <see cref="TimeUpdateDelaTime"/>.</summary>
     public float UnScaleDeltaTime => _timeUpdateDelaTime;
-
-    /// <summary>Forgets the shared instance, so the next <see cref="Inst"/> makes a fresh one (tests only).</summary>
-    internal static void ResetShared() => _inst = null;
 }

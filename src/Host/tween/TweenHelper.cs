@@ -7,13 +7,14 @@ namespace vorn.framework;
 /// Steps the live tween items once per frame and pools items for reuse. The owner of the tweens calls
 /// <see cref="Init"/> once and <see cref="Update"/> once per frame; the host itself drives neither.
 /// </summary>
+/// <remarks>The shared scheduler (<see cref="SingleInst{T}.Inst"/>) belongs to the current host context, which ends its tweens at shutdown.</remarks>
 public class TweenHelper : SingleInst<TweenHelper>, IHelper
 {
     private List<TweenItem>? tweenItems;
     private TweenItemPool? mPool;
-    // Set while the shared scheduler walks its items, with the frame's steps read at the start of the walk.
-    private static TweenHelper? walking;
-    private static float scaledStep, unscaledStep;
+    // Set while this, the shared scheduler, walks its items, with the frame's steps read at the start of the walk.
+    private bool walking;
+    private float scaledStep, unscaledStep;
 
     /// <summary>True: items advance with the unscaled frame time; false (default): with the time-scaled frame time.</summary>
     public bool m_scale;
@@ -42,6 +43,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     {
         ArgumentNullException.ThrowIfNull(item);
         Items.Add(item);
+        item.scheduler = this;
     }
 
     /// <summary>
@@ -54,9 +56,9 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         // The frame's time steps cannot change during the walk, so the shared scheduler reads them once here
         // instead of once per item (a separate instance's items read the shared one's settings as usual).
         var outer = (walking, scaledStep, unscaledStep);
-        if (ReferenceEquals(this, Inst) && GameRuntime.TryCurrent is not null)
+        if (GameRuntime.TryCurrent is not null && ReferenceEquals(this, Inst))
         {
-            walking = this;
+            walking = true;
             scaledStep = Time.DeltaTime;
             unscaledStep = Time.UnscaledDeltaTime;
         }
@@ -77,13 +79,15 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         }
     }
 
-    /// <summary>The time step an item advances by: the frame's scaled step, or the unscaled one when the shared scheduler's <see cref="m_scale"/> is set.</summary>
+    /// <summary>
+    /// The time step an item advances by: the frame's scaled step, or the unscaled one when the shared scheduler's
+    /// <see cref="m_scale"/> is set. <paramref name="scheduler"/> is the scheduler the item was added to, if any.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float ItemStep()
+    internal static float ItemStep(TweenHelper? scheduler)
     {
         // Per item on every frame: the shared scheduler's walk has the steps at hand; anywhere else ask the engine.
-        var w = walking;
-        if (w is not null) return w.m_scale ? unscaledStep : scaledStep;
+        if (scheduler is not null && scheduler.walking) return scheduler.m_scale ? scheduler.unscaledStep : scheduler.scaledStep;
         return Inst.m_scale ? Time.UnscaledDeltaTime : Time.DeltaTime;
     }
 
@@ -98,6 +102,25 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         {
             if (i >= items.Count) continue;
             items[i].Kill();
+        }
+    }
+
+    /// <summary>
+    /// Ends every item for the host's shutdown: live and pooled items are dropped and their completion callbacks (which may
+    /// be Lua functions) forgotten, without calling them.
+    /// </summary>
+    internal void Shutdown()
+    {
+        if (tweenItems is not null)
+        {
+            foreach (var item in tweenItems) item.Release();
+            tweenItems.Clear();
+        }
+        if (mPool is not null)
+        {
+            foreach (var list in mPool.itemPool.Values)
+                foreach (var item in list) item.Release();
+            mPool.itemPool.Clear();
         }
     }
 

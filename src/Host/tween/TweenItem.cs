@@ -57,6 +57,9 @@ public class TweenItem
     /// <summary>The easing function, chosen from <see cref="mEaseType"/> at the first running step; absent until then.</summary>
     protected EasingFunction? ease;
 
+    /// <summary>The scheduler this item was last added to, whose walk hands it the frame's step.</summary>
+    internal TweenHelper? scheduler;
+
     /// <summary>Runs the item (again) from the beginning of its time; the delay, once passed, stays passed.</summary>
     public virtual void Start()
     {
@@ -68,7 +71,7 @@ public class TweenItem
     public virtual void Update()
     {
         if (finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf) return;
-        float dt = TweenHelper.ItemStep();
+        float dt = TweenHelper.ItemStep(scheduler);
         if (delay > 0f)
         {
             delayTime += dt;
@@ -95,6 +98,15 @@ public class TweenItem
     {
         finish = true;
         runningTime = 0f;
+    }
+
+    /// <summary>Ends the item and forgets its completion callback and scheduler, for the host's shutdown.</summary>
+    internal void Release()
+    {
+        finish = true;
+        runningTime = 0f;
+        OnTweenCompleted = null;
+        scheduler = null;
     }
 
     /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>

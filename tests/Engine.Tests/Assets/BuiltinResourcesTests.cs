@@ -4,15 +4,8 @@ namespace Vorn.Engine.Tests.Assets;
 public sealed class BuiltinResourcesTests : IDisposable
 {
     private readonly ResourceFolder folder = new();
-    private readonly MemoryLogSink log = new();
 
-    public BuiltinResourcesTests() => EngineLog.AddSink(log);
-
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private const string Sheet = """
         { "filter": "point", "sprites": [
@@ -61,13 +54,13 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Empty(BuiltinResources.LoadAll(Path.Combine("..", "plain"), typeof(Sprite)));
         // Other types give the file's one asset, the one Load gives.
         Assert.Same(BuiltinResources.Load<Texture>("plain"), Assert.Single(BuiltinResources.LoadAll<Texture>("plain")));
-        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Empty(folder.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
     public void A_variant_collection_file_names_built_in_shaders_by_path()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Write("Shaders/glow.frag", "glow pass");
         folder.Write("Shaders/Glow.shader.json", """{ "passes": ["glow.frag"] }""");
         folder.Write("Shaders/Allshaders.shadervariants.json", """{ "shaders": ["Shaders/Glow", "Default"] }""");
@@ -106,19 +99,19 @@ public sealed class BuiltinResourcesTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void Bad_files_give_an_absent_asset_and_one_error(string typeName, string json, string said)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Png("img.png", 8, 4, Color.white);
         var type = typeof(Asset).Assembly.GetType("Vorn.Engine." + typeName)!;
         var extension = type == typeof(SpriteAtlas) ? ".atlas.json" : type == typeof(ShaderVariantCollection) ? ".shadervariants.json" : ".skeleton.json";
         folder.Write("bad" + extension, json);
         Assert.Null(BuiltinResources.Load("bad", type));
-        var error = Assert.Single(log.Messages(LogLevel.Error));
+        var error = Assert.Single(folder.Log.Messages(LogLevel.Error));
         Assert.StartsWith("could not load resource \"bad\": ", error);
         Assert.Contains(said, error);
 
         var request = BuiltinResources.LoadAsync("bad", type);
         Bundles.AssetBundleAsyncTests.StepUntil(rt, () => request.IsDone);
         Assert.Null(request.Asset);
-        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+        Assert.Equal(2, folder.Log.Messages(LogLevel.Error).Count());
     }
 }

@@ -1,22 +1,22 @@
 namespace Vorn.Engine.Tests.Assets;
 
 /// <summary>
-/// A temporary application data directory whose Resources/ folder the built-in resources read; restores the previous
-/// directory and removes the folder when disposed.
+/// A runtime (see <see cref="TestRuntime"/>) whose temporary application data directory has the Resources/ folder the
+/// built-in resources read, and whose documents may name this assembly's components. Disposing it disposes the runtime
+/// and removes the folder.
 /// </summary>
 internal sealed class ResourceFolder : IDisposable
 {
-    private readonly string oldDataPath = AppPaths.DataPath;
+    private readonly TestRuntime runtime = new(components: typeof(ResourceFolder).Assembly);
 
-    public ResourceFolder()
-    {
-        Dir = Directory.CreateTempSubdirectory("vorn-resources-").FullName;
-        Directory.CreateDirectory(Path.Combine(Dir, "Resources"));
-        AppPaths.DataPath = Dir;
-        BuiltinResources.ClearCache();
-    }
+    public ResourceFolder() => Directory.CreateDirectory(Path.Combine(Dir, "Resources"));
 
-    public string Dir { get; }
+    public GameRuntime Runtime => runtime.Runtime;
+
+    /// <summary>Every entry the runtime logged.</summary>
+    public MemoryLogSink Log => runtime.Log;
+
+    public string Dir => runtime.Data;
 
     /// <summary>Writes a file at <paramref name="relative"/> under Resources/ and returns its full path.</summary>
     public string Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
@@ -32,10 +32,5 @@ internal sealed class ResourceFolder : IDisposable
     /// <summary>A PNG of one colour.</summary>
     public string Png(string relative, int width, int height, Color color) => Write(relative, Bundles.BundleFiles.Png(width, height, color));
 
-    public void Dispose()
-    {
-        AppPaths.DataPath = oldDataPath;
-        BuiltinResources.ClearCache();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => runtime.Dispose();
 }

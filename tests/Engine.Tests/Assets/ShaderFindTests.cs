@@ -27,7 +27,7 @@ public sealed class ShaderFindTests : IDisposable
     [Fact]
     public void Live_shaders_come_first_then_built_in_resources_then_the_engines_own()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Write("Shaders/find-wave.frag", "wave");
         folder.Write("Shaders/FindWave.shader.json", """{ "passes": ["find-wave.frag"] }""");
         var fromResources = Shader.Find("Shaders/FindWave");

@@ -8,13 +8,9 @@ public sealed class UnloadTests : IDisposable
 {
     private readonly ResourceFolder folder = new();
     private readonly BundleFiles bundles = new();
-    private readonly MemoryLogSink log = new();
-
-    public UnloadTests() => EngineLog.AddSink(log);
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(log);
         bundles.Dispose();
         folder.Dispose();
     }
@@ -22,7 +18,7 @@ public sealed class UnloadTests : IDisposable
     [Fact]
     public void Unloading_a_texture_frees_it_and_the_next_load_reads_the_file_again()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Png("bg.png", 2, 2, Color.red);
         var first = BuiltinResources.Load<Texture>("bg")!;
         Assert.Equal(255, first.Pixels![0]);
@@ -41,7 +37,7 @@ public sealed class UnloadTests : IDisposable
     [Fact]
     public void Unloading_a_built_in_sprite_frees_its_own_texture_and_a_bundle_asset_is_made_again()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Png("icon.png", 4, 4, Color.white);
         var sprite = BuiltinResources.Load<Sprite>("icon")!;
         BuiltinResources.UnloadAsset(sprite);
@@ -69,7 +65,7 @@ public sealed class UnloadTests : IDisposable
     [Fact]
     public void Templates_are_not_unloaded()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Write("hud.template.json", """{ "objects": [ { "name": "Hud" } ] }""");
         var template = BuiltinResources.Load<ObjectTemplate>("hud")!;
         var e = Assert.Throws<ArgumentException>(() => BuiltinResources.UnloadAsset(template));
@@ -85,7 +81,7 @@ public sealed class UnloadTests : IDisposable
     [Fact]
     public void Unloading_unused_assets_forgets_the_dropped_ones_and_keeps_the_referenced_ones()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Png("kept.png", 2, 2, Color.green);
         folder.Png("dropped.png", 2, 2, Color.red);
         var bundle = AssetBundle.LoadFromFile(bundles.Write("b", new
@@ -122,7 +118,7 @@ public sealed class UnloadTests : IDisposable
     [Fact]
     public void Content_assets_are_destroyed_at_once_only_with_consent()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        var rt = folder.Runtime;
         folder.Png("bg.png", 2, 2, Color.red);
         folder.Write("hud.template.json", """{ "objects": [ { "name": "Hud", "children": [ { "name": "Bar" } ] } ] }""");
         var texture = BuiltinResources.Load<Texture>("bg")!;
@@ -133,7 +129,7 @@ public sealed class UnloadTests : IDisposable
         EngineObject.DestroyImmediate(bar, allowDestroyingAssets: false);
         EngineObject.DestroyImmediate(template.Root.Transform);
         Assert.False(texture.IsDestroyed || bar.IsDestroyed || template.Root.IsDestroyed);
-        var errors = log.Messages(LogLevel.Error).ToList();
+        var errors = folder.Log.Messages(LogLevel.Error).ToList();
         Assert.Equal(3, errors.Count);
         Assert.StartsWith("destroying asset \"bg\" (Texture) at once is refused", errors[0]);
         Assert.StartsWith("destroying asset \"hud\" (ObjectTemplate) at once is refused", errors[1]);
@@ -149,6 +145,6 @@ public sealed class UnloadTests : IDisposable
         EngineObject.DestroyImmediate(made);
         EngineObject.DestroyImmediate(copy);
         Assert.True(made.IsDestroyed && copy.IsDestroyed);
-        Assert.Equal(3, log.Messages(LogLevel.Error).Count());
+        Assert.Equal(3, folder.Log.Messages(LogLevel.Error).Count());
     }
 }

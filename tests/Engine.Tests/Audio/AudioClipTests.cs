@@ -86,34 +86,23 @@ public class AudioClipTests
     [Fact]
     public void Files_load_by_extension_or_by_content_and_as_built_in_resources()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vorn-audio-" + Guid.NewGuid().ToString("N"));
-        var previousData = AppPaths.DataPath;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(root, "Resources", "sfx"));
-            var wav = WavBytes.Simple(1, 16000, 16, 0.5);
-            File.WriteAllBytes(Path.Combine(root, "Resources", "sfx", "hit.wav"), wav);
-            File.WriteAllBytes(Path.Combine(root, "hit.sound"), wav);
+        using var t = new TestRuntime();
+        var root = t.Data;
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "sfx"));
+        var wav = WavBytes.Simple(1, 16000, 16, 0.5);
+        File.WriteAllBytes(Path.Combine(root, "Resources", "sfx", "hit.wav"), wav);
+        File.WriteAllBytes(Path.Combine(root, "hit.sound"), wav);
 
-            var byExtension = AudioClip.FromFile(Path.Combine(root, "Resources", "sfx", "hit.wav"));
-            Assert.Equal(("hit", 0.5f, 16000), (byExtension.Name, byExtension.Length, byExtension.Frequency));
-            var byContent = AudioClip.FromFile(Path.Combine(root, "hit.sound"));
-            Assert.Equal("wav", byContent.Format);
-            File.WriteAllText(Path.Combine(root, "notes.sound"), "hello");
-            Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(Path.Combine(root, "notes.sound")));
+        var byExtension = AudioClip.FromFile(Path.Combine(root, "Resources", "sfx", "hit.wav"));
+        Assert.Equal(("hit", 0.5f, 16000), (byExtension.Name, byExtension.Length, byExtension.Frequency));
+        var byContent = AudioClip.FromFile(Path.Combine(root, "hit.sound"));
+        Assert.Equal("wav", byContent.Format);
+        File.WriteAllText(Path.Combine(root, "notes.sound"), "hello");
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(Path.Combine(root, "notes.sound")));
 
-            AppPaths.DataPath = root;
-            BuiltinResources.ClearCache();
-            var resource = BuiltinResources.Load<AudioClip>("sfx/hit");
-            Assert.NotNull(resource);
-            Assert.Equal(0.5f, resource.Length, 5);
-            Assert.Equal(1, resource.Channels);
-        }
-        finally
-        {
-            AppPaths.DataPath = previousData;
-            BuiltinResources.ClearCache();
-            Directory.Delete(root, recursive: true);
-        }
+        var resource = BuiltinResources.Load<AudioClip>("sfx/hit");
+        Assert.NotNull(resource);
+        Assert.Equal(0.5f, resource.Length, 5);
+        Assert.Equal(1, resource.Channels);
     }
 }

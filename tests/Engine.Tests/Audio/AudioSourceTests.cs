@@ -2,17 +2,13 @@ namespace Vorn.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    // Quarter-second frames are exact in binary, so positions compare exactly.
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless(frameTime: 0.25);
     private readonly MemoryLogSink log = new();
+    private readonly GameRuntime rt;
 
-    public AudioSourceTests() => EngineLog.AddSink(log);
+    // Quarter-second frames are exact in binary, so positions compare exactly.
+    public AudioSourceTests() => rt = GameRuntime.CreateHeadless(frameTime: 0.25).LoggingTo(log);
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        rt.Dispose();
-    }
+    public void Dispose() => rt.Dispose();
 
     private static AudioClip Clip(float seconds, string name = "clip") => new(name, seconds, [], "wav");
 

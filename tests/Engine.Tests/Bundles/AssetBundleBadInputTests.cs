@@ -7,13 +7,7 @@ public sealed class AssetBundleBadInputTests : IDisposable
     private readonly BundleFiles files = new();
     private readonly MemoryLogSink log = new();
 
-    public AssetBundleBadInputTests() => EngineLog.AddSink(log);
-
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        files.Dispose();
-    }
+    public void Dispose() => files.Dispose();
 
     public static TheoryData<string, string> UnopenableFiles => new()
     {
@@ -29,7 +23,7 @@ public sealed class AssetBundleBadInputTests : IDisposable
     [MemberData(nameof(UnopenableFiles))]
     public void Files_that_are_not_bundles_open_as_absent_with_one_error(string kind, string said)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var good = File.ReadAllBytes(AssetBundleTests.WriteFull(files, "good"));
         var path = kind switch
         {
@@ -61,7 +55,7 @@ public sealed class AssetBundleBadInputTests : IDisposable
     [Fact]
     public void Index_entries_naming_absent_entries_or_types_are_left_out_and_the_rest_loads()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var path = files.Write("b", new
         {
             assets = new object[]
@@ -86,7 +80,7 @@ public sealed class AssetBundleBadInputTests : IDisposable
     [Fact]
     public void Assets_whose_data_do_not_read_are_absent_with_an_error_naming_them_sync_and_async()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var path = files.Write("b", new
         {
             assets = new object[]

@@ -7,13 +7,7 @@ public sealed class AssetBundleTests : IDisposable
     private readonly BundleFiles files = new();
     private readonly MemoryLogSink log = new();
 
-    public AssetBundleTests() => EngineLog.AddSink(log);
-
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        files.Dispose();
-    }
+    public void Dispose() => files.Dispose();
 
     /// <summary>A bundle with one asset of every kind, an atlas of two sprites on one texture and a template using them.</summary>
     internal static string WriteFull(BundleFiles files, string name = "ui")
@@ -53,7 +47,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Every_asset_kind_loads_by_name_and_type()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteFull(files))!;
         Assert.NotNull(bundle);
         Assert.Equal("ui", bundle.Name);
@@ -85,7 +79,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Atlas_sprites_share_one_texture_and_each_asset_is_made_once()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteFull(files))!;
         var sprites = bundle.LoadAllAssets<Sprite>();
         Assert.Equal(["hero", "Door", "background"], sprites.Select(s => s.Name));
@@ -106,7 +100,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("nothing", typeof(Asset), false)]
     public void Names_match_without_case_and_by_source_path_and_types_must_fit(string name, Type type, bool found)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteFull(files))!;
         Assert.Equal(found, bundle.LoadAsset(name, type) is not null);
         if (type == typeof(Asset)) Assert.Equal(found, bundle.Contains(name));
@@ -118,7 +112,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData(true)]
     public void Unload_keeps_or_destroys_the_assets_taken_and_refuses_later_loads(bool unloadAll)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteFull(files))!;
         var hero = bundle.LoadAsset<Sprite>("hero")!;
         Assert.Same(bundle, AssetBundle.FindLoaded("ui"));
@@ -138,7 +132,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void A_template_naming_an_asset_of_a_bundle_that_is_not_open_is_absent_and_logged()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var path = files.Write("menu", new { assets = new[] { new { name = "menu", type = "ObjectTemplate", entry = "menu.json" } } },
             ("menu.json", BundleFiles.Utf8("""{ "objects": [ { "name": "M", "components": [ { "type": "BundleTestComponent", "fields": { "Icon": { "asset": "hero", "bundle": "atlas_x" } } } ] } ] }""")));
         var bundle = AssetBundle.LoadFromFile(path)!;

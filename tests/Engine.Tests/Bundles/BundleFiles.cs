@@ -49,9 +49,9 @@ internal sealed class BundleFiles : IDisposable
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <remarks>The bundles opened from the files are their runtime's to release.</remarks>
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(false);
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -6,13 +6,7 @@ public sealed class BundleReaderTests : IDisposable
     private readonly BundleFiles files = new();
     private readonly MemoryLogSink log = new();
 
-    public BundleReaderTests() => EngineLog.AddSink(log);
-
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        files.Dispose();
-    }
+    public void Dispose() => files.Dispose();
 
     private const string Skeleton = """
         { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "y": 10, "rotation": 90, "length": 20 } ],
@@ -47,7 +41,7 @@ public sealed class BundleReaderTests : IDisposable
     [Fact]
     public void An_atlas_cuts_its_sprites_from_the_bundles_one_texture()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteGood())!;
         var atlas = bundle.LoadAsset<SpriteAtlas>("main_ui")!;
         Assert.Equal("Main_UI", atlas.Name);
@@ -67,7 +61,7 @@ public sealed class BundleReaderTests : IDisposable
     [Fact]
     public void Atlases_and_skeletons_also_load_asynchronously()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteGood())!;
         var atlas = bundle.LoadAssetAsync<SpriteAtlas>("Main_UI");
         var skeleton = bundle.LoadAssetAsync("knight");
@@ -80,7 +74,7 @@ public sealed class BundleReaderTests : IDisposable
     [Fact]
     public void A_variant_collection_prepares_the_bundles_shaders_when_warmed_up()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteGood())!;
         var collection = bundle.LoadAllAssets<ShaderVariantCollection>().Single();
         Assert.Equal((2, 3), (collection.ShaderCount, collection.VariantCount));
@@ -95,7 +89,7 @@ public sealed class BundleReaderTests : IDisposable
     [Fact]
     public void Skeleton_data_read_from_its_entry()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var bundle = AssetBundle.LoadFromFile(WriteGood())!;
         var data = bundle.LoadAsset<Skeleton>("knight")!;
         Assert.Equal(["root", "arm"], data.Bones.Select(b => b.Name));
@@ -124,7 +118,7 @@ public sealed class BundleReaderTests : IDisposable
     [MemberData(nameof(BadAssets))]
     public void Bad_settings_give_an_absent_asset_and_one_error(string type, object settings, string said)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(BundleTestComponent).Assembly);
         var asset = System.Text.Json.JsonSerializer.SerializeToNode(settings)!.AsObject();
         asset["name"] = "bad";
         asset["type"] = type;

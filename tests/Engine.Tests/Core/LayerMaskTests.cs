@@ -13,14 +13,22 @@ public sealed class LayerMaskTests
         Assert.Equal(expected, new LayerMask(mask).Contains(layer));
 
     [Fact]
-    public void Names_map_to_layers_and_masks()
+    public void Names_map_to_layers_and_masks_of_the_current_runtime_only()
     {
-        LayerMask.SetLayerName(9, "Walls");
-        Assert.Equal(9, LayerMask.NameToLayer("Walls"));
-        Assert.Equal("Walls", LayerMask.LayerToName(9));
-        Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
-        Assert.Equal((1 << 9) | (1 << 5), LayerMask.GetMask("Walls", "UI", "Nowhere").value);
-        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "Too far"));
+        using (var rt = GameRuntime.CreateHeadless())
+        {
+            rt.Layers.SetLayerName(9, "Walls");
+            Assert.Equal(9, LayerMask.NameToLayer("Walls"));
+            Assert.Equal("Walls", LayerMask.LayerToName(9));
+            Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
+            Assert.Equal((1 << 9) | (1 << 5), LayerMask.GetMask("Walls", "UI", "Nowhere").value);
+            Assert.Throws<ArgumentOutOfRangeException>(() => rt.Layers.SetLayerName(32, "Too far"));
+        }
+        using (var other = GameRuntime.CreateHeadless())
+        {
+            Assert.Equal(-1, LayerMask.NameToLayer("Walls"));
+            Assert.Equal(("Default", "UI", ""), (LayerMask.LayerToName(0), LayerMask.LayerToName(5), LayerMask.LayerToName(9)));
+        }
     }
 
     [Theory]

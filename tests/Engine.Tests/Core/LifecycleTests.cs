@@ -2,18 +2,12 @@ using System.Collections;
 
 namespace Vorn.Engine.Tests.Core;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests
 {
     private static readonly List<string> calls = new();
     private readonly MemoryLogSink log = new();
 
-    public LifecycleTests()
-    {
-        calls.Clear();
-        EngineLog.AddSink(log);
-    }
-
-    public void Dispose() => EngineLog.RemoveSink(log);
+    public LifecycleTests() => calls.Clear();
 
     /// <summary>Writes every hook it receives to the shared call list as "OBJECT.Hook".</summary>
     private sealed class Recorder : ScriptComponent
@@ -68,7 +62,7 @@ public sealed class LifecycleTests : IDisposable
     public void Added_at_run_time_goes_through_every_phase_in_order()
     {
         // Frames of exactly one fixed step, so each frame shows every phase once.
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         var r = obj.AddComponent<Recorder>();
         Assert.Equal(["A.Create", "A.Enable"], Take());
@@ -102,7 +96,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Scene_objects_are_created_parents_first_and_start_on_the_first_frame()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         rt.Scenes.Source = _ => """
             { "objects": [
                 { "name": "P", "components": [ { "type": "LifecycleSceneRecorder" } ],
@@ -125,7 +119,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Inactive_objects_run_nothing_until_activated_and_deactivation_disables_the_subtree()
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var parent = new SceneObject("P");
         parent.SetActive(false);
         var child = new SceneObject("C");
@@ -157,7 +151,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroying_a_tree_disables_everything_before_destroying_parents_first()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var parent = new SceneObject("P");
         var child = new SceneObject("C");
         child.Transform.SetParent(parent.Transform);
@@ -176,7 +170,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData(true, new[] { "A.Destroy" })]
     public void Destroying_disables_only_what_still_runs(bool inactiveFirst, string[] expected)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         obj.AddComponent<Recorder>();
         if (inactiveFirst) obj.SetActive(false);
@@ -188,7 +182,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_object_that_never_ran_is_destroyed_without_hooks()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         obj.SetActive(false);
         obj.AddComponent<Recorder>();
@@ -200,7 +194,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Deferred_destroy_waits_for_the_end_of_the_frame_and_immediate_destroy_skips_the_rest_of_it()
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.005);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.005).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var a = new SceneObject("A").AddComponent<Recorder>();
         var b = new SceneObject("B").AddComponent<Recorder>();
         var c = new SceneObject("C").AddComponent<Recorder>();
@@ -220,7 +214,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Delayed_destroy_counts_scaled_time()
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         EngineObject.Destroy(obj, 0.25f);
         rt.Step();
@@ -238,7 +232,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Hooks_run_over_a_snapshot_so_what_they_add_starts_next_frame()
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.005);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.005).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var a = new SceneObject("A").AddComponent<Recorder>();
         rt.Step();
         Take();
@@ -258,7 +252,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_component_disabled_at_creation_starts_when_first_enabled()
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         obj.SetActive(false);
         var r = obj.AddComponent<Recorder>();
@@ -290,7 +284,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_object_switched_off_during_its_activation_disables_only_what_was_enabled()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         obj.SetActive(false);
         obj.AddComponent<ShyRecorder>();
@@ -319,7 +313,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData("Late", "late failed")]
     public void A_throwing_hook_is_logged_and_the_other_components_still_run(string hook, string message)
     {
-        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02);
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.02).LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var bad = new SceneObject("Bad").AddComponent<Faulty>();
         bad.Fails = hook;
         new SceneObject("Good").AddComponent<Recorder>();
@@ -336,7 +330,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_throwing_creation_hook_does_not_stop_the_component_from_enabling()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("Bad");
         obj.SetActive(false);
         var f = obj.AddComponent<Faulty>();
@@ -349,7 +343,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroy_hooks_cannot_bring_a_dying_object_back_or_add_to_it()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         var r = obj.AddComponent<Recorder>();
         Take();
@@ -386,7 +380,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Hook_detection_copes_with_overloads_and_skips_types_without_hooks()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("A");
         var w = obj.AddComponent<WithOverload>();
         obj.AddComponent<NoHooks>();
@@ -399,7 +393,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Component_names_follow_their_object()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
         var obj = new SceneObject("Before");
         var r = obj.AddComponent<NoHooks>();
         obj.Name = "After";

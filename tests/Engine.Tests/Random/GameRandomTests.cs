@@ -1,8 +1,13 @@
 // Not "...Tests.Random": a namespace of that name would hide System.Random from every test.
 namespace Vorn.Engine.Tests.RandomNumbers;
 
-public class GameRandomTests
+/// <summary>The static names scripts use, which draw from the current runtime's generator.</summary>
+public sealed class GameRandomTests : IDisposable
 {
+    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
+
+    public void Dispose() => rt.Dispose();
+
     [Fact]
     public void Generator_matches_the_published_xoshiro128_starstar_sequence()
     {
@@ -16,16 +21,28 @@ public class GameRandomTests
     public void A_seed_gives_a_fixed_sequence_across_runs_and_versions()
     {
         // Computed independently: SplitMix64 from 42 fills the state, then Lemire's multiply-shift maps to 0..999.
-        GameRandom.InitState(42);
+        rt.Random.InitState(42);
         Assert.Equal(new[] { 413, 969, 3, 539, 650 }, Enumerable.Range(0, 5).Select(_ => GameRandom.Range(0, 1000)));
+    }
+
+    [Fact]
+    public void A_runtime_made_with_a_seed_draws_that_seed_s_sequence_apart_from_every_other_runtime()
+    {
+        rt.Random.InitState(42);
+        rt.Random.Range(0, 1000);
+        int[] Draw5() => Enumerable.Range(0, 5).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        using (var seeded = GameRuntime.CreateHeadless(options: new RuntimeOptions { RandomSeed = 42 }))
+            Assert.Equal([413, 969, 3, 539, 650], Draw5());
+        // The other runtime's draws took nothing from this one's sequence.
+        Assert.Equal([969, 3, 539, 650], Draw5()[..4]);
     }
 
     [Fact]
     public void Same_seed_same_sequence_other_seed_other_sequence()
     {
-        static float[] Draw(int seed)
+        float[] Draw(int seed)
         {
-            GameRandom.InitState(seed);
+            rt.Random.InitState(seed);
             return Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? GameRandom.Value : GameRandom.Range(-5f, 5f)).ToArray();
         }
         Assert.Equal(Draw(7), Draw(7));
@@ -41,7 +58,7 @@ public class GameRandomTests
     [InlineData(int.MaxValue - 2, int.MaxValue)]
     public void Int_range_stays_within_its_bounds(int min, int maxExclusive)
     {
-        GameRandom.InitState(1);
+        rt.Random.InitState(1);
         for (int i = 0; i < 5000; i++)
         {
             int v = GameRandom.Range(min, maxExclusive);
@@ -52,7 +69,7 @@ public class GameRandomTests
     [Fact]
     public void Int_range_reaches_every_value_evenly()
     {
-        GameRandom.InitState(3);
+        rt.Random.InitState(3);
         var counts = new int[10];
         const int draws = 100_000;
         for (int i = 0; i < draws; i++) counts[GameRandom.Range(0, 10)]++;
@@ -67,7 +84,7 @@ public class GameRandomTests
     public void Int_range_has_no_modulo_bias_on_wide_spans()
     {
         // A span of 3 * 2^30: taking the raw 32 bits modulo the span would give the lowest third half of all draws.
-        GameRandom.InitState(5);
+        rt.Random.InitState(5);
         int low = 0;
         const int draws = 30_000;
         for (int i = 0; i < draws; i++)
@@ -86,7 +103,7 @@ public class GameRandomTests
     [Fact]
     public void Float_values_stay_within_inclusive_bounds()
     {
-        GameRandom.InitState(11);
+        rt.Random.InitState(11);
         for (int i = 0; i < 5000; i++)
         {
             Assert.InRange(GameRandom.Value, 0f, 1f);
@@ -100,7 +117,7 @@ public class GameRandomTests
     [Fact]
     public void Points_inside_the_unit_circle_fill_it_evenly()
     {
-        GameRandom.InitState(13);
+        rt.Random.InitState(13);
         var points = Enumerable.Range(0, 20_000).Select(_ => GameRandom.InsideUnitCircle).ToArray();
         Assert.All(points, p => Assert.True(p.sqrMagnitude <= 1f, $"{p} is outside"));
         // Uniform over the area: a quarter of the points within radius 0.5, and each quadrant a quarter.

@@ -102,22 +102,17 @@ public class RenderImageHookTests
     public void FaultyHookIsLoggedAndItsTemporariesStillGoBack()
     {
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            using var rt = GameRuntime.CreateHeadless(64, 48);
-            var cam = AddCamera();
-            cam.SceneObject.AddComponent<BlitHook>().Throw = true;
-            var after = cam.SceneObject.AddComponent<BlitHook>();
-            rt.Step();
+        using var rt = GameRuntime.CreateHeadless(64, 48).LoggingTo(log);
+        var cam = AddCamera();
+        cam.SceneObject.AddComponent<BlitHook>().Throw = true;
+        var after = cam.SceneObject.AddComponent<BlitHook>();
+        rt.Step();
 
-            Assert.Single(after.Calls);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("hook broke"));
-            Assert.Equal(2, rt.RenderTexturePool.FreeCount);
-            rt.Step();
-            Assert.Equal(2, rt.RenderTexturePool.FreeCount);
-        }
-        finally { EngineLog.RemoveSink(log); }
+        Assert.Single(after.Calls);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("hook broke"));
+        Assert.Equal(2, rt.RenderTexturePool.FreeCount);
+        rt.Step();
+        Assert.Equal(2, rt.RenderTexturePool.FreeCount);
     }
 
     [Fact]

@@ -132,27 +132,22 @@ public class SceneRendererTests
     public void RenderLayersDrawAfterCamerasInOrderAndAFaultyOneIsLogged()
     {
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            using var rt = GameRuntime.CreateHeadless();
-            AddCamera();
-            var second = new TextLayer("second", 10);
-            var first = new TextLayer("first", -1);
-            rt.Renderer.AddLayer(second);
-            rt.Renderer.AddLayer(new FaultyLayer());
-            rt.Renderer.AddLayer(first);
-            rt.Step();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log);
+        AddCamera();
+        var second = new TextLayer("second", 10);
+        var first = new TextLayer("first", -1);
+        rt.Renderer.AddLayer(second);
+        rt.Renderer.AddLayer(new FaultyLayer());
+        rt.Renderer.AddLayer(first);
+        rt.Step();
 
-            var kinds = Graphics(rt).LastCommands.Select(c => c.Kind == DrawKind.Text ? c.Text : c.Kind.ToString()).ToArray();
-            Assert.Equal(new[] { "Clear", "first", "second" }, kinds);
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("layer broke"));
+        var kinds = Graphics(rt).LastCommands.Select(c => c.Kind == DrawKind.Text ? c.Text : c.Kind.ToString()).ToArray();
+        Assert.Equal(new[] { "Clear", "first", "second" }, kinds);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("layer broke"));
 
-            Assert.True(rt.Renderer.RemoveLayer(first));
-            rt.Step();
-            Assert.DoesNotContain(Graphics(rt).LastCommands, c => c.Text == "first");
-        }
-        finally { EngineLog.RemoveSink(log); }
+        Assert.True(rt.Renderer.RemoveLayer(first));
+        rt.Step();
+        Assert.DoesNotContain(Graphics(rt).LastCommands, c => c.Text == "first");
     }
 
     [Fact]

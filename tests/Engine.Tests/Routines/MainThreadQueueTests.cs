@@ -1,12 +1,8 @@
 namespace Vorn.Engine.Tests.Routines;
 
-public sealed class MainThreadQueueTests : IDisposable
+public sealed class MainThreadQueueTests
 {
     private readonly MemoryLogSink log = new();
-
-    public MainThreadQueueTests() => EngineLog.AddSink(log);
-
-    public void Dispose() => EngineLog.RemoveSink(log);
 
     private sealed class FrameSpy : ScriptComponent
     {
@@ -17,7 +13,7 @@ public sealed class MainThreadQueueTests : IDisposable
     [Fact]
     public void Posts_from_other_threads_run_on_the_main_thread_at_the_next_frame_start_in_order()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log);
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<int>();
         var threads = new List<int>();
@@ -44,7 +40,7 @@ public sealed class MainThreadQueueTests : IDisposable
     [Fact]
     public void Work_posted_by_posted_work_waits_a_frame_and_a_failure_stops_only_itself()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log);
         var ran = new List<string>();
         rt.MainThread.Post(() => { ran.Add("first"); rt.MainThread.Post(() => ran.Add("later")); });
         rt.MainThread.Post(() => throw new InvalidOperationException("posted work broke"));

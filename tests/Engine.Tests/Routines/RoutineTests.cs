@@ -2,14 +2,10 @@ using System.Collections;
 
 namespace Vorn.Engine.Tests.Routines;
 
-public sealed class RoutineTests : IDisposable
+public sealed class RoutineTests
 {
     private readonly MemoryLogSink log = new();
     private readonly List<string> trace = new();
-
-    public RoutineTests() => EngineLog.AddSink(log);
-
-    public void Dispose() => EngineLog.RemoveSink(log);
 
     /// <summary>Hosts routines; its frame hook can start one, to check when that one first resumes.</summary>
     private sealed class RoutineHost : ScriptComponent
@@ -35,7 +31,7 @@ public sealed class RoutineTests : IDisposable
 
     private (GameRuntime Runtime, RoutineHost Host) Start(double frameTime = 0.1)
     {
-        var rt = GameRuntime.CreateHeadless(frameTime: frameTime);
+        var rt = GameRuntime.CreateHeadless(frameTime: frameTime).LoggingTo(log);
         var host = new SceneObject("Host").AddComponent<RoutineHost>();
         return (rt, host);
     }

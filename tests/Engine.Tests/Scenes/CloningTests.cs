@@ -38,7 +38,7 @@ public sealed class CloningTests
     [Fact]
     public void A_template_never_runs_and_each_copy_points_inside_itself()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().AllowingComponentsOf(typeof(CloningTests).Assembly);
         var template = ObjectTemplate.Read("enemy.template", Template);
         Assert.Empty(calls);
 
@@ -78,7 +78,7 @@ public sealed class CloningTests
     [Fact]
     public void Inactive_children_stay_inactive_and_run_nothing_until_activated()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().AllowingComponentsOf(typeof(CloningTests).Assembly);
         var copy = ObjectTemplate.Read("enemy.template", Template).Instantiate();
         var shield = copy.Transform.Find("Shield")!.SceneObject;
         Assert.False(shield.ActiveSelf);
@@ -93,7 +93,7 @@ public sealed class CloningTests
     [Fact]
     public void Copying_a_live_object_shares_outside_references_and_runs_hooks_on_the_copy_only()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().AllowingComponentsOf(typeof(CloningTests).Assembly);
         var outside = new SceneObject("Outside");
         var texture = new Texture("pic", new Image(1, 1));
         var original = new SceneObject("Orc");
@@ -124,7 +124,7 @@ public sealed class CloningTests
     [Fact]
     public void A_copy_is_placed_in_world_space_unless_parented_locally()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().AllowingComponentsOf(typeof(CloningTests).Assembly);
         var holder = new SceneObject("Holder");
         holder.Transform.LocalPosition = new Vector3(10, 0, 0);
         var original = new SceneObject("Item");
@@ -154,7 +154,7 @@ public sealed class CloningTests
     [Fact]
     public void Destroyed_or_absent_originals_cannot_be_copied()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var rt = GameRuntime.CreateHeadless().AllowingComponentsOf(typeof(CloningTests).Assembly);
         var gone = new SceneObject("Gone");
         EngineObject.DestroyImmediate(gone);
         Assert.Throws<ArgumentException>(() => SceneObject.Instantiate(gone));

@@ -1,6 +1,6 @@
 namespace Vorn.Engine.Tests.Scenes;
 
-public sealed class SceneLoadingTests : IDisposable
+public sealed class SceneLoadingTests
 {
     private static readonly List<string> calls = new();
     private readonly MemoryLogSink log = new();
@@ -13,13 +13,7 @@ public sealed class SceneLoadingTests : IDisposable
         ["Broken"] = """{ "objects": [ { "name": "Oops", "components": [ { "type": "NoSuchThing" } ] } ] }""",
     };
 
-    public SceneLoadingTests()
-    {
-        calls.Clear();
-        EngineLog.AddSink(log);
-    }
-
-    public void Dispose() => EngineLog.RemoveSink(log);
+    public SceneLoadingTests() => calls.Clear();
 
     private sealed class LoadMarker : ScriptComponent
     {
@@ -31,9 +25,11 @@ public sealed class SceneLoadingTests : IDisposable
         protected override void OnDestroy() => calls.Add($"{Name}.Destroy");
     }
 
-    private static GameRuntime Start()
+    private GameRuntime Start()
     {
         var rt = GameRuntime.CreateHeadless();
+        rt.Log.Add(log);
+        rt.ComponentTypes.AllowAssembly(typeof(LoadMarker).Assembly);
         rt.Scenes.Source = name => scenes.GetValueOrDefault(name);
         return rt;
     }

@@ -1,25 +1,19 @@
 namespace Vorn.Engine.Tests.Scenes;
 
-public sealed class SceneReaderTests : IDisposable
+public sealed class SceneReaderTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "vorn-reader-" + Guid.NewGuid().ToString("N"));
-    private readonly string oldDataPath = AppPaths.DataPath;
-
-    public SceneReaderTests()
+    /// <summary>
+    /// A runtime whose documents may name this assembly's components, with the built-in resource "Art/dot" and layer 8
+    /// named "Room".
+    /// </summary>
+    private static TestRuntime Reader()
     {
-        Directory.CreateDirectory(Path.Combine(dir, "Resources", "Art"));
+        var t = new TestRuntime(components: typeof(SceneReaderTests).Assembly);
+        Directory.CreateDirectory(Path.Combine(t.Data, "Resources", "Art"));
         // Two pixels, red then half-transparent blue, so the test can tell the file was really read.
-        new Image(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]).SavePng(Path.Combine(dir, "Resources", "Art", "dot.png"));
-        AppPaths.DataPath = dir;
-        BuiltinResources.ClearCache();
-        LayerMask.SetLayerName(8, "Room");
-    }
-
-    public void Dispose()
-    {
-        AppPaths.DataPath = oldDataPath;
-        BuiltinResources.ClearCache();
-        Directory.Delete(dir, recursive: true);
+        new Image(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]).SavePng(Path.Combine(t.Data, "Resources", "Art", "dot.png"));
+        t.Runtime.Layers.SetLayerName(8, "Room");
+        return t;
     }
 
     private enum Mood { Calm, Angry }
@@ -81,7 +75,8 @@ public sealed class SceneReaderTests : IDisposable
     [Fact]
     public void Every_field_kind_is_read()
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var t = Reader();
+        var rt = t.Runtime;
         var roots = SceneReader.Read(Good, "good.scene", null);
         Assert.Equal(["First", "Third"], roots.Select(r => r.Name));
         var first = roots[0];
@@ -168,26 +163,30 @@ public sealed class SceneReaderTests : IDisposable
     [MemberData(nameof(BadDocuments))]
     public void A_bad_document_fails_with_its_name_and_the_problem(string problem, string json, string expected)
     {
-        using var rt = GameRuntime.CreateHeadless();
+        using var t = Reader();
         var e = Assert.Throws<FormatException>(() => SceneReader.Read(json, "bad.scene", null));
         Assert.StartsWith("bad.scene: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
     [Fact]
-    public void The_asset_resolver_can_be_replaced_for_bundles()
+    public void The_asset_resolver_can_be_replaced_for_bundles_for_as_long_as_the_runtime_lives()
     {
-        using var rt = GameRuntime.CreateHeadless();
-        var old = SceneReader.AssetResolver;
         var texture = new Texture("from-bundle", new Image(1, 1));
         var asked = new List<(Type, string?, string)>();
-        SceneReader.AssetResolver = (type, bundle, name) => { asked.Add((type, bundle, name)); return texture; };
-        try
+        var json = WithBag("\"Picture\": { \"asset\": \"dot\", \"bundle\": \"art\" }");
+        using (var t = Reader())
         {
-            var roots = SceneReader.Read(WithBag("\"Picture\": { \"asset\": \"dot\", \"bundle\": \"art\" }"), "bundle.scene", null);
+            SceneReader.AssetResolver = (type, bundle, name) => { asked.Add((type, bundle, name)); return texture; };
+            var roots = SceneReader.Read(json, "bundle.scene", null);
             Assert.Same(texture, roots[0].GetComponent<ReaderFieldBag>()!.Picture);
             Assert.Equal([(typeof(Texture), "art", "dot")], asked);
         }
-        finally { SceneReader.AssetResolver = old; }
+        using (var next = Reader())
+        {
+            var e = Assert.Throws<FormatException>(() => SceneReader.Read(json, "bundle.scene", null));
+            Assert.Contains("missing asset \"dot\" in bundle \"art\"", e.Message);
+            Assert.Single(asked);
+        }
     }
 }

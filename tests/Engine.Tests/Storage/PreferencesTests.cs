@@ -2,29 +2,32 @@ using System.Text.Json;
 
 namespace Vorn.Engine.Tests.Storage;
 
+/// <summary>The static store scripts use, which is the runtime's, over the runtime's temporary persistent directory.</summary>
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "vorn-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousData = AppPaths.PersistentDataPath;
-    private readonly MemoryLogSink log = new();
+    private readonly TestRuntime runtime = new();
+    private readonly MemoryLogSink log;
+    private readonly string dir;
 
     public PreferencesTests()
     {
-        Directory.CreateDirectory(dir);
-        AppPaths.PersistentDataPath = dir;
-        Preferences.Reload();
-        EngineLog.AddSink(log);
+        log = runtime.Log;
+        dir = runtime.Persistent;
     }
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        Preferences.Reload();
-        AppPaths.PersistentDataPath = previousData;
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => runtime.Dispose();
 
     private string PrefsFile => Path.Combine(dir, "prefs.json");
+
+    [Fact]
+    public void The_store_is_the_current_runtime_s_and_its_file_lies_in_that_runtime_s_persistent_directory()
+    {
+        Assert.Equal(dir + "/prefs.json", Preferences.FilePath);
+        Preferences.SetInt("here", 1);
+        Assert.Equal(1, runtime.Runtime.Preferences.GetInt("here"));
+        Assert.True(Preferences.Save());
+        Assert.True(File.Exists(PrefsFile));
+    }
 
     [Fact]
     public void Values_survive_save_and_reload_with_their_types()

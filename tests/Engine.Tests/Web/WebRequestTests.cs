@@ -1,18 +1,28 @@
 using System.Collections;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Vorn.Engine.Tests.Core;
 
 namespace Vorn.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
-    private readonly int openBefore = WebRequest.OpenCount;
+    private readonly TestRuntime test = new();
+    private readonly GameRuntime rt;
+    private readonly int openBefore;
     private readonly List<string> tempDirs = new();
+
+    public WebRequestTests()
+    {
+        rt = test.Runtime;
+        openBefore = WebRequest.OpenCount;
+    }
 
     public void Dispose()
     {
-        rt.Dispose();
+        test.Dispose();
         foreach (var d in tempDirs) Directory.Delete(d, recursive: true);
     }
 
@@ -93,18 +103,45 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_server_slower_than_the_time_out_ends_the_request_as_a_time_out()
+    public void A_server_slower_than_the_time_out_ends_the_request_at_the_first_frame_after_the_limit()
     {
         using var server = new LoopbackServer((_, reply) => reply.Hang());
         using var request = WebRequest.Get(server.Url());
-        request.TimeoutSeconds = 1;
-        SendAndStep(request);
+        request.TimeoutSeconds = 2;
+        request.Send();
+        LoopSteps.Until(rt, () => server.Requests.Count == 1);
 
+        test.Time.Advance(TimeSpan.FromMilliseconds(1999));
+        rt.Step();
+        Assert.False(request.IsDone);
+        test.Time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(request.IsDone);
+        rt.Step();
+
+        Assert.True(request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(0, request.ResponseCode);
+        Assert.Null(request.Bytes);
     }
 
+    [Fact]
+    public void Requests_are_counted_by_their_runtime_and_disposing_the_runtime_aborts_those_still_running()
+    {
+        using var server = new LoopbackServer((_, reply) => reply.Hang());
+        WebRequest running;
+        using (var other = GameRuntime.CreateHeadless())
+        {
+            running = WebRequest.Get(server.Url());
+            running.Send();
+            Assert.Equal(1, WebRequest.OpenCount);
+        }
+        Assert.Equal(openBefore, WebRequest.OpenCount);
+        Assert.True(running.IsDone);
+        Assert.Equal(WebResult.Aborted, running.Result);
+        running.Dispose();
+    }
     [Fact]
     public void A_large_body_arrives_whole()
     {
@@ -205,12 +242,12 @@ public sealed class WebRequestTests : IDisposable
             using var read = WebRequest.Get(address);
             read.SendAndWait();
             Assert.Equal(WebResult.Success, read.Result);
-            Assert.Equal(bytes, read.Bytes);
+            Assert.Equal(bytes, read.Bytes!);
         }
 
         using var empty = WebRequest.Get("file:///" + dir + "/empty.bin");
         empty.SendAndWait();
-        Assert.Equal([], empty.Bytes);
+        Assert.Equal([], empty.Bytes!);
 
         using var missing = WebRequest.Get("file:///" + dir + "/none.bin");
         missing.SendAndWait();
@@ -228,6 +265,132 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.IsDone);
         Assert.Equal("direct", request.Text);
+    }
+
+    public static TheoryData<int, bool, string?> Bodies => new()
+    {
+        { 64 * 1024, true, null },
+        { 64 * 1024 + 1, true, "declares 65,537 bytes, more than the HTTP response limit of 64 KiB" },
+        { 64 * 1024, false, null },
+        { 64 * 1024 + 1, false, "is more than the HTTP response limit of 64 KiB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void A_body_past_the_response_limit_fails_as_a_network_error_naming_the_address(int length, bool declared, string? said)
+    {
+        rt.Limits = new ContentLimits { HttpResponseSize = 64 * 1024 };
+        var body = new byte[length];
+        new System.Random(length).NextBytes(body);
+        using var loopback = declared ? new LoopbackServer((_, reply) => reply.Send(200, body, "application/octet-stream")) : null;
+        using var undeclared = declared ? null : new UndeclaredServer(body);
+        var url = loopback?.Url("/big") ?? undeclared!.Url;
+        using var request = SendAndStep(WebRequest.Get(url));
+
+        Assert.Equal(200, request.ResponseCode);
+        if (said is null)
+        {
+            Assert.Equal(WebResult.Success, request.Result);
+            Assert.Equal(body, request.Bytes!);
+            return;
+        }
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.True(request.IsNetworkError);
+        Assert.Null(request.Bytes);
+        Assert.Equal($"Response from {url} {said}", request.Error);
+    }
+
+    /// <summary>
+    /// One answer on loopback whose body ends where the connection closes, with no length declared: the shared loopback
+    /// server always declares one.
+    /// </summary>
+    private sealed class UndeclaredServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+        public UndeclaredServer(byte[] body)
+        {
+            listener.Start();
+            Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/big";
+            _ = Serve(body);
+        }
+
+        public string Url { get; }
+
+        private async Task Serve(byte[] body)
+        {
+            try
+            {
+                using var socket = await listener.AcceptSocketAsync();
+                using var stream = new NetworkStream(socket);
+                var head = new List<byte>();
+                var one = new byte[1];
+                while (head.Count < 4 || !head[^4..].SequenceEqual("\r\n\r\n"u8.ToArray()))
+                {
+                    if (await stream.ReadAsync(one) == 0) return;
+                    head.Add(one[0]);
+                }
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"u8.ToArray());
+                await stream.WriteAsync(body);
+                socket.Shutdown(SocketShutdown.Send);
+            }
+            // The client may hang up as soon as it has seen too much.
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => listener.Stop();
+    }
+
+    [Fact]
+    public void A_declared_length_past_the_limit_fails_before_the_body_is_read()
+    {
+        using var server = new LoopbackServer((_, reply) => reply.SendPartThenReset(200, 500_000_000, new byte[1000]));
+        using var request = SendAndStep(WebRequest.Get(server.Url()));
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal($"Response from {server.Url()} declares 500,000,000 bytes, more than the HTTP response limit of 32 MiB", request.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public void Only_regular_files_are_read_locally_and_a_named_pipe_is_never_waited_on(string kind)
+    {
+        if (!SpecialFiles.Supported) return;
+        using var special = new SpecialFiles();
+        var path = special.PathOf(kind);
+
+        using (special.UnblockAfter(TimeSpan.FromSeconds(30)))
+        {
+            using var blocking = WebRequest.Get("file://" + path);
+            blocking.SendAndWait();
+            Assert.Equal(WebResult.ConnectionError, blocking.Result);
+            Assert.Null(blocking.Bytes);
+            Assert.Equal($"Cannot read {path}: it is {kind}, not a regular file", blocking.Error);
+        }
+
+        using var sent = SendAndStep(WebRequest.Get(path));
+        Assert.Equal(WebResult.ConnectionError, sent.Result);
+        Assert.Equal($"Cannot read {path}: it is {kind}, not a regular file", sent.Error);
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, null)]
+    [InlineData(100_000, "it is 100,000 bytes, more than the local file limit of 64 KiB")]
+    public void A_local_file_past_its_limit_is_not_read(int length, string? said)
+    {
+        rt.Limits = new ContentLimits { LocalFileSize = 64 * 1024 };
+        var dir = Directory.CreateTempSubdirectory("vorn-web-").FullName;
+        tempDirs.Add(dir);
+        var path = Path.Combine(dir, "data.bin");
+        var bytes = new byte[length];
+        new System.Random(length).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+
+        using var read = WebRequest.Get(path);
+        read.SendAndWait();
+        Assert.Equal(said is null ? WebResult.Success : WebResult.ConnectionError, read.Result);
+        Assert.Equal(said is null ? null : $"Cannot read {path}: {said}", read.Error);
+        Assert.Equal(said is null ? bytes : null, read.Bytes);
     }
 
     [Theory]

@@ -1,38 +1,34 @@
 using System.Text;
 using System.Text.Json;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Assets;
 
 /// <summary>
-/// Temporary persistent, streaming and application data directories, with writers of real bundle files and built-in
-/// resource files, and (unless a test brings its own, such as a Lua host) a headless loop with a memory log sink.
-/// On dispose puts back the directories and empties the asset cache, the atlas registry, the bundle manager's tables,
-/// the open bundles and the built-in resource cache.
+/// The shared host fixture (temporary persistent, streaming and application data directories, a headless loop with a
+/// memory log sink, and a host context whose shutdown empties the asset cache, the atlas registry and the bundle
+/// manager's tables), with writers of real bundle files and built-in resource files.
 /// </summary>
 internal sealed class AssetFolder : IDisposable
 {
-    public readonly string Root = Directory.CreateTempSubdirectory("vorn-assets-").FullName.Replace('\\', '/');
-    public readonly MemoryLogSink Log = new();
-    private readonly GameRuntime? runtime;
-    private readonly string oldPersistent = AppPaths.PersistentDataPath;
-    private readonly string oldStreaming = AppPaths.StreamingAssetsPath;
-    private readonly string oldData = AppPaths.DataPath;
+    public readonly HostFixture Fixture;
 
-    /// <param name="withRuntime">False when the test makes its own loop after the directories are set.</param>
-    public AssetFolder(bool withRuntime = true)
+    /// <param name="on">The fixture to write into, when the test has one already (a Lua host's); it stays the test's to dispose.</param>
+    public AssetFolder(HostFixture? on = null)
     {
-        AppPaths.PersistentDataPath = Root + "/persistent";
-        AppPaths.StreamingAssetsPath = Root + "/streaming";
-        AppPaths.DataPath = Root + "/data";
-        Reset();
-        if (!withRuntime) return;
-        EngineLog.AddSink(Log);
-        runtime = GameRuntime.CreateHeadless();
+        owned = on is null;
+        Fixture = on ?? new HostFixture();
     }
 
-    public GameRuntime Runtime => runtime ?? GameRuntime.Current;
+    private readonly bool owned;
+
+    public string Root => Fixture.Root;
+
+    public MemoryLogSink Log => Fixture.Log;
+
+    public GameRuntime Runtime => Fixture.Runtime;
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
     public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
@@ -113,50 +109,15 @@ internal sealed class AssetFolder : IDisposable
 
     public static bool Open(string bundleName) => GameAssetBundleHelper.loadedAssetBundles.ContainsKey(PathManager.GetBundlePath(bundleName));
 
-    /// <summary>Steps until <paramref name="done"/>; bounded by frames, since worker threads post their results in their own time.</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        for (int frames = 0; frames < 200_000; frames++)
-        {
-            if (done()) return;
-            Runtime.Step();
-            Thread.Yield();
-        }
-        throw new TimeoutException("not done within 200000 frames");
-    }
+    /// <summary>Steps until <paramref name="done"/>; see <see cref="HostFixture.StepUntil"/>.</summary>
+    public void StepUntil(Func<bool> done) => Fixture.StepUntil(done);
 
     /// <summary>Steps until no bundle open is in flight and no loading routine runs any more.</summary>
     public void StepUntilSettled() =>
         StepUntil(() => GameAssetBundleHelper.loadingAssetBundles.Count == 0 && Runtime.Routines.Count == 0);
 
-    private static void Reset()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        GameAssetBundleHelper.loadedAssetBundles.Clear();
-        GameAssetBundleHelper.loadingAssetBundles.Clear();
-        GameAssetBundleHelper.m_dependsList = null;
-        GameAssetHelper.loadedAssets.Clear();
-        SpriteAtlasHelper.spriteAtlaPools.Clear();
-        SpriteAtlasHelper.alwaysAsset.Clear();
-        SpriteAtlasHelper.multipleSprites.Clear();
-        ResourcesHelper.useAssetBundle = true;
-        BuiltinResources.ClearCache();
-    }
-
     public void Dispose()
     {
-        try
-        {
-            runtime?.Dispose();
-        }
-        finally
-        {
-            EngineLog.RemoveSink(Log);
-            Reset();
-            AppPaths.PersistentDataPath = oldPersistent;
-            AppPaths.StreamingAssetsPath = oldStreaming;
-            AppPaths.DataPath = oldData;
-            Directory.Delete(Root, recursive: true);
-        }
+        if (owned) Fixture.Dispose();
     }
 }

@@ -2,30 +2,24 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Assets;
 
 /// <summary>
-/// A headless loop whose persistent and streaming directories are temporary folders, with a memory log sink and a
-/// writer of real bundle files in the engine's format. Puts the directories, the bundle manager's tables and the open
-/// bundles back on dispose.
+/// The shared host fixture (a headless loop over temporary persistent and streaming directories, and a host context) with
+/// a writer of real bundle files in the engine's format.
 /// </summary>
 internal sealed class BundleFolder : IDisposable
 {
-    public readonly string Root = Directory.CreateTempSubdirectory("vorn-bundlemgr-").FullName.Replace('\\', '/');
-    public readonly MemoryLogSink Log = new();
-    public readonly GameRuntime Runtime;
-    private readonly string oldPersistent = AppPaths.PersistentDataPath;
-    private readonly string oldStreaming = AppPaths.StreamingAssetsPath;
+    public readonly HostFixture Fixture = new();
 
-    public BundleFolder()
-    {
-        AppPaths.PersistentDataPath = Root + "/persistent";
-        AppPaths.StreamingAssetsPath = Root + "/streaming";
-        EngineLog.AddSink(Log);
-        Runtime = GameRuntime.CreateHeadless();
-    }
+    public string Root => Fixture.Root;
+
+    public MemoryLogSink Log => Fixture.Log;
+
+    public GameRuntime Runtime => Fixture.Runtime;
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
@@ -63,34 +57,8 @@ internal sealed class BundleFolder : IDisposable
         s.Write(data);
     }
 
-    /// <summary>Steps until <paramref name="done"/>; bounded by frames, since worker threads post their results in their own time.</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        for (int frames = 0; frames < 200_000; frames++)
-        {
-            if (done()) return;
-            Runtime.Step();
-            Thread.Yield();
-        }
-        throw new TimeoutException("not done within 200000 frames");
-    }
+    /// <summary>Steps until <paramref name="done"/>; see <see cref="HostFixture.StepUntil"/>.</summary>
+    public void StepUntil(Func<bool> done) => Fixture.StepUntil(done);
 
-    public void Dispose()
-    {
-        try
-        {
-            Runtime.Dispose();
-        }
-        finally
-        {
-            EngineLog.RemoveSink(Log);
-            AssetBundle.UnloadAllAssetBundles(false);
-            GameAssetBundleHelper.loadedAssetBundles.Clear();
-            GameAssetBundleHelper.loadingAssetBundles.Clear();
-            GameAssetBundleHelper.m_dependsList = null;
-            AppPaths.PersistentDataPath = oldPersistent;
-            AppPaths.StreamingAssetsPath = oldStreaming;
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    public void Dispose() => Fixture.Dispose();
 }

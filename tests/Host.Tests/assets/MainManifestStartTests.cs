@@ -8,35 +8,15 @@ namespace Vorn.Host.Tests.Assets;
 public sealed class MainManifestStartTests : IDisposable
 {
     private readonly BundleFolder f = new();
-    private readonly string scripts;
 
     public MainManifestStartTests()
     {
-        scripts = f.Root + "/scripts/";
-        Directory.CreateDirectory(scripts + "LuaScripts");
-        File.WriteAllText(scripts + "LuaScripts/Main.lua.txt", "started = true");
-        LuaFileHelper.Inst.SetReadAndWriteDir(f.Root + "/rw/");
-        LuaFileHelper.Inst.SetReadOnlyDir(scripts);
+        Directory.CreateDirectory(f.Fixture.Streaming + "LuaScripts");
+        File.WriteAllText(f.Fixture.Streaming + "LuaScripts/Main.lua.txt", "started = true");
         LuaFileHelper.useXxTea = false;
-        LuaFileHelper.readOnlyDirFlag = false;
-        TimeManager.ResetShared();
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (LuaManager.IsInit()) LuaManager.Instance.Dispose();
-        }
-        finally
-        {
-            LuaFileHelper.Inst.SetReadAndWriteDir("");
-            LuaFileHelper.Inst.SetReadOnlyDir("");
-            LuaFileHelper.useXxTea = true;
-            TimeManager.ResetShared();
-            f.Dispose();
-        }
-    }
+    public void Dispose() => f.Dispose();
 
     [Fact]
     public void Creating_the_manager_starts_Lua_once_the_manifest_bundle_has_loaded()

@@ -10,10 +10,10 @@ public sealed class ResourcesHelperLuaTests
     [Fact]
     public void A_script_loads_a_template_instance_and_atlas_sprites_and_gets_its_callbacks()
     {
-        using var f = new AssetFolder(withRuntime: false);
+        using var h = new LuaHost();
+        var f = new AssetFolder(on: h.Fixture);
         f.TemplateBundle("ui", "title", AssetFolder.Template("Title"));
         f.AtlasBundle("atlas_icons", "icons", "coin", "gem");
-        using var h = new LuaHost();
         h.Ro("LuaScripts/Main.lua.txt", "");
         h.Start();
 

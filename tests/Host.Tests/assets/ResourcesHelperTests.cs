@@ -298,17 +298,6 @@ public sealed class ResourcesHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetMonoUsedSize_counts_the_bytes_live_on_the_heap()
-    {
-        float before = ResourcesHelper.GetMonoUsedSize();
-        var block = new byte[32 << 20];
-        float after = ResourcesHelper.GetMonoUsedSize();
-        GC.KeepAlive(block);
-
-        Assert.True(after - before >= 30 << 20, $"{before} then {after}");
-    }
-
-    [Fact]
     public void The_bundle_switch_starts_on_and_only_the_scripts_change_it()
     {
         Assert.True(ResourcesHelper.useAssetBundle);

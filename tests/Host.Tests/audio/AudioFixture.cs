@@ -2,6 +2,7 @@ using System.Text;
 using Vorn.Engine;
 using Vorn.Host.Tests.Assets;
 using vorn.framework;
+using Vorn.TestSupport.Host;
 
 namespace Vorn.Host.Tests.Audio;
 
@@ -13,18 +14,19 @@ internal sealed class AudioFixture : IDisposable
 {
     public const double FrameTime = 0.25;
 
-    public readonly AssetFolder Folder = new(withRuntime: false);
-    public readonly MemoryLogSink Log = new();
+    public readonly AssetFolder Folder;
     public readonly RecordingPlatform Platform = new();
-    public readonly GameRuntime Runtime;
 
     public AudioFixture()
     {
+        Folder = new AssetFolder(new HostFixture(frameTime: FrameTime, platform: Platform));
         Preferences.DeleteAll();
-        EngineLog.AddSink(Log);
-        Runtime = new GameRuntime(Platform, new ManualClock(FrameTime));
         Runtime.Step(); // the frame time is a quarter second from here on
     }
+
+    public GameRuntime Runtime => Folder.Runtime;
+
+    public MemoryLogSink Log => Folder.Log;
 
     public AudioHelper Audio => AudioHelper.Instance;
 
@@ -77,13 +79,12 @@ internal sealed class AudioFixture : IDisposable
         try
         {
             if (AudioHelper.IsInit()) AudioHelper.Instance.Dispose();
-            Runtime.Dispose();
         }
         finally
         {
-            EngineLog.RemoveSink(Log);
             Preferences.DeleteAll();
             Folder.Dispose();
+            Folder.Fixture.Dispose();
         }
     }
 }

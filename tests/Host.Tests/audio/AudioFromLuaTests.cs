@@ -10,9 +10,9 @@ public sealed class AudioFromLuaTests
     [Fact]
     public void A_script_plays_music_and_effects_by_name_sets_a_volume_and_loads_a_clip_with_a_callback()
     {
-        using var folder = new AssetFolder(withRuntime: false);
-        Preferences.DeleteAll();
         using var lua = new LuaHost(frameTime: 0.25);
+        using var folder = new AssetFolder(lua.Fixture);
+        Preferences.DeleteAll();
         try
         {
             folder.Bundle("audio", [AssetFolder.Asset("title_theme", "AudioClip", "t.wav"), AssetFolder.Asset("click", "AudioClip", "c.wav")],

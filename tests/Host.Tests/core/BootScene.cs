@@ -6,25 +6,20 @@ using zarn;
 namespace Vorn.Host.Tests.Core;
 
 /// <summary>
-/// A headless loop over temporary persistent and streaming directories (through <see cref="BundleFolder"/>) whose first
-/// scene, "First", carries the boot component on "Launch" with the given launch settings, plus an object "Scene".
-/// Puts the host back as a fresh process has it on dispose.
+/// The shared host fixture (through <see cref="BundleFolder"/>: a headless loop over temporary persistent and streaming
+/// directories, and a host context) whose first scene, "First", carries the boot component on "Launch" with the given
+/// launch settings, plus an object "Scene". The file store starts as a fresh host's does: its key comes from the
+/// settings file, and its directories from the boot component.
 /// </summary>
 internal sealed class BootScene : IDisposable
 {
     public readonly BundleFolder Folder = new();
 
-    public BootScene()
-    {
-        vorn.framework.Log.Enable = true;
-        LuaFileHelper.xxteaKey = null;
-    }
-
     public GameRuntime Runtime => Folder.Runtime;
 
-    public string Persistent => AppPaths.PersistentDataPath + "/";
+    public string Persistent => Folder.Fixture.Persistent;
 
-    public string Streaming => AppPaths.StreamingAssetsPath + "/";
+    public string Streaming => Folder.Fixture.Streaming;
 
     public IEnumerable<string> Errors => Folder.Errors;
 
@@ -53,9 +48,5 @@ internal sealed class BootScene : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step();
     }
 
-    public void Dispose()
-    {
-        try { HostState.Reset(); }
-        finally { Folder.Dispose(); }
-    }
+    public void Dispose() => Folder.Dispose();
 }

@@ -36,6 +36,7 @@ public sealed class ComponentSingletonTests
     {
         ProbeService.Calls.Clear();
         using var rt = GameRuntime.CreateHeadless();
+        using var host = new HostContext();
         body(rt);
     }
 
@@ -102,6 +103,7 @@ public sealed class ComponentSingletonTests
     {
         FreshRuntimeCheck(rt =>
         {
+            rt.ComponentTypes.AllowAssembly(typeof(ProbeService).Assembly);
             rt.Scenes.Source = name => name == "Level" ? """
                 { "objects": [ { "name": "Holder", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
                 """ : null;
@@ -174,6 +176,8 @@ public sealed class ComponentSingletonTests
     [Fact]
     public void A_new_game_loop_starts_with_no_registered_instance()
     {
+        // One host over two loops: its registration outlives the first loop, whose instance is gone with it.
+        using var host = new HostContext();
         ProbeService firstLoop;
         using (var rt = GameRuntime.CreateHeadless())
         {

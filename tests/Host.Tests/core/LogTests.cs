@@ -5,18 +5,16 @@ namespace Vorn.Host.Tests.Core;
 
 public sealed class LogTests : IDisposable
 {
+    // A fresh host per test: the switch starts on.
+    private readonly HostContext host = new();
     private readonly MemoryLogSink sink = new();
 
-    public LogTests()
-    {
-        Log.Enable = true;
-        EngineLog.AddSink(sink);
-    }
+    public LogTests() => EngineLog.AddSink(sink);
 
     public void Dispose()
     {
-        Log.Enable = true;
         EngineLog.RemoveSink(sink);
+        host.Dispose();
     }
 
     private sealed class Named(string text)

@@ -1,3 +1,5 @@
+using vorn.framework;
+
 namespace Vorn.Host.Tests.Core;
 
 public sealed class SingleInstTests
@@ -9,12 +11,19 @@ public sealed class SingleInstTests
     }
 
     [Fact]
-    public void Inst_constructs_once_and_returns_the_same_object()
+    public void Inst_constructs_once_per_host_and_returns_the_same_object()
     {
-        var first = CountedService.Inst;
-        var second = CountedService.Inst;
+        int before = CountedService.Constructed;
+        CountedService first, second, next;
+        using (new HostContext())
+        {
+            first = CountedService.Inst;
+            second = CountedService.Inst;
+        }
+        using (new HostContext()) next = CountedService.Inst;
 
         Assert.Same(first, second);
-        Assert.Equal(1, CountedService.Constructed);
+        Assert.NotSame(first, next);
+        Assert.Equal(before + 2, CountedService.Constructed);
     }
 }

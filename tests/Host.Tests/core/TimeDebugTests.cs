@@ -7,17 +7,21 @@ namespace Vorn.Host.Tests.Core;
 
 public sealed class TimeDebugTests : IDisposable
 {
+    // A fresh host per test, whose first call empties the table.
+    private readonly HostContext host = new();
     private readonly MemoryLogSink sink = new();
 
     public TimeDebugTests()
     {
-        // The first call of a process empties the table; start each test from that state.
-        TimeDebug.isInit = false;
         TimeDebug.cacheTime["left over"] = System.Diagnostics.Stopwatch.StartNew();
         EngineLog.AddSink(sink);
     }
 
-    public void Dispose() => EngineLog.RemoveSink(sink);
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(sink);
+        host.Dispose();
+    }
 
     private List<string> Infos() => sink.Messages(LogLevel.Info).ToList();
 
@@ -43,14 +47,10 @@ public sealed class TimeDebugTests : IDisposable
     public void A_finished_tag_can_be_timed_again_and_the_host_log_switch_does_not_silence_it()
     {
         Log.Enable = false;
-        try
-        {
-            TimeDebug.DebugUseTime("A", true);
-            TimeDebug.DebugUseTime("A", false);
-            TimeDebug.DebugUseTime("A", true);
-            TimeDebug.DebugUseTime("A", false);
-        }
-        finally { Log.Enable = true; }
+        TimeDebug.DebugUseTime("A", true);
+        TimeDebug.DebugUseTime("A", false);
+        TimeDebug.DebugUseTime("A", true);
+        TimeDebug.DebugUseTime("A", false);
 
         Assert.Equal(2, Infos().Count);
     }

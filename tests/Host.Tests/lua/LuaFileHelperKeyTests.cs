@@ -9,22 +9,11 @@ public sealed class LuaFileHelperKeyTests : IDisposable
     private const string SecretKey = "Sec9ret-Key!";
 
     private readonly StoreFolders f = new(cipher: true);
-    private readonly string oldPersistent = AppPaths.PersistentDataPath;
-    private readonly string oldStreaming = AppPaths.StreamingAssetsPath;
 
-    public LuaFileHelperKeyTests()
-    {
-        AppPaths.PersistentDataPath = f.ReadWrite;
-        AppPaths.StreamingAssetsPath = f.ReadOnly;
-        LuaFileHelper.xxteaKey = null;
-    }
+    // The fixture's persistent and streaming directories are the store's folders, so Init finds the settings file there.
+    public LuaFileHelperKeyTests() => LuaFileHelper.xxteaKey = null;
 
-    public void Dispose()
-    {
-        AppPaths.PersistentDataPath = oldPersistent;
-        AppPaths.StreamingAssetsPath = oldStreaming;
-        f.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     private void AssertKeyNeverLogged() =>
         Assert.DoesNotContain(f.Log.Entries, e => e.Message.Contains(SecretKey, StringComparison.Ordinal));

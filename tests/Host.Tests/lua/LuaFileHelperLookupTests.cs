@@ -32,25 +32,15 @@ public sealed class LuaFileHelperLookupTests : IDisposable
     [Fact]
     public void Init_takes_the_persistent_and_streaming_directories_and_starts_an_empty_set()
     {
-        string oldPersistent = AppPaths.PersistentDataPath, oldStreaming = AppPaths.StreamingAssetsPath;
-        try
-        {
-            AppPaths.PersistentDataPath = f.ReadWrite;
-            AppPaths.StreamingAssetsPath = f.ReadOnly;
-            var store = new LuaFileHelper();
-            Assert.Null(store.FileSet);
+        // The fixture's persistent and streaming directories are the folders "rw" and "ro".
+        var store = new LuaFileHelper();
+        Assert.Null(store.FileSet);
 
-            store.Init();
+        store.Init();
 
-            Assert.Equal(f.ReadWrite, store.GetReadAndWriteDir());
-            Assert.Equal(f.ReadOnly, store.GetReadOnlyDir());
-            Assert.Empty(store.FileSet!);
-        }
-        finally
-        {
-            AppPaths.PersistentDataPath = oldPersistent;
-            AppPaths.StreamingAssetsPath = oldStreaming;
-        }
+        Assert.Equal(f.ReadWrite, store.GetReadAndWriteDir());
+        Assert.Equal(f.ReadOnly, store.GetReadOnlyDir());
+        Assert.Empty(store.FileSet!);
     }
 
     [Theory]
@@ -133,24 +123,16 @@ public sealed class LuaFileHelperLookupTests : IDisposable
     [Fact]
     public void HasLuaFile_tests_the_streaming_directory_for_dot_lua_only()
     {
-        string old = AppPaths.StreamingAssetsPath;
-        try
-        {
-            AppPaths.StreamingAssetsPath = f.ReadOnly;
-            f.Ro("LuaScripts/Plain.lua", "");
-            f.Ro("LuaScripts/Txt.lua.txt", "");
-            f.Rw("LuaScripts/Rw.lua", "");
+        // The fixture's streaming directory is the folder "ro".
+        f.Ro("LuaScripts/Plain.lua", "");
+        f.Ro("LuaScripts/Txt.lua.txt", "");
+        f.Rw("LuaScripts/Rw.lua", "");
 
-            Assert.True(HasLuaFile("Plain"));
-            Assert.False(HasLuaFile("Txt"));
-            Assert.False(HasLuaFile("Rw"));
-            Assert.True(CheckFile(f.ReadWrite + "LuaScripts/Rw.lua"));
-            Assert.False(CheckFile(f.ReadWrite + "LuaScripts/None.lua"));
-        }
-        finally
-        {
-            AppPaths.StreamingAssetsPath = old;
-        }
+        Assert.True(HasLuaFile("Plain"));
+        Assert.False(HasLuaFile("Txt"));
+        Assert.False(HasLuaFile("Rw"));
+        Assert.True(CheckFile(f.ReadWrite + "LuaScripts/Rw.lua"));
+        Assert.False(CheckFile(f.ReadWrite + "LuaScripts/None.lua"));
     }
 
     public static TheoryData<string, Func<LuaFileHelper, object?>> Climbers => new()

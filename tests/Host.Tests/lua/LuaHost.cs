@@ -1,53 +1,42 @@
 using System.Security.Cryptography;
 using System.Text;
-using Test;
 using Vorn.Engine;
 using Vorn.LuaBinding;
+using Vorn.TestSupport.Host;
 using vorn.framework;
-using zarn;
 
 namespace Vorn.Host.Tests.Lua;
 
 /// <summary>
-/// A headless loop with the shared file store pointed at two temporary folders ("rw" and "ro"), a memory log sink,
-/// and the VM manager created through its singleton base. <see cref="Start"/> takes the path the main manifest's
-/// callback takes. Everything static is put back on dispose.
+/// The shared host fixture with the file store's switches set for Lua ("rw" is its persistent folder, "ro" its streaming
+/// one) and the VM manager created through its singleton base. <see cref="Start"/> takes the path the main manifest's
+/// callback takes. Disposing disposes the fixture, whose host shutdown disposes the VM.
 /// </summary>
 public sealed class LuaHost : IDisposable
 {
     public const string Key = "lua-host-key";
 
-    public readonly string Root;
-    public readonly string ReadWrite;
-    public readonly string ReadOnly;
-    public readonly MemoryLogSink Log = new();
-    public readonly GameRuntime Runtime;
+    public readonly HostFixture Fixture;
 
     public LuaHost(double frameTime = 1.0 / 60, bool cipher = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "vorn-luahost-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-        ReadWrite = Root + "/rw/";
-        ReadOnly = Root + "/ro/";
-        Directory.CreateDirectory(ReadWrite);
-        Directory.CreateDirectory(ReadOnly);
-        LuaFileHelper.Inst.SetReadAndWriteDir(ReadWrite);
-        LuaFileHelper.Inst.SetReadOnlyDir(ReadOnly);
+        Fixture = new HostFixture(xxteaKey: Key, frameTime: frameTime);
         LuaFileHelper.useXxTea = cipher;
-        LuaFileHelper.readOnlyDirFlag = false;
-        LuaFileHelper.xxteaKey = Key;
-        TimeManager.ResetShared();
-        TimeDebug.cacheTime.Clear();
-        vorn.framework.Log.Enable = true;
-        EngineLog.AddSink(Log);
-        Runtime = GameRuntime.CreateHeadless(frameTime: frameTime);
         // Creation asks for the main manifest; an in-flight entry that no load serves parks that request, so the manager
         // stays "waiting for the manifest" and Start() plays its callback.
-        manifestKey = PathManager.GetBundlePath(PathManager.platform);
-        GameAssetBundleHelper.loadingAssetBundles[manifestKey] = new();
+        GameAssetBundleHelper.loadingAssetBundles[PathManager.GetBundlePath(PathManager.platform)] = new();
         Manager = LuaManager.Instance;
     }
 
-    private readonly string manifestKey;
+    public string Root => Fixture.Root;
+
+    public string ReadWrite => Fixture.Persistent;
+
+    public string ReadOnly => Fixture.Streaming;
+
+    public MemoryLogSink Log => Fixture.Log;
+
+    public GameRuntime Runtime => Fixture.Runtime;
 
     public LuaManager Manager { get; }
 
@@ -77,10 +66,7 @@ public sealed class LuaHost : IDisposable
         File.WriteAllBytes(ReadWrite + UpdateManifest.SignatureName, signature);
     }
 
-    public void Steps(int frames)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Step();
-    }
+    public void Steps(int frames) => Fixture.Steps(frames);
 
     public T? Global<T>(string name) => Env.GetGlobal<T>(name);
 
@@ -95,23 +81,7 @@ public sealed class LuaHost : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Manager.Dispose();
-            Runtime.Dispose();
-        }
-        finally
-        {
-            EngineLog.RemoveSink(Log);
-            GameAssetBundleHelper.loadingAssetBundles.Remove(manifestKey);
-            LuaFileHelper.Inst.SetReadAndWriteDir("");
-            LuaFileHelper.Inst.SetReadOnlyDir("");
-            LuaFileHelper.useXxTea = true;
-            LuaFileHelper.readOnlyDirFlag = false;
-            LuaFileHelper.xxteaKey = null;
-            TimeManager.ResetShared();
-            UpdateKey.Dispose();
-            Directory.Delete(Root, recursive: true);
-        }
+        try { Fixture.Dispose(); }
+        finally { UpdateKey.Dispose(); }
     }
 }

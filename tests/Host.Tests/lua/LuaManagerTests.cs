@@ -1,7 +1,6 @@
 using Vorn.Engine;
 using vorn.framework;
 using zarn;
-using Vorn.LuaBinding;
 
 namespace Vorn.Host.Tests.Lua;
 
@@ -122,6 +121,66 @@ public sealed class LuaManagerTests
 
         Assert.Equal("update", h.Global<string>("from"));
         Assert.Empty(h.Log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>A read-only directory served over HTTP from the streaming folder, so every read of it can be counted.</summary>
+    private static LoopbackServer ServedReadOnly(LuaHost h) => new(async (request, reply) =>
+    {
+        string file = h.ReadOnly + request.Path["/ro/".Length..];
+        if (File.Exists(file)) await reply.Send(200, File.ReadAllBytes(file), "application/octet-stream");
+        else await reply.Send(404, "no such file");
+    });
+
+    [Fact]
+    public void Each_module_is_read_once_and_the_update_manifest_is_checked_once_per_boot()
+    {
+        using var h = new LuaHost();
+        using var served = ServedReadOnly(h);
+        h.Ro("LuaScripts/Main.lua.txt", "a = require('shipped.a') b = require('shipped.b') c = require('new.c') d = require('new.d') e = require('new.e')");
+        h.Ro("LuaScripts/shipped/a.lua.txt", "return 'a'");
+        h.Ro("LuaScripts/shipped/b.lua.txt", "return 'b'");
+        h.Ro("LuaScripts/new/e.lua.txt", "return 'shipped e'");
+        h.Rw("LuaScripts/new/c.lua.txt", "return 'c'");
+        h.Rw("LuaScripts/new/d.lua.txt", "return 'd'");
+        h.Rw("LuaScripts/new/e.lua.txt", "return 'unsigned e'");
+        h.SignUpdates("LuaScripts/new/c.lua.txt", "LuaScripts/new/d.lua.txt");
+        LuaFileHelper.Inst.SetReadOnlyDir(served.Url("/ro/"));
+
+        h.Start();
+
+        Assert.Equal(("a", "b", "c", "d", "shipped e"), (h.Global<string>("a"), h.Global<string>("b"), h.Global<string>("c"), h.Global<string>("d"), h.Global<string>("e")));
+        var asked = served.Requests.GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["/ro/LuaScripts/Main.lua.txt"] = 1,
+            ["/ro/LuaScripts/shipped/a.lua.txt"] = 1,
+            ["/ro/LuaScripts/shipped/b.lua.txt"] = 1,
+            ["/ro/" + UpdateManifest.KeyName] = 1,
+            ["/ro/LuaScripts/new/e.lua.txt"] = 1,
+        }, asked);
+        Assert.Single(h.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_update_manifest_read_at_the_first_download_holds_for_the_boot_and_a_new_boot_reads_it_again()
+    {
+        using var h = new LuaHost();
+        h.Ro("LuaScripts/Main.lua.txt", "first = require('first')");
+        h.Rw("LuaScripts/first.lua.txt", "return 'downloaded'");
+        h.Rw("LuaScripts/second.lua.txt", "return 'downloaded'");
+        h.Ro("LuaScripts/second.lua.txt", "return 'shipped'");
+        h.SignUpdates("LuaScripts/first.lua.txt", "LuaScripts/second.lua.txt");
+        h.Start();
+
+        File.Delete(h.ReadWrite + UpdateManifest.SignatureName);
+        h.Manager.SafeDoString("second = require('second')");
+        Assert.Equal(("downloaded", "downloaded"), (h.Global<string>("first"), h.Global<string>("second")));
+        Assert.Empty(h.Log.Messages(LogLevel.Warning));
+
+        LuaFileHelper.Inst.Init();
+        h.Manager.SafeDoString("package.loaded.second = nil second = require('second')");
+        Assert.Equal("shipped", h.Global<string>("second"));
+        Assert.Contains("no signed update manifest", Assert.Single(h.Log.Messages(LogLevel.Warning)));
     }
 
     [Theory]
@@ -285,21 +344,35 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
-    public void Disposal_closes_the_environment_while_the_host_still_holds_a_Lua_function()
+    public void A_disposal_from_inside_Lua_is_refused_logged_and_keeps_the_environment()
+    {
+        using var h = new LuaHost();
+        h.Ro("LuaScripts/Main.lua.txt", "");
+        h.Start();
+
+        h.Manager.SafeDoString("host.vorn.framework.LuaManager.Instance:Dispose() after = true");
+
+        var error = Assert.Single(h.Errors);
+        Assert.StartsWith("Lua exception : the Lua environment cannot be disposed while Lua code is running", error);
+        Assert.NotNull(h.Manager.GetLuaEnv());
+        Assert.True(h.Global<bool>("after"));
+    }
+
+    [Fact]
+    public void Dispose_closes_the_state_although_the_host_still_holds_a_Lua_function()
     {
         using var h = new LuaHost();
         h.Ro("LuaScripts/Main.lua.txt", "function keep() end");
         h.Start();
-        var held = h.Global<Action>("keep");
-        int open = LuaEnvironment.LiveCount;
+        var held = h.Global<Action>("keep")!;
+        var env = h.Env;
 
         h.Manager.Dispose();
 
         Assert.Empty(h.Errors);
         Assert.Null(h.Manager.GetLuaEnv());
-        Assert.Equal(open - 1, LuaEnvironment.LiveCount);
-        // What the host still holds is inert: a call says so instead of reaching a closed state.
-        Assert.Throws<ObjectDisposedException>(() => held!());
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(held);
     }
 
     [Fact]

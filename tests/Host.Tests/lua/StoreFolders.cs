@@ -1,38 +1,36 @@
 using System.Text;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Lua;
 
 /// <summary>
-/// A fresh file store over two temporary folders ("rw" and "ro" under one root that also holds files outside both),
-/// with a memory log sink and the store's static switches set for the test and put back to their defaults afterwards.
+/// The shared host fixture seen as a file store: the current host's store over its two folders ("rw" is the persistent
+/// one, "ro" the streaming one, under one root that also holds files outside both), with the cipher switch set for the
+/// test and the key <see cref="Key"/>.
 /// </summary>
 internal sealed class StoreFolders : IDisposable
 {
     public const string Key = "0123456789ab";
 
-    public readonly string Root;
-    public readonly string ReadWrite;
-    public readonly string ReadOnly;
-    public readonly LuaFileHelper Store = new();
-    public readonly MemoryLogSink Log = new();
+    public readonly HostFixture Fixture;
+    public readonly LuaFileHelper Store;
 
     public StoreFolders(bool cipher = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "vorn-filestore-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-        ReadWrite = Root + "/rw/";
-        ReadOnly = Root + "/ro/";
-        Directory.CreateDirectory(ReadWrite);
-        Directory.CreateDirectory(ReadOnly);
-        Store.SetReadAndWriteDir(ReadWrite);
-        Store.SetReadOnlyDir(ReadOnly);
+        Fixture = new HostFixture(xxteaKey: Key);
+        Store = LuaFileHelper.Inst;
         LuaFileHelper.useXxTea = cipher;
-        LuaFileHelper.readOnlyDirFlag = false;
-        LuaFileHelper.xxteaKey = Key;
-        vorn.framework.Log.Enable = true;
-        EngineLog.AddSink(Log);
     }
+
+    public string Root => Fixture.Root;
+
+    public string ReadWrite => Fixture.Persistent;
+
+    public string ReadOnly => Fixture.Streaming;
+
+    public MemoryLogSink Log => Fixture.Log;
 
     public string Rw(string relative, string text) => Write(ReadWrite + relative, Encoding.UTF8.GetBytes(text));
 
@@ -53,13 +51,5 @@ internal sealed class StoreFolders : IDisposable
         return path;
     }
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(Log);
-        LuaFileHelper.useXxTea = true;
-        LuaFileHelper.readOnlyDirFlag = false;
-        LuaFileHelper.xxteaKey = null;
-        LuaFileHelper.ResetKeyWarning();
-        Directory.Delete(Root, recursive: true);
-    }
+    public void Dispose() => Fixture.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 using HttpRequestMessage = vorn.framework.HttpRequestMessage;
 
@@ -7,25 +8,19 @@ namespace Vorn.Host.Tests.Net;
 
 public sealed class HttpRequestMessageTests : IDisposable
 {
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
-    private readonly MemoryLogSink log = new();
+    private readonly HostFixture f = new();
     private readonly Host host;
     private readonly int openBefore = WebRequest.OpenCount;
 
     private sealed class Host : ScriptComponent { }
 
-    public HttpRequestMessageTests()
-    {
-        Log.Enable = true;
-        EngineLog.AddSink(log);
-        host = new SceneObject("Boot").AddComponent<Host>();
-    }
+    public HttpRequestMessageTests() => host = new SceneObject("Boot").AddComponent<Host>();
 
-    public void Dispose()
-    {
-        rt.Dispose();
-        EngineLog.RemoveSink(log);
-    }
+    public void Dispose() => f.Dispose();
+
+    private GameRuntime rt => f.Runtime;
+
+    private MemoryLogSink log => f.Log;
 
     public sealed class TextData : NetDataBase
     {

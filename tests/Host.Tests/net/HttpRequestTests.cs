@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Engine;
 using vorn.framework;
 
@@ -8,10 +9,12 @@ public sealed class HttpRequestTests : IDisposable
 {
     private const string Engine = "vorn.framework.HttpRequest";
 
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
+    // The wall clock of the requests' own time-outs and of the watches: only the tests move it.
+    private readonly FakeTimeProvider time = new();
+    private readonly GameRuntime rt;
     private readonly MemoryLogSink log = new();
     private readonly RequestHost host;
-    private readonly int openBefore = WebRequest.OpenCount;
+    private readonly int openBefore;
     private readonly List<Call> calls = new();
 
     private sealed class RequestHost : ScriptComponent { }
@@ -21,6 +24,8 @@ public sealed class HttpRequestTests : IDisposable
 
     public HttpRequestTests()
     {
+        rt = GameRuntime.CreateHeadless(options: new RuntimeOptions { TimeProvider = time });
+        openBefore = WebRequest.OpenCount;
         Log.Enable = true;
         EngineLog.AddSink(log);
         host = new SceneObject("Boot").AddComponent<RequestHost>();
@@ -133,25 +138,44 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(openBefore, WebRequest.OpenCount);
     }
 
-    [Fact]
-    public void A_server_slower_than_a_one_second_time_out_ends_the_exchange_with_status_0()
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    [InlineData("BYTES")]
+    public void A_server_slower_than_a_one_second_time_out_ends_the_exchange_with_status_0(string kind)
     {
         using var server = new LoopbackServer((_, r) => r.Hang());
-        Send("GET", server.Url(), "slow", timeout: 1.9f);
-        AwaitCalls();
+        Send(kind, server.Url(), "slow", timeout: 1.9f);
+        LoopSteps.Until(rt, () => server.Requests.Count == 1);
+        time.Advance(TimeSpan.FromMilliseconds(999));
+        rt.Step();
+        Assert.Empty(calls);
 
-        // The request's own limit and the watch's are both one second here: whichever the loop sees first ends the
-        // exchange, as a time-out or as the request's own time-out failure. Either way: one callback, status 0.
-        var call = calls[0];
-        Assert.False(call.Ok);
-        Assert.Equal(0, call.Code);
-        var line = Assert.Single(Warnings);
-        if (call.Payload as string == "is_http_request_time_out") Assert.Equal(Engine + " GET 请求超时 slow", line);
-        else
-        {
-            Assert.Equal("is_network_error", call.Payload);
-            Assert.Equal(Engine + " 发生错误 Request timeout ; code : 0", line);
-        }
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        rt.Step();
+
+        // The request's own limit and the watch's are both one second here. The request's time-out lands at the start of
+        // the frame, before the routine polls the watch, which then finds the request done: the exchange ends as the
+        // request's own time-out failure, in that very frame.
+        Assert.Equal(new Call(false, kind == "BYTES" ? null : "is_network_error", "slow", 0), Assert.Single(calls));
+        Assert.Equal(Engine + " 发生错误 Request timeout ; code : 0", Assert.Single(Warnings));
+        AwaitCalls();
+    }
+
+    [Fact]
+    public void A_watch_reads_the_runtime_s_clock_and_times_out_once_its_limit_has_passed()
+    {
+        // Made with the runtime current, the watch reads its clock: moved to the limit, it ends the wait as a time-out.
+        var watch = new TimeoutAsyncOperation(new AsyncOperation(), 1500);
+        Assert.False(watch.IsDone());
+        time.Advance(TimeSpan.FromMilliseconds(1499));
+        Assert.True(watch.KeepWaiting);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(watch.IsDone());
+        Assert.True(watch.isTimeout);
+        watch.Reset();
+        Assert.False(watch.isTimeout);
+        Assert.True(watch.KeepWaiting);
     }
 
     [Theory]

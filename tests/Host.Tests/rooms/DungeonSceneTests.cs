@@ -29,6 +29,7 @@ public sealed class DungeonSceneTests : IDisposable
     private static GameRuntime Boot()
     {
         var rt = GameRuntime.CreateHeadless();
+        rt.ComponentTypes.AllowAssembly(typeof(RoomGenerator).Assembly);
         var content = ContentFolder.Open(GameFolder());
         content.Mount(rt);
         rt.Scenes.LoadNow("Dungeon");

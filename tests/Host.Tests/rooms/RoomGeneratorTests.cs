@@ -26,6 +26,7 @@ public class RoomGeneratorTests
         var point = new SceneObject("Generator Point");
         point.Transform.Position = startAt;
         var gen = new SceneObject("Room Generator").AddComponent<RoomGenerator>();
+        GameRuntime.Current.ComponentTypes.AllowAssembly(typeof(Room).Assembly);
         gen.roomTemplate = ObjectTemplate.Read("Room", RoomTemplate);
         gen.rootNumber = rootNumber;
         gen.startColor = Start;

@@ -1,19 +1,17 @@
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using zarn;
 
 namespace Vorn.Host.Tests.Timing;
 
 public sealed class PiexelCameraTests : IDisposable
 {
-    private readonly GameRuntime rt = GameRuntime.CreateHeadless();
+    // A fresh host per test: the shared pixels per unit start at 100 and scale at 1.
+    private readonly HostFixture f = new();
 
-    public PiexelCameraTests() => PiexelCamera.ResetShared();
+    private GameRuntime rt => f.Runtime;
 
-    public void Dispose()
-    {
-        rt.Dispose();
-        PiexelCamera.ResetShared();
-    }
+    public void Dispose() => f.Dispose();
 
     private Camera MakeCamera(int screenHeight, bool orthographic = true, float? baseHeight = null)
     {

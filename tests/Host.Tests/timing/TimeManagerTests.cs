@@ -1,12 +1,14 @@
+using vorn.framework;
 using zarn;
 
 namespace Vorn.Host.Tests.Timing;
 
 public sealed class TimeManagerTests : IDisposable
 {
-    public TimeManagerTests() => TimeManager.ResetShared();
+    // Each test has its own host, so it sees the shared clock as a fresh boot makes it.
+    private readonly HostContext host = new();
 
-    public void Dispose() => TimeManager.ResetShared();
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_shared_instance_starts_ready_and_is_the_same_on_every_read()

@@ -3,16 +3,15 @@ using vorn.framework;
 
 namespace Vorn.Host.Tests.Tween;
 
-public class TweenHelperTests
+public sealed class TweenHelperTests : IDisposable
 {
+    // A fresh host per test, so each test has a shared scheduler of its own that follows scaled time.
+    private readonly HostContext host = new();
     private readonly TweenHelper helper = TweenHelper.Inst;
 
-    public TweenHelperTests()
-    {
-        // The scheduler is process-wide; every test starts from an empty one that follows scaled time.
-        helper.Init();
-        helper.SetUnScale(false);
-    }
+    public TweenHelperTests() => helper.Init();
+
+    public void Dispose() => host.Dispose();
 
     private static void Frame(GameRuntime rt)
     {

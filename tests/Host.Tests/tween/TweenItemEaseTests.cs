@@ -3,8 +3,13 @@ using vorn.framework;
 
 namespace Vorn.Host.Tests.Tween;
 
-public class TweenItemEaseTests
+public sealed class TweenItemEaseTests : IDisposable
 {
+    // A fresh host per test: its shared scheduler follows scaled time.
+    private readonly HostContext host = new();
+
+    public void Dispose() => host.Dispose();
+
     public static TheoryData<int, string> Choices()
     {
         var data = new TheoryData<int, string> { { 0, "linear" }, { 34, "linear" }, { -1, "linear" }, { 1000, "linear" } };

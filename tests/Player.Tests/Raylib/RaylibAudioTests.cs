@@ -7,6 +7,7 @@ namespace Vorn.Player.Tests.Raylib;
 /// The sound device as this machine has it. With a sound card voices play for real, without one silently; either way a voice's
 /// position follows the frame times it is given, so the same expectations hold.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class RaylibAudioTests
 {
     /// <summary>A mono 16-bit WAV file of <paramref name="seconds"/> of a quiet square wave at 8 kHz.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorn.Engine;
 
 namespace Vorn.TestSupport.Loopback;
@@ -6,18 +7,19 @@ namespace Vorn.TestSupport.Loopback;
 public static class LoopSteps
 {
     /// <summary>
-    /// Steps until <paramref name="done"/> holds and returns the frames run. The caps only stop a broken test from
-    /// hanging: transfers finish on their own time, so the number of frames is not a measure of anything.
+    /// Steps until <paramref name="done"/> holds and returns the frames run. Transfers finish on their own time, so the
+    /// number of frames measures nothing and bounds nothing; only <paramref name="maxSeconds"/> of wall-clock time, a
+    /// generous guard, stops a broken test from hanging.
     /// </summary>
-    public static int Until(GameRuntime runtime, Func<bool> done, int maxFrames = 5_000_000, int maxSeconds = 30)
+    public static int Until(GameRuntime runtime, Func<bool> done, int maxSeconds = 30)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        for (int n = 1; n <= maxFrames; n++)
+        var watch = Stopwatch.StartNew();
+        for (int n = 1; ; n++)
         {
             runtime.Step();
             if (done()) return n;
-            if ((n & 255) == 0 && DateTime.UtcNow > deadline) break;
+            if (watch.Elapsed.TotalSeconds > maxSeconds)
+                throw new TimeoutException($"the condition did not hold within {maxSeconds} s ({n} frames)");
         }
-        throw new TimeoutException($"the condition did not hold within {maxFrames} frames or {maxSeconds} s");
     }
 }

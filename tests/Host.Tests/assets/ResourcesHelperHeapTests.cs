@@ -1,0 +1,19 @@
+using vorn.framework;
+
+namespace Vorn.Host.Tests.Assets;
+
+/// <summary>The heap measure: another test allocating meanwhile would be counted, so it runs alone.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class ResourcesHelperHeapTests
+{
+    [Fact]
+    public void GetMonoUsedSize_counts_the_bytes_live_on_the_heap()
+    {
+        float before = ResourcesHelper.GetMonoUsedSize();
+        var block = new byte[32 << 20];
+        float after = ResourcesHelper.GetMonoUsedSize();
+        GC.KeepAlive(block);
+
+        Assert.True(after - before >= 30 << 20, $"{before} then {after}");
+    }
+}
