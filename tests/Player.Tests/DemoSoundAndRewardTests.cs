@@ -126,21 +126,30 @@ public sealed class DemoSoundAndRewardTests
     {
         private readonly GameServerLaunch server;
         private readonly GameRuntime runtime;
+        private readonly HostContext? host;
         private readonly RecordingPlatform platform = new();
         private readonly MemoryLogSink log = new();
 
         public DemoRun(string built, string data)
         {
-            AppPaths.PersistentDataPath = data;
-            Preferences.Reload();
-            EngineLog.AddSink(log);
             server = GameServerLaunch.Start(built, null);
-            HttpRequest.Inst.defaultServerUrl = server.ServerUrl;
             runtime = new GameRuntime(platform, new ManualClock(1.0 / FramesPerSecond));
-            runtime.MainThread.AwaitFileWork = true;
-            var content = ContentFolder.Open(built);
-            content.Mount(runtime);
-            runtime.Scenes.LoadNow(content.FirstScene);
+            try
+            {
+                // Set once the loop exists, so they are the loop's own; the preferences are read from there on first use.
+                AppPaths.PersistentDataPath = data;
+                EngineLog.AddSink(log);
+                runtime.MainThread.AwaitFileWork = true;
+                host = new HostContext(new HostOptions { GameServerUrl = server.ServerUrl });
+                var content = ContentFolder.Open(built);
+                content.Mount(runtime);
+                runtime.Scenes.LoadNow(content.FirstScene);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
         public DemoServerHost Server => server.Server!;
@@ -188,19 +197,28 @@ public sealed class DemoSoundAndRewardTests
             Assert.DoesNotContain(log.Entries, e => e.Message.Contains("error", StringComparison.OrdinalIgnoreCase));
         }
 
+        /// <summary>Ends the run as the Player does: quit hooks, preferences saved, then the host, the loop and the engine's caches.</summary>
         public void Dispose()
         {
             try
             {
-                runtime.SendQuit();
-                Preferences.Save();
-                HostState.Reset();
-                runtime.Dispose();
+                if (host is not null)
+                {
+                    runtime.SendQuit();
+                    Preferences.Save();
+                }
+                host?.Dispose();
             }
             finally
             {
-                server.Dispose();
-                EngineLog.RemoveSink(log);
+                try { runtime.Dispose(); }
+                finally
+                {
+                    AssetBundle.UnloadAllAssetBundles(false);
+                    BuiltinResources.ClearCache();
+                    server.Dispose();
+                    EngineLog.RemoveSink(log);
+                }
             }
         }
     }
