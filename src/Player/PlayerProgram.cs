@@ -30,6 +30,7 @@ public static class PlayerProgram
     /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
+        if (args is [GameTemplate.Command, ..]) return GameTemplate.Run(args[1..], output, error);
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (ArgumentException e) { return Fail(error, $"{e.Message} (see --help)"); }
@@ -56,20 +57,26 @@ public static class PlayerProgram
         if (content.ReadScene(scene) is null)
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
+        string? name;
+        try { name = GameSettings.Name(content.Root); }
+        catch (FormatException e) { return Fail(error, e.Message); }
         if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
+        else if (name is not null) AppPaths.GameName = name;
         // The settings store reads its file once; a run reads the data folder it was given.
         Preferences.Reload();
-        var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
+        // The same entry every frame is written once, then as a count every few seconds.
+        var console = new RepeatFilter(new ConsoleLogSink { MinimumLevel = LogLevel.Info });
         EngineLog.AddSink(console);
         FileLogSink? file = null;
+        RepeatFilter? filed = null;
         try
         {
-            file = new FileLogSink(AppPaths.PersistentDataPath + "/log.txt");
-            EngineLog.AddSink(file);
+            file = new FileLogSink(LogFiles.Rotate(AppPaths.PersistentDataPath));
+            EngineLog.AddSink(filed = new RepeatFilter(file));
             var log = file;
             // The console gets the one-line reason; the log file keeps the whole exception.
             void Record(Exception e) => log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
-            return Play(options, content, scene, error, Record, componentAssemblies ?? []);
+            return Play(options, content, scene, name ?? Title, error, Record, componentAssemblies ?? []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,15 +85,17 @@ public static class PlayerProgram
         finally
         {
             EngineLog.RemoveSink(console);
+            console.Dispose();
             if (file is not null)
             {
-                EngineLog.RemoveSink(file);
+                if (filed is not null) EngineLog.RemoveSink(filed);
+                filed?.Dispose();
                 file.Dispose();
             }
         }
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record, IReadOnlyList<Assembly> componentAssemblies)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, string title, TextWriter error, Action<Exception> record, IReadOnlyList<Assembly> componentAssemblies)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
@@ -106,7 +115,8 @@ public static class PlayerProgram
         }
         else
         {
-            try { platform = new RaylibPlatform(Title, Width, Height); }
+            // The window's input goes through the Player's, which keeps its own keys from the game.
+            try { platform = new PlayerPlatform(new RaylibPlatform(title, Width, Height)); }
             catch (WindowUnavailableException e)
             {
                 return Fail(error, $"{e.Message}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
@@ -133,13 +143,14 @@ public static class PlayerProgram
             EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
 
             PlayerKeys.Install(runtime);
+            using var session = new PlayerSession(runtime, SessionOptions.For(options, content, scene));
             // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run, preferences are saved and the
             // shutdown below runs in order.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
             try
             {
-                for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++) runtime.Step();
+                if (session.Run(options.Frames) is { } failure) return Fail(error, failure);
             }
             catch (Exception e)
             {
