@@ -20,6 +20,7 @@ public sealed class ErrorScreen : ScriptComponent
     private static readonly Color Panel = new(0.07f, 0.07f, 0.09f, 0.96f);
     private static readonly Color HeadingColour = new(1f, 0.45f, 0.4f);
     private static readonly Color TraceColour = new(0.72f, 0.74f, 0.8f);
+    private static readonly Color SourceColour = new(0.6f, 0.85f, 1f);
     private static readonly Color StatusColour = new(0.95f, 0.85f, 0.45f);
 
     /// <summary>Margin around the text, and the space between two parts of it, in canvas units.</summary>
@@ -27,7 +28,7 @@ public sealed class ErrorScreen : ScriptComponent
 
     private Canvas canvas = null!;
     private SceneObject panelObject = null!;
-    private Label heading = null!, message = null!, trace = null!, status = null!, keys = null!;
+    private Label heading = null!, message = null!, source = null!, trace = null!, status = null!, keys = null!;
     private float arrangedWidth = -1;
 
     /// <summary>Whether the screen is showing.</summary>
@@ -43,7 +44,7 @@ public sealed class ErrorScreen : ScriptComponent
     public string Status => status.Text;
 
     /// <summary>Everything the screen shows now, line by line: what a test reads instead of pixels.</summary>
-    public string Shown => Visible ? string.Join("\n", new[] { heading.Text, message.Text, trace.Text, status.Text, keys.Text }.Where(t => t.Length > 0)) : "";
+    public string Shown => Visible ? string.Join("\n", new[] { heading.Text, message.Text, source.Text, trace.Text, status.Text, keys.Text }.Where(t => t.Length > 0)) : "";
 
     /// <summary>Makes the screen, hidden, on an object of its own that survives scene loads.</summary>
     public static ErrorScreen Install(GameRuntime runtime)
@@ -69,6 +70,7 @@ public sealed class ErrorScreen : ScriptComponent
 
         heading = Text(panel, "Heading", 30, HeadingColour);
         message = Text(panel, "Message", 21, Color.white);
+        source = Text(panel, "Source", 19, SourceColour);
         trace = Text(panel, "Traceback", 17, TraceColour);
         trace.LineSpacing = 1.2f;
         status = Text(panel, "Status", 17, StatusColour);
@@ -100,7 +102,7 @@ public sealed class ErrorScreen : ScriptComponent
         if (!(width > 0)) width = GameRuntime.Current.Platform.Window.Width / MathF.Max(canvas.ScaleFactor, 1e-3f);
         arrangedWidth = width;
         float inner = MathF.Max(width - 2 * Margin, 100), y = Top;
-        foreach (var label in new[] { heading, message, trace, status })
+        foreach (var label in new[] { heading, message, source, trace, status })
         {
             var r = label.Layout;
             r.SizeDelta = new Vector2(inner, 0);
@@ -125,19 +127,21 @@ public sealed class ErrorScreen : ScriptComponent
     }
 
     /// <summary>
-    /// Shows <paramref name="headingText"/>, <paramref name="messageText"/> and the first <see cref="MaxFrames"/> of
-    /// <paramref name="frames"/>; <paramref name="keysText"/> is the line of keys at the bottom.
+    /// Shows <paramref name="headingText"/>, <paramref name="messageText"/>, the line of code it points at
+    /// (<paramref name="sourceLine"/>, when known) and the first <see cref="MaxFrames"/> of <paramref name="frames"/>;
+    /// <paramref name="keysText"/> is the line of keys at the bottom.
     /// </summary>
-    public void Show(string headingText, string messageText, IReadOnlyList<string> frames, string keysText)
+    public void Show(string headingText, string messageText, string? sourceLine, IReadOnlyList<string> frames, string keysText)
     {
         heading.Text = headingText;
         message.Text = messageText;
+        source.Text = sourceLine ?? "";
         var shown = frames.Take(MaxFrames).Select(f => "   " + f).ToList();
         if (frames.Count > MaxFrames) shown.Add($"   ... {frames.Count - MaxFrames} more (C copies them all)");
         trace.Text = shown.Count == 0 ? "" : "stack traceback:\n" + string.Join("\n", shown);
         status.Text = "";
         keys.Text = keysText;
-        Report = ErrorText.Report(headingText, messageText, frames);
+        Report = ErrorText.Report(headingText, sourceLine is null ? messageText : messageText + "\n" + sourceLine, frames);
         panelObject.SetActive(true);
         Arrange();
     }

@@ -10,7 +10,8 @@ namespace Vorn.Player;
 /// nothing about the game.
 /// </summary>
 /// <param name="fileOf">The file a chunk name stands for ("Main" to "Lua/Main.lua"), or absent when it names no module.</param>
-public sealed partial class ErrorText(Func<string, string?> fileOf)
+/// <param name="root">The folder those file names are relative to, for <see cref="SourceLine"/>; absent: no source lines.</param>
+public sealed partial class ErrorText(Func<string, string?> fileOf, string? root = null)
 {
     /// <summary>Traceback lines of the binding layer and the host's chunks; the game's developer cannot act on them.</summary>
     private static readonly string[] InternalFrames = ["host binding:", "[string \"chunk\"]", "[string \"reload\"]", "[C]: in ?"];
@@ -31,7 +32,27 @@ public sealed partial class ErrorText(Func<string, string?> fileOf)
         if (sourceDir is not null)
             return File.Exists(Path.Combine(sourceDir, "Lua", module + ".lua")) ? $"Lua/{module}.lua" : null;
         return File.Exists(Path.Combine(builtDir, "LuaScripts", module + ".lua.txt")) ? $"LuaScripts/{module}.lua.txt" : null;
-    });
+    }, sourceDir);
+
+    // A file name and a line number once chunk names have become files.
+    [GeneratedRegex(@"(Lua/[\w/.\-]+\.lua):(\d+)")]
+    private static partial Regex FileLine();
+
+    /// <summary>
+    /// The source line the first "Lua/FILE.lua:LINE" of <paramref name="message"/> points at, as "LINE | text", when the
+    /// file is there to read; else absent.
+    /// </summary>
+    public string? SourceLine(string message)
+    {
+        if (root is null || FileLine().Match(message) is not { Success: true } m) return null;
+        if (!int.TryParse(m.Groups[2].Value, out int line) || line < 1) return null;
+        try
+        {
+            var text = File.ReadLines(Path.Combine(root, m.Groups[1].Value)).Skip(line - 1).FirstOrDefault();
+            return text is null || text.Trim().Length == 0 ? null : $"{line} |  {text.Trim()}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary><paramref name="text"/> with every chunk name that stands for a file replaced by that file.</summary>
     public string Files(string text) => ChunkLine().Replace(text, m =>
@@ -49,16 +70,27 @@ public sealed partial class ErrorText(Func<string, string?> fileOf)
         {
             var line = lines[i];
             if (line == "stack traceback:" || line.Length == 0) continue;
-            if (InternalFrames.Any(f => line.StartsWith(f, StringComparison.Ordinal))) continue;
-            // "error" called by the binding to raise a host failure: the frame below it is the binding's.
-            if (line == "[C]: in function 'error'" && i + 1 < lines.Count && lines[i + 1].StartsWith("host binding:", StringComparison.Ordinal)) continue;
+            if (IsInternal(line)) continue;
+            // A library function called by the binding or the host ("error" raising a host failure, "require" of the
+            // start module): the frame below it is theirs.
+            if (line.StartsWith("[C]:", StringComparison.Ordinal) && i + 1 < lines.Count && IsInternal(lines[i + 1])) continue;
             frames.Add(Files(line));
         }
         return frames;
     }
 
-    /// <summary>The message of <paramref name="error"/> with file names: a Lua error's own message, or a host exception's name and message.</summary>
-    public string Message(Exception error) => Files(error is LuaException ? error.Message : $"{error.GetType().Name}: {error.Message}");
+    private static bool IsInternal(string frame) => InternalFrames.Any(f => frame.StartsWith(f, StringComparison.Ordinal));
+
+    // How require words a module that does not compile; the compiler's message after it names the file and line.
+    [GeneratedRegex(@"^error loading module '[^']*' from host loader:\s*")]
+    private static partial Regex LoaderPrefix();
+
+    /// <summary>
+    /// The message of <paramref name="error"/> with file names: a Lua error's own message (for a module that does not
+    /// compile, the compiler's), or a host exception's name and message.
+    /// </summary>
+    public string Message(Exception error) =>
+        Files(error is LuaException ? LoaderPrefix().Replace(error.Message, "") : $"{error.GetType().Name}: {error.Message}");
 
     /// <summary>The frames of <paramref name="error"/>: a Lua error's traceback, none for a host exception.</summary>
     public IReadOnlyList<string> Frames(Exception error) => error is LuaException lua ? Frames(lua.LuaStackTrace) : [];

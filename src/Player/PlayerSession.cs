@@ -150,7 +150,7 @@ public sealed class PlayerSession : IDisposable
         Stop();
         var keys = "R  restart        C  copy the text        Esc  quit";
         if (watch is not null) keys += "        (saving a file reloads it)";
-        Screen.Show(heading, message, frames, keys);
+        Screen.Show(heading, message, text.SourceLine(message), frames, keys);
         if (runtime.Platform.Input is PlayerInput own) foreach (var k in ScreenKeys) own.Take(k);
     }
 
