@@ -62,6 +62,9 @@ public sealed class PlayerSession : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Frames in which the game ran or failed: not those before its frame driver was there (the start's).</summary>
+    public int GameFrames { get; private set; }
+
     /// <summary>Frames that failed: a script error in them, or the game stopped by one.</summary>
     public int FailedFrames { get; private set; }
 
@@ -82,8 +85,8 @@ public sealed class PlayerSession : IDisposable
             runtime.Step();
             if (AfterFrame() is { } failure) return failure;
         }
-        if (options.Headless && frames is int && Frames > 0 && FailedFrames == Frames)
-            return $"every frame failed ({Frames} of {Frames}); the last error: {LastError}";
+        if (options.Headless && frames is int && GameFrames > 0 && FailedFrames == GameFrames)
+            return $"every frame failed ({GameFrames} of {GameFrames} frames of the game); the last error: {LastError}";
         return null;
     }
 
@@ -94,6 +97,7 @@ public sealed class PlayerSession : IDisposable
     public string? AfterFrame()
     {
         Frames++;
+        bool ran = updater is not null;
         bool failed = Notice();
         if (options.Headless && fault == Fault.Start) return $"the game did not start: {LastError}";
         if (Screen.Visible)
@@ -102,6 +106,7 @@ public sealed class PlayerSession : IDisposable
             ScreenKeysPressed();
         }
         if (failed) FailedFrames++;
+        if (failed || ran) GameFrames++;
         if (restartAsked)
         {
             restartAsked = false;
