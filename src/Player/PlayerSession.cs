@@ -77,6 +77,12 @@ public sealed class PlayerSession : IDisposable
     /// <summary>How many reloads and restarts have run.</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>How many of the watch's reports have been dealt with: reloaded, restarted, or shown as an error.</summary>
+    public int Handled { get; private set; }
+
+    // Set while a report of the watch is dealt with, until its outcome (which may come frames later) is known.
+    private bool handling;
+
     /// <summary>Runs frames until the game quits or <paramref name="frames"/> have run; the failure line of a headless run that must stop, else absent.</summary>
     public string? Run(int? frames)
     {
@@ -149,6 +155,7 @@ public sealed class PlayerSession : IDisposable
 
     private void Show(Fault kind, object error, string heading, string message, IReadOnlyList<string> frames)
     {
+        Settle();
         fault = kind;
         shownError = error;
         LastError = OneLine(message);
@@ -274,6 +281,7 @@ public sealed class PlayerSession : IDisposable
     internal void SourcesChanged(IReadOnlyList<string> paths)
     {
         var clock = Stopwatch.StartNew();
+        handling = true;
         unbuilt.UnionWith(paths);
         var changed = unbuilt.ToList();
         if (!Rebuild(out var written)) return;
@@ -293,7 +301,11 @@ public sealed class PlayerSession : IDisposable
             ReloadScene(manager, modules, what, clock);
             return;
         }
-        if (manager is null || modules.Count == 0) return;
+        if (manager is null || modules.Count == 0)
+        {
+            Reloaded($"{what} changed: {written}; nothing to reload");
+            return;
+        }
         IReadOnlyList<string> names;
         try { names = manager.Reload(modules, null); }
         catch (LuaException e)
@@ -371,9 +383,17 @@ public sealed class PlayerSession : IDisposable
 
     private void Reloaded(string what)
     {
+        Settle();
         Reloads++;
         LastReload = what;
         EngineLog.Info("vorn: " + what);
+    }
+
+    private void Settle()
+    {
+        if (!handling) return;
+        handling = false;
+        Handled++;
     }
 
     private static string OneLine(string message) =>

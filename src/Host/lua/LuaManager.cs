@@ -207,12 +207,13 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>
     /// Reloads modules in place after their files changed (<paramref name="modulePaths"/>: paths under LuaScripts/ without
     /// the extension, "ui/Menu"). Each one loaded under its name with dots or slashes is dropped from <c>package.loaded</c>
-    /// and required again, in name order; one never required is left for its first require. Then
+    /// and required again, in name order; one never required is left for its first require. A module whose value was a
+    /// table keeps that table, given the new one's fields, so what other modules hold of it sees the new functions. Then
     /// <c>GameMain.onReload(modules, scene)</c> runs when the script defines it (the names reloaded, and
     /// <paramref name="scene"/>, the scene loaded afresh, or nil), and the frame driver fetches GameMain's functions again.
     /// </summary>
     /// <returns>The module names reloaded, as they were required.</returns>
-    /// <exception cref="LuaException">A module failed to load or onReload raised; logged as well. Modules after it stay unloaded until required.</exception>
+    /// <exception cref="LuaException">A module failed to load or onReload raised; logged as well. The modules not loaded afresh keep their old values.</exception>
     internal IReadOnlyList<string> Reload(IEnumerable<string> modulePaths, string? scene)
     {
         if (luaEnv is null) return [];
@@ -224,8 +225,23 @@ public class LuaManager : ComponentSingleton<LuaManager>
               if type(name) == "string" and wanted[(name:gsub("%.", "/"))] then names[#names + 1] = name end
             end
             table.sort(names)
-            for _, name in ipairs(names) do package.loaded[name] = nil end
-            for _, name in ipairs(names) do require(name) end
+            local old = {}
+            for _, name in ipairs(names) do old[name], package.loaded[name] = package.loaded[name], nil end
+            -- A module that fails to load keeps its old value, so the next change reloads it again.
+            local keep <close> = setmetatable({}, { __close = function()
+              for _, name in ipairs(names) do if package.loaded[name] == nil then package.loaded[name] = old[name] end end
+            end })
+            for _, name in ipairs(names) do
+              local new = require(name)
+              -- Whoever holds the module's table keeps it: it gets the new fields.
+              local was = old[name]
+              if type(was) == "table" and type(new) == "table" and was ~= new then
+                for k in pairs(was) do if rawget(new, k) == nil then rawset(was, k, nil) end end
+                for k, v in pairs(new) do rawset(was, k, v) end
+                pcall(setmetatable, was, getmetatable(new))
+                package.loaded[name] = was
+              end
+            end
             if type(GameMain) == "table" and type(GameMain.onReload) == "function" then GameMain.onReload(names, scene) end
             return table.concat(names, "\n")
             """;
