@@ -13,7 +13,8 @@ namespace Vorn.Player;
 public sealed class PlayerInput(IInputDevice device) : IInputDevice
 {
     private readonly HashSet<KeyCode> taken = [];
-    private readonly HashSet<KeyCode> held = [];
+    // What the device reported held at the last poll, every key: a key already held when taken is not a press.
+    private readonly bool[] held = new bool[InputState.KeyCount];
     private readonly HashSet<KeyCode> down = [];
     private static readonly KeyCode[] keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && (int)k < InputState.KeyCount).ToArray();
 
@@ -27,7 +28,6 @@ public sealed class PlayerInput(IInputDevice device) : IInputDevice
     public void Give(KeyCode key)
     {
         taken.Remove(key);
-        held.Remove(key);
         down.Remove(key);
     }
 
@@ -45,11 +45,11 @@ public sealed class PlayerInput(IInputDevice device) : IInputDevice
         foreach (var k in keys)
         {
             // In a fresh state "up" is "pressed and let go since the last poll": a tap between two polls.
-            bool isHeld = fresh.Key(k), tapped = fresh.KeyUp(k);
+            bool isHeld = fresh.Key(k), tapped = fresh.KeyUp(k), wasHeld = held[(int)k];
+            held[(int)k] = isHeld;
             if (taken.Contains(k))
             {
-                if ((isHeld && !held.Contains(k)) || tapped) down.Add(k);
-                if (isHeld) held.Add(k); else held.Remove(k);
+                if ((isHeld && !wasHeld) || tapped) down.Add(k);
                 state.SetKey(k, false);
                 continue;
             }
