@@ -75,9 +75,8 @@ public sealed class UIEventsFromLuaTests : IDisposable
                 recording.Click(0, 150, 10);
                 break;
             case "dropdown":
-                var drop = Widget<DropDown>("w", 0, 400, 200, 30);
-                drop.AddOptions(["low", "middle", "high"]);
-                lua.Env.SetGlobal("w", drop);
+                lua.Env.SetGlobal("w", Widget<DropDown>("w", 0, 400, 200, 30));
+                lua.Env.DoString("for _, name in ipairs({ 'low', 'middle', 'high' }) do w:AddOption(name) end");
                 lua.Env.DoString("w.ValueChanged:AddListener(function(i) got = tostring(i) end)");
                 // Opens below the widget, 30 units an option: the third option's middle is 75 under its bottom.
                 recording.Click(0, 100, 415).Click(0.2, 100, 400 - 75);
