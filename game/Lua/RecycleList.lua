@@ -11,8 +11,8 @@ local UPDATE_CELL = F.LoopScrollView.EScrollViewActions.UPDATE_CELL
 
 -- view: a LoopScrollView on a scroll area whose content hangs from the top of the viewport (anchors and pivot at the
 -- top). Its cellPrefab, cellSize, spacing and padding describe the cells. options.count: number of rows;
--- options.fill(cell, row): fills a cell for a row (rows count from 0); options.spare: cells beyond those the viewport
--- holds at once (default 2).
+-- options.fill(cell, row): fills a cell for a row (rows count from 0); options.spare: cells beyond the rows that fit the
+-- viewport (default 1, the row scrolling in while the top one scrolls out).
 function RecycleList.new(view, options)
   local self = setmetatable({ view = view, fill = options.fill, cells = {}, rows = {} }, RecycleList)
   local area = view.SceneObject:GetComponent(E.ScrollArea)
@@ -24,7 +24,7 @@ function RecycleList.new(view, options)
   local visible = math.ceil(viewport.Rect.height / self.step)
   view:Initialize(function(_, action) if action == UPDATE_CELL then self:refresh() end end, nil)
   local template = view.cellPrefab
-  for i = 1, visible + (options.spare or 2) do
+  for i = 1, visible + (options.spare or 1) do
     local cell = E.SceneObject.Instantiate(template, self.content, false)
     cell.Name = "cell " .. i
     cell:SetActive(true)

@@ -30,7 +30,10 @@ public class OnScreenKeyboard : ComponentSingleton<OnScreenKeyboard>, IFocusKeep
         [Close, Space, Confirm],
     ];
 
-    private const float PanelHeight = 318, KeyWidth = 80, KeyHeight = 44, Gap = 6, Margin = 8;
+    private const float KeyWidth = 80, KeyHeight = 40, Gap = 5, Margin = 6;
+
+    /// <summary>Height of the keyboard in canvas units of its 1280 x 720 reference screen: the text bar and five rows of keys.</summary>
+    public const float Height = Margin + KeyHeight + 2 * Gap + 5 * (KeyHeight + Gap) - Gap + Margin;
 
     private readonly Dictionary<string, (RectLayout Rect, Label Label)> keys = new(StringComparer.Ordinal);
     private SceneObject? panel;
@@ -200,7 +203,7 @@ public class OnScreenKeyboard : ComponentSingleton<OnScreenKeyboard>, IFocusKeep
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchHeight = 1;
 
-        var back = Part("Keys", canvasLayout, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, PanelHeight), Vector2.zero);
+        var back = Part("Keys", canvasLayout, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Height), Vector2.zero);
         back.SceneObject.AddComponent<SpriteImage>().Color = new Color(0.11f, 0.12f, 0.15f, 0.97f);
 
         float rowWidth = 10 * KeyWidth + 9 * Gap;
@@ -217,7 +220,7 @@ public class OnScreenKeyboard : ComponentSingleton<OnScreenKeyboard>, IFocusKeep
         for (int row = 0; row < Rows.Length; row++)
         {
             var names = Rows[row];
-            float y = -(Margin + KeyHeight + Gap * 2 + row * (KeyHeight + Gap));
+            float y = -(Margin + KeyHeight + 2 * Gap + row * (KeyHeight + Gap));
             var widths = names.Select(n => n == Space ? rowWidth - 2 * (KeyWidth * 1.5f + Gap) : n is Close or Confirm ? KeyWidth * 1.5f : KeyWidth).ToArray();
             float x = -(widths.Sum() + Gap * (names.Length - 1)) / 2;
             for (int i = 0; i < names.Length; i++)
