@@ -125,6 +125,17 @@ public static class LuaExportConfig
         // Rewarded video advertisements and the SDK's start-up.
         typeof(GameAdManger),
         typeof(GameAdVido),
+        // UI: the recycling list, the animation-end and click hooks, the events of the engine's widgets (each takes a
+        // Lua function as a listener), and the name index of the Lua-scripted component.
+        typeof(LoopScrollView),
+        typeof(UIAnim),
+        typeof(UIPointerClick),
+        typeof(ListenerList<bool>),
+        typeof(ListenerList<float>),
+        typeof(ListenerList<int>),
+        typeof(ListenerList<string>),
+        typeof(ListenerList<Vector2>),
+        typeof(OrderedDictionary<string, SceneObject>),
     ];
 
     /// <summary>
@@ -163,6 +174,10 @@ public static class LuaExportConfig
         typeof(Action<float>),
         typeof(Action<float, float>),
         typeof(Action<AudioClip>),
+        // UI: the injection walk, the recycling list's cell callback and the on-screen keyboard's events.
+        typeof(Action<SceneObject, string>),
+        typeof(Action<LoopScrollView, int, int, SceneObject>),
+        typeof(Action<KeyboardResult>),
     ];
 
     /// <summary>
