@@ -1,7 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Turns the scene into the frame's draw list. Order within a frame: cameras by ascending depth, each followed by the
+/// Turns the scene into the frame's draw list: sprites, labels and geometry renderers (particles, lines, skeletons) per
+/// camera. Order within a frame: cameras by ascending depth, each followed by the
 /// post-render image hooks on its object; then the render layers (UI canvases and the like); then the debug lines.
 /// </summary>
 /// <remarks>
@@ -132,12 +133,26 @@ public sealed class SceneRenderer
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             if (ProjectLabel(l, view, renderers.Count + i, ref entries[n])) n++;
         }
+        var geometry = runtime.Components.OfKind<GeometryRenderer>();
+        for (int i = 0; i < geometry.Count; i++)
+        {
+            var g = (GeometryRenderer)geometry[i];
+            if (!g.IsActiveAndEnabled || !g.HasDrawable || !InMask(g.SceneObject.Layer, mask)) continue;
+            if (n == entries.Length) Array.Resize(ref entries, n * 2);
+            var m = g.Transform.LocalToWorld * view.WorldToCamera;
+            entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43, Index = renderers.Count + labels.Count + i };
+        }
 
         Array.Sort(entries, 0, n, DrawOrder.Instance);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref entries[i];
             if (e.Text is not null) frame.AddText(target, e.Font, e.Text, e.TextAt, e.TextSize, e.TextColor, e.Alignment);
+            else if (e.Geometry is { } g)
+            {
+                try { g.Draw(view, target, frame); }
+                catch (Exception x) { EngineLog.Exception(x, g); }
+            }
             else frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
         }
         // Drop the references so a destroyed sprite's texture is not held until the slot is reused.
@@ -265,9 +280,10 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>A sprite's quad, or (with <see cref="Text"/> set) a label's text.</summary>
+    /// <summary>A sprite's quad, (with <see cref="Text"/> set) a label's text, or (with <see cref="Geometry"/> set) a renderer that draws itself.</summary>
     private struct Entry
     {
+        public GeometryRenderer? Geometry;
         public Texture? Texture;
         public Material? Material;
         public int Order;
