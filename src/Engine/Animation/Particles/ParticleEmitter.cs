@@ -55,7 +55,7 @@ public sealed class ParticleEmitter : GeometryRenderer
     /// <summary>Whether emission starts a new cycle after each one; default true.</summary>
     public bool Looping { get; set; } = true;
 
-    /// <summary>Whether the emitter starts playing when it first runs; default true.</summary>
+    /// <summary>Whether the emitter starts playing on its first frame; default true.</summary>
     public bool PlayOnStart { get; set; } = true;
 
     /// <summary>Whether the emitter steps in unscaled time; default false.</summary>
@@ -181,13 +181,6 @@ public sealed class ParticleEmitter : GeometryRenderer
     private System.Numerics.Vector3 WorldPosition(System.Numerics.Vector3 p, System.Numerics.Matrix4x4 world) =>
         Space == ParticleSpace.World ? p : System.Numerics.Vector3.Transform(p, world);
 
-    protected override void OnEnable()
-    {
-        if (playedOnStart) return;
-        playedOnStart = true;
-        if (PlayOnStart) Play();
-    }
-
     internal override bool HasDrawable => count > 0;
 
     private float Next01() => (random.Next() >> 8) * (1f / (1 << 24));
@@ -232,6 +225,11 @@ public sealed class ParticleEmitter : GeometryRenderer
     /// <summary>One frame: emission, then motion and ageing (a particle that outlives its lifetime goes).</summary>
     internal void Step(float scaled, float unscaled, Vector2 gravity)
     {
+        if (!playedOnStart)
+        {
+            playedOnStart = true;
+            if (PlayOnStart && !emitting) Play();
+        }
         float dt = UnscaledTime ? unscaled : scaled;
         if (!(dt >= 0)) return;
         var world = Transform.LocalToWorld;

@@ -36,7 +36,7 @@ public sealed class ClipPlayer : Behaviour
         }
     }
 
-    /// <summary>Whether the default clip starts playing when the player first runs; default true.</summary>
+    /// <summary>Whether the default clip starts playing on the player's first frame (unless a clip plays by then); default true.</summary>
     public bool PlayOnStart { get; set; } = true;
 
     /// <summary>Multiplier of every clip's time step; default 1.</summary>
@@ -166,16 +166,14 @@ public sealed class ClipPlayer : Behaviour
         return null;
     }
 
-    protected override void OnEnable()
-    {
-        if (playedOnStart) return;
-        playedOnStart = true;
-        if (PlayOnStart) Play();
-    }
-
-    /// <summary>One frame: advances and applies the playing clips.</summary>
+    /// <summary>One frame: advances and applies the playing clips (on the first, starts the default clip).</summary>
     internal void Step(float scaled, float unscaled)
     {
+        if (!playedOnStart)
+        {
+            playedOnStart = true;
+            if (PlayOnStart && !IsPlaying) Play();
+        }
         if (!IsPlaying) return;
         var m = Mixer;
         m.Advance(states, UnscaledTime ? unscaled : scaled, Speed, holdAtEnd: false, this);

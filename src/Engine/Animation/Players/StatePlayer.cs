@@ -14,7 +14,7 @@ public sealed class StatePlayer : Behaviour
     private ClipState? current;
     private bool started;
 
-    /// <summary>The states to play; setting it starts over in its default state (on the next frame if not running yet).</summary>
+    /// <summary>The states to play; the player starts in its default state on its first frame, and setting another starts over in that one's.</summary>
     public StateController? Controller
     {
         get => controller;
@@ -27,7 +27,7 @@ public sealed class StatePlayer : Behaviour
             mixer?.Rebind();
             if (value is null) return;
             foreach (var s in value.States) states.Add(new ClipState(s.Name, s.Clip) { Speed = s.Speed });
-            if ((started || HasOwner && Running) && value.DefaultState is { } d) Play(d);
+            if (started && value.DefaultState is { } d) Play(d);
         }
     }
 
@@ -117,15 +117,10 @@ public sealed class StatePlayer : Behaviour
 
     private ClipMixer Mixer => mixer ??= new ClipMixer(SceneObject);
 
-    protected override void OnEnable()
-    {
-        if (started || controller?.DefaultState is not { } d) return;
-        Play(d);
-    }
-
     /// <summary>One frame: advances and applies the states, and moves on from a finished state that names its next one.</summary>
     internal void Step(float scaled, float unscaled)
     {
+        if (!started && controller?.DefaultState is { } d) Play(d);
         if (current is null) return;
         float dt = UpdateMode == StateUpdateMode.Unscaled ? unscaled : scaled;
         var m = Mixer;

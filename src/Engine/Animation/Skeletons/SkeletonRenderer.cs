@@ -53,7 +53,7 @@ public sealed class SkeletonRenderer : GeometryRenderer
     /// <summary>Skeleton units per world unit; default 100. Positive.</summary>
     public float PixelsPerUnit { get; set => field = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "pixels per unit must be a positive number"); } = 100;
 
-    /// <summary>The animation played when the renderer first runs; absent: none.</summary>
+    /// <summary>The animation played from the renderer's first frame; absent: none.</summary>
     public string? StartAnimation { get; set; }
 
     /// <summary>Whether animations started without saying otherwise repeat; default true.</summary>
@@ -112,17 +112,15 @@ public sealed class SkeletonRenderer : GeometryRenderer
         return MathF.Atan2(m.M12, m.M11) * (180 / MathF.PI);
     }
 
-    protected override void OnEnable()
-    {
-        if (playedOnStart) return;
-        playedOnStart = true;
-        if (StartAnimation is { } a) Play(a);
-    }
-
     internal override bool HasDrawable => skeleton is { IsDestroyed: false } s && s.Slots.Count > 0;
 
     internal void Step(float scaled, float unscaled)
     {
+        if (!playedOnStart)
+        {
+            playedOnStart = true;
+            if (StartAnimation is { } name && !IsPlaying && Play(name)) return;
+        }
         if (!IsPlaying || animation is null) return;
         Time += (UnscaledTime ? unscaled : scaled) * Speed;
         if (!looping && Time >= animation.Duration)

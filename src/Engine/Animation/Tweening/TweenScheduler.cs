@@ -624,9 +624,9 @@ public sealed partial class TweenScheduler : IDisposable
             int child = children[c];
             float at = local - slots[child].StartAt;
             // Children not reached yet are left alone (another child may drive the same property now), as are
-            // those gone past and finished.
+            // those finished and still at their end.
             if (at < 0) continue;
-            if (slots[child].Completed && at >= slots[child].Span) continue;
+            if (slots[child].Completed && at >= slots[child].Span && slots[child].Time >= slots[child].Span) continue;
             Advance(child, at);
             if (!IsLive(index, generation)) return false;
         }
