@@ -66,8 +66,10 @@ public sealed class SceneRenderer
 
     private static bool HasRenderImageHooks(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is ScriptComponent s && IsImageHook(s)) return true;
+        // Index loops here and below: a foreach over the read-only list would box its enumerator every frame.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptComponent s && IsImageHook(s)) return true;
         return false;
     }
 
@@ -82,8 +84,9 @@ public sealed class SceneRenderer
         int width = target?.Width ?? runtime.Platform.Window.Width;
         int height = target?.Height ?? runtime.Platform.Window.Height;
 
-        foreach (var c in cam.SceneObject.Components)
-            if (c is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
+        var components = cam.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
         if (hooks.Count == 0)
         {
             DrawCamera(runtime, cam, target, width, height, frame);
@@ -143,7 +146,8 @@ public sealed class SceneRenderer
             entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43, Index = renderers.Count + labels.Count + i };
         }
 
-        Array.Sort(entries, 0, n, DrawOrder.Instance);
+        // Through a delegate made once: sorting with the comparer object would make one per call.
+        entries.AsSpan(0, n).Sort(DrawOrder.Comparison);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref entries[i];
@@ -304,6 +308,7 @@ public sealed class SceneRenderer
     private sealed class DrawOrder : IComparer<Entry>
     {
         public static readonly DrawOrder Instance = new();
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
 
         public int Compare(Entry x, Entry y)
         {
