@@ -122,6 +122,41 @@ public static class LuaExportConfig
         // Rewarded video advertisements and the SDK's start-up.
         typeof(GameAdManger),
         typeof(GameAdVido),
+
+        // Motion: keyframed curves, clips and their players, the state machine and its controller.
+        typeof(CurveKey),
+        typeof(Curve),
+        typeof(CurveWrap),
+        typeof(CurveTangents),
+        typeof(MotionClip),
+        typeof(ClipCurve),
+        typeof(ClipEvent),
+        typeof(ClipWrap),
+        typeof(ClipState),
+        typeof(ClipPlayer),
+        typeof(StatePlayer),
+        typeof(StateUpdateMode),
+        typeof(StateController),
+        typeof(ControllerState),
+        // Renderers that build their own geometry, and 2D bodies.
+        typeof(GeometryRenderer),
+        typeof(ParticleEmitter),
+        typeof(ParticleSpace),
+        typeof(LineStrip),
+        typeof(ColorGradient),
+        typeof(SkeletonRenderer),
+        typeof(RigidBody2D),
+        // The tween library.
+        typeof(MotionSystem),
+        typeof(Tweens),
+        typeof(TweenScheduler),
+        typeof(Tween),
+        typeof(Ease),
+        typeof(Easing),
+        typeof(LoopKind),
+        typeof(TweenCallback),
+        // The animation-end hook of UI objects.
+        typeof(UIAnim),
     ];
 
     /// <summary>
@@ -159,6 +194,10 @@ public static class LuaExportConfig
         typeof(Action<float>),
         typeof(Action<float, float>),
         typeof(Action<AudioClip>),
+        // Tween callbacks and the setters of value tweens.
+        typeof(TweenCallback),
+        typeof(Action<Vector3>),
+        typeof(Action<Color>),
     ];
 
     /// <summary>
