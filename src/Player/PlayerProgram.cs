@@ -35,6 +35,7 @@ public static class PlayerProgram
     /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
+        if (args is [GameTemplate.Command, ..]) return GameTemplate.Run(args[1..], output, error);
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (ArgumentException e) { return Fail(error, $"{e.Message} (see --help)"); }
@@ -61,12 +62,17 @@ public static class PlayerProgram
         if (content.ReadScene(scene) is null)
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
-        var dataDir = options.DataDir ?? GameDirectories.DefaultPersistentDataPath(GameName);
+        // The game's name (settings.json "name") gives the window title and its own data folder.
+        string? name;
+        try { name = GameSettings.Name(content.Root); }
+        catch (FormatException e) { return Fail(error, e.Message); }
+        var dataDir = options.DataDir ?? GameDirectories.DefaultPersistentDataPath(name ?? GameName);
         if (DataFolder.Prepare(dataDir) is { } problem) return Fail(error, problem);
-        return Play(options, content, scene, dataDir, error, componentAssemblies ?? []);
+        return Play(options, content, scene, dataDir, name ?? Title, error, componentAssemblies ?? []);
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, string dataDir, TextWriter error, IReadOnlyList<Assembly> componentAssemblies)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, string dataDir, string title, TextWriter error,
+        IReadOnlyList<Assembly> componentAssemblies)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
@@ -83,7 +89,8 @@ public static class PlayerProgram
         }
         else
         {
-            try { platform = new RaylibPlatform(Title, Width, Height); }
+            // The window's input goes through the Player's, which keeps its own keys from the game.
+            try { platform = new PlayerPlatform(new RaylibPlatform(title, Width, Height)); }
             catch (WindowUnavailableException e)
             {
                 return Fail(error, $"{e.Message}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
@@ -101,8 +108,10 @@ public static class PlayerProgram
         });
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
-        runtime.Log.Add(new ConsoleLogSink { InfoToStandardOutput = true });
-        var file = OpenLogFile(runtime, dataDir + "/" + LogFileName);
+        // The same entry every frame is written once, then as a count every few seconds.
+        using var console = new RepeatFilter(new ConsoleLogSink { InfoToStandardOutput = true });
+        runtime.Log.Add(console);
+        var file = OpenLogFile(runtime, LogFiles.Rotate(dataDir), out var filed);
         HostContext? host = null;
         var signals = new QuitSignals(runtime, () => host?.LuaManagers.Select(m => m.GetLuaEnv()) ?? [], error, Environment.Exit);
         var stats = options.Stats is null ? null : new RunStats();
@@ -136,6 +145,7 @@ public static class PlayerProgram
             failure = Shutdown(host, runtime, signals);
             signals.Dispose();
             if (failure is not null) Record(failure);
+            filed?.Dispose();
             file?.Dispose();
         }
         if (failure is not null) code = Fail(error, $"the shutdown failed: {failure.GetType().Name}: {failure.Message}");
@@ -157,6 +167,8 @@ public static class PlayerProgram
 
         PlayerKeys.Install(runtime);
         var updates = new UpdateWatch(host);
+        // The error screen, restarts and hot reload live between the frames.
+        using var session = new PlayerSession(runtime, SessionOptions.For(options, content, scene));
         try
         {
             for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested && !signals.Stopping; n++)
@@ -170,7 +182,9 @@ public static class PlayerProgram
                     stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
                 }
                 signals.Progress();
+                if (session.AfterFrame() is { } failure) return Fail(error, failure);
             }
+            if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
         }
         catch (Exception e)
         {
@@ -185,13 +199,17 @@ public static class PlayerProgram
         return code;
     }
 
-    /// <summary>The data folder's log file, added to the runtime's sinks; absent, with a warning, when it cannot be opened.</summary>
-    private static FileLogSink? OpenLogFile(GameRuntime runtime, string path)
+    /// <summary>
+    /// The data folder's log file, added to the runtime's sinks behind a filter of repeated entries (<paramref name="filed"/>);
+    /// absent, with a warning, when it cannot be opened.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(GameRuntime runtime, string path, out RepeatFilter? filed)
     {
+        filed = null;
         try
         {
             var file = new FileLogSink(path);
-            runtime.Log.Add(file);
+            runtime.Log.Add(filed = new RepeatFilter(file));
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

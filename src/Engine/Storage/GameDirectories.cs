@@ -72,5 +72,13 @@ public sealed class GameDirectories
         set => data = Normalize(value);
     }
 
+    /// <summary>The three directories as they stand, without creating the persistent one: where local reads may look.</summary>
+    internal string[] Roots() =>
+    [
+        persistent ?? Normalize(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorn", GameName)),
+        StreamingAssetsPath,
+        DataPath,
+    ];
+
     private static string Normalize(string path) => Path.GetFullPath(path).Replace('\\', '/').TrimEnd('/');
 }

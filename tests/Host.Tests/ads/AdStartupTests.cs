@@ -1,5 +1,6 @@
 using Vorn.DemoServer;
 using Vorn.Engine;
+using Vorn.TestSupport.Engine;
 using vorn.ads;
 using vorn.framework;
 using Vorn.TestSupport.Host;
@@ -110,5 +111,32 @@ public sealed class AdStartupTests
         f.Runtime.Scenes.LoadNow("Elsewhere");
         Assert.False(first.IsDestroyed);
         Assert.Same(first, GameAdManger.instance);
+    }
+
+    [Fact]
+    public void The_SDK_the_host_starts_waits_on_the_runtime_clock_so_a_silent_network_times_out_when_that_clock_says()
+    {
+        using var silent = new LoopbackServer((_, _) => new TaskCompletionSource().Task); // never answers
+        using var rt = new TestRuntime();
+        using var host = new HostContext();
+        File.WriteAllText(rt.Streaming + "/settings.json", $$"""
+            { "adAppId": "{{AdFixture.AppId}}", "adAppKey": "{{AdFixture.AppKey}}", "adRewardedPlacementId": "{{AdFixture.Placement}}",
+              "adServerUrl": "{{silent.Url("/ads")}}" }
+            """);
+        try
+        {
+            new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
+            Assert.Same(rt.Time, AdSdkHost.Instance.Sdk.Options.Time);
+            LoopSteps.Until(rt.Runtime, () => silent.Requests.Any(r => r.Path.EndsWith("/init")));
+            rt.Step(3);
+            Assert.DoesNotContain(rt.Log.Messages(LogLevel.Info), l => l.StartsWith("Developer callback SDK initFail:"));
+
+            rt.Time.Advance(AdSdkHost.Instance.Sdk.Options.Timeout);
+            LoopSteps.Until(rt.Runtime, () => rt.Log.Messages(LogLevel.Info).Contains("Developer callback SDK initFail:timeout"));
+        }
+        finally
+        {
+            if (AdSdkHost.IsInit()) AdSdkHost.Instance.Dispose();
+        }
     }
 }

@@ -266,6 +266,23 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(openBefore, WebRequest.OpenCount);
     }
 
+    [Theory]
+    [InlineData("GET", "file:///etc/passwd")]
+    [InlineData("POST", "file:///etc/passwd")]
+    [InlineData("BYTES", "file:///etc/passwd")]
+    [InlineData("GET", "/etc/passwd")]
+    [InlineData("GET", "../../outside.txt")]
+    [InlineData("GET", "ftp://127.0.0.1/x")]
+    public void An_address_that_is_not_http_is_refused_with_one_error_line_and_reads_nothing(string kind, string url)
+    {
+        Send(kind, url, "local");
+        for (int i = 0; i < 30; i++) rt.Step();
+
+        Assert.Empty(calls);
+        Assert.Equal(openBefore, WebRequest.OpenCount);
+        Assert.Equal([Engine + " refused the request to " + url + " (tag local): only http:// and https:// addresses are sent; the game's files are read through the file store"], Errors);
+    }
+
     public static TheoryData<string> MissingHosts => new() { "never set", "destroyed", "inactive", "disabled" };
 
     [Theory]
