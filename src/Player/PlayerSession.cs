@@ -121,7 +121,8 @@ public sealed class PlayerSession : IDisposable
         return null;
     }
 
-    private static LuaManager? Manager => LuaManager.IsInit() ? LuaManager.Instance : null;
+    // Asked without a host it would make one; a content folder without the boot component has a host but no manager.
+    private static LuaManager? Manager => HostContext.TryCurrent is not null && LuaManager.IsInit() ? LuaManager.Instance : null;
 
     /// <summary>Looks at the VM manager and the frame driver for errors since the last look; true when this frame had one.</summary>
     private bool Notice()
@@ -280,6 +281,17 @@ public sealed class PlayerSession : IDisposable
     /// <summary>What the watch found, on the main thread: rebuild, then reload what changed.</summary>
     internal void SourcesChanged(IReadOnlyList<string> paths)
     {
+        try { Apply(paths); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the reload itself, not of the game: the game stops rather than run on half reloaded.
+            EngineLog.Exception(e, null);
+            Show(Fault.Reload, e, "The reload failed", text.Message(e), []);
+        }
+    }
+
+    private void Apply(IReadOnlyList<string> paths)
+    {
         var clock = Stopwatch.StartNew();
         handling = true;
         unbuilt.UnionWith(paths);
@@ -295,7 +307,8 @@ public sealed class PlayerSession : IDisposable
             Restart(what + " changed");
             return;
         }
-        var modules = changed.Where(IsModule).Select(p => p["Lua/".Length..^".lua".Length]).ToList();
+        // A module whose file is gone stays as it was loaded: there is nothing to load in its place.
+        var modules = changed.Where(p => IsModule(p) && File.Exists(Path.Combine(options.Sources!, p))).Select(p => p["Lua/".Length..^".lua".Length]).ToList();
         if (changed.Any(p => !IsModule(p)))
         {
             ReloadScene(manager, modules, what, clock);
