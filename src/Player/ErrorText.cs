@@ -14,7 +14,7 @@ namespace Vorn.Player;
 public sealed partial class ErrorText(Func<string, string?> fileOf, string? root = null)
 {
     /// <summary>Traceback lines of the binding layer and the host's chunks; the game's developer cannot act on them.</summary>
-    private static readonly string[] InternalFrames = ["host binding:", "[string \"chunk\"]", "[string \"reload\"]", "[C]: in ?"];
+    private static readonly string[] InternalFrames = ["host binding:", "require:", "[string \"chunk\"]", "[string \"reload\"]", "[C]: in ?"];
 
     // A chunk name and a line number, as Lua writes them in messages ("Main:16:") and tracebacks ("<Main:5>").
     [GeneratedRegex(@"(?<![\w/.\-])([A-Za-z_][\w/.\-]*):(\d+)(?=[:>])")]

@@ -19,6 +19,8 @@ public sealed class PlayerOptions
           --headless         no window, sound or real clock: frames of 1/60 s run as fast as they can
           --frames N         stop after N frames (N from 1 up); without it the Player runs until the window closes
           --screenshot FILE  save the last frame as a PNG file before exiting
+          --stats FILE       write a JSON summary of the run at exit: frames, bytes allocated and frame times of the
+                             steady frames, collections, time to the first frame and to the first GameMain.update
           --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
           --seed N           seed of the game's random numbers (a whole number)
           --server URL       the game server's address; without it the content's settings.json "serverUrl" is used,
@@ -46,6 +48,8 @@ public sealed class PlayerOptions
     public string? DataDir { get; private set; }
     /// <summary>Full path of the PNG file to write, when given.</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>Full path of the JSON summary to write at exit (see <see cref="RunStats"/>), when given.</summary>
+    public string? Stats { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>The game server's address from the command line, when given: the Player then starts no server of its own.</summary>
     public string? Server { get; private set; }
@@ -96,6 +100,7 @@ public sealed class PlayerOptions
                 case "--content": options.Content = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--data-dir": options.DataDir = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--screenshot": options.Screenshot = FullPath(Value(name, inline, args, ref i, "a file name")); break;
+                case "--stats": options.Stats = FullPath(Value(name, inline, args, ref i, "a file name")); break;
                 default: throw new ArgumentException($"unknown option \"{name}\"");
             }
         }

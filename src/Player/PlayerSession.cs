@@ -91,10 +91,14 @@ public sealed class PlayerSession : IDisposable
             runtime.Step();
             if (AfterFrame() is { } failure) return failure;
         }
-        if (options.Headless && frames is int && GameFrames > 0 && FailedFrames == GameFrames)
-            return $"every frame failed ({GameFrames} of {GameFrames} frames of the game); the last error: {LastError}";
-        return null;
+        return Outcome(frames);
     }
+
+    /// <summary>After the last of <paramref name="frames"/>: the failure line of a headless run in which every frame of the game failed, else absent.</summary>
+    public string? Outcome(int? frames) =>
+        options.Headless && frames is int && GameFrames > 0 && FailedFrames == GameFrames
+            ? $"every frame failed ({GameFrames} of {GameFrames} frames of the game); the last error: {LastError}"
+            : null;
 
     /// <summary>
     /// What runs between two frames: notices errors, shows the screen and reads its keys, restarts when asked. The failure

@@ -24,17 +24,12 @@ public class GameTemplateTests
         Assert.Equal("Star Hopper", settings.RootElement.GetProperty("name").GetString());
         Assert.True(settings.RootElement.GetProperty("useXxTea").GetBoolean());
 
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            var run = Run("--headless", "--frames", "30", "--content", t["Star Hopper"], "--data-dir", t["data"], "--screenshot", t["shot.png"]);
+        var run = Run("--headless", "--frames", "30", "--content", t["Star Hopper"], "--data-dir", t["data"], "--screenshot", t["shot.png"]);
 
-            Assert.Equal((PlayerProgram.Ok, ""), (run.Code, run.Error));
-            Assert.Empty(log.Messages(LogLevel.Error));
-            Assert.Empty(log.Messages(LogLevel.Warning));
-        }
-        finally { EngineLog.RemoveSink(log); }
+        Assert.Equal((PlayerProgram.Ok, ""), (run.Code, run.Error));
+        var log = File.ReadAllText(t["data/log.txt"]);
+        Assert.DoesNotContain(" ERROR ", log);
+        Assert.DoesNotContain(" WARNING ", log);
         // The scripts were enciphered with the new key, and the label and sprite are on the screen.
         Assert.DoesNotContain("GameMain", File.ReadAllText(t["out/Star Hopper/LuaScripts/Main.lua.txt"]));
         var image = Image.Decode(File.ReadAllBytes(t["shot.png"]));

@@ -20,9 +20,8 @@ public class PlayerInputTests
     public void ThePlayersKeysReachThePlayerAndNotTheGame()
     {
         using var t = new TempFolder();
-        AppPaths.PersistentDataPath = t["data"];
         var inner = new HeadlessPlatform(320, 180);
-        using var runtime = new GameRuntime(new PlayerPlatform(inner), new ManualClock(1.0 / 60));
+        using var runtime = new GameRuntime(new PlayerPlatform(inner), new ManualClock(1.0 / 60), new RuntimeOptions { PersistentDataPath = t["data"] });
         var keys = PlayerKeys.Install(runtime);
         var probe = new SceneObject("Probe").AddComponent<KeyProbe>();
         var own = ((PlayerPlatform)runtime.Platform).Input;

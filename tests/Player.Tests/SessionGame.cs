@@ -20,8 +20,7 @@ internal sealed class SessionGame : IDisposable
         Sources = GameTemplate.Create(Folder["game"]);
         foreach (var (path, text) in files) Folder.Write("game/" + path, text);
         Content = ContentFolder.Open(ContentPreparation.Prepare(Sources, null, TextWriter.Null));
-        AppPaths.PersistentDataPath = Folder["data"];
-        Runtime = new GameRuntime(platform ?? new HeadlessPlatform(), new ManualClock(1.0 / 60));
+        Runtime = new GameRuntime(platform ?? new HeadlessPlatform(), new ManualClock(1.0 / 60), new RuntimeOptions { PersistentDataPath = Folder["data"] });
         Runtime.MainThread.AwaitFileWork = true;
         Runtime.Log.Add(Log);
         host = new HostContext();

@@ -54,10 +54,10 @@ public sealed class GameRuntime : IDisposable
         Platform = platform;
         this.clock = clock;
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
-        Directories = new GameDirectories(ProcessDefaults.Directories, options);
-        Log = new LogSinks(ProcessDefaults.Log);
-        Layers = new LayerNames(ProcessDefaults.Layers);
-        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : ProcessDefaults.Random.Split();
+        Directories = new GameDirectories(options);
+        Log = new LogSinks();
+        Layers = new LayerNames();
+        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : RandomGenerator.Unseeded();
         Preferences = new PreferenceStore(Directories);
         ComponentTypes = new ComponentTypes(options.ComponentAssemblies ?? []);
         Shaders = new ShaderRegistry();

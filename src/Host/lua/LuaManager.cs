@@ -12,6 +12,13 @@ namespace vorn.framework;
 /// <see cref="CustomLoader"/>, runs the module "Main", attaches the <see cref="LuaUpdater"/> frame driver, and each
 /// unpaused frame ticks the environment (with a full collection every 7200 frames). Main thread only.
 /// </summary>
+/// <remarks>
+/// The environment runs the game's code inside the game (see <see cref="GameSettings"/> for the settings named here):
+/// trimmed standard libraries unless "fullLuaLibraries" is true (then the log warns once); <c>loadfile</c> and
+/// <c>dofile</c> read through the file store, text only, with downloads checked as modules are; the full libraries'
+/// <c>io</c> confined to the two data directories; and a heap of "luaHeapLimitMB" (default 256 MiB). A second manager
+/// is refused by the singleton base, so there is one VM.
+/// </remarks>
 [LuaExport]
 public class LuaManager : ComponentSingleton<LuaManager>
 {
@@ -97,13 +104,79 @@ public class LuaManager : ComponentSingleton<LuaManager>
         // The host's shutdown disposes the environment even when this manager's object is gone by then.
         HostContext.Current.Adopt(this);
         luaEnv.AddLoader(CustomLoader);
+        try
+        {
+            luaEnv.DoString(RequireGuard, "=require");
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
     }
+
+    /// <summary>
+    /// <c>require</c> as Lua 5.4 has it (loaded table, then each of <c>package.searchers</c> in turn, the same messages),
+    /// written in Lua so that a refused module name (see <see cref="RefusedModuleName"/>) is a Lua error at the script's
+    /// line naming the module. Lua's own <c>require</c> cuts a name at its first NUL before any searcher sees it
+    /// ("Main\0x" would be "Main"), so that rule can only be kept here; the loader keeps the others for calls that reach
+    /// it another way. Errors of a module's own code pass through untouched, with their traceback.
+    /// </summary>
+    private const string RequireGuard = """
+        local package, loaded = package, package.loaded
+        local concat, find, format, gsub, tostring, type = table.concat, string.find, string.format, string.gsub, tostring, type
+        local function refused(name)
+          if find(name, "\0", 1, true) then return "it holds a NUL character" end
+          if find(name, "[/\\]") then return "module names separate their parts with '.', never '/' or '\\'" end
+          if find(name, "..", 1, true) or find(name, "^%.") or find(name, "%.$") then
+            return "it has an empty part ('..', or a '.' at its start or end)"
+          end
+        end
+        function require(name)
+          local kind = type(name)
+          if kind == "number" then name = tostring(name)
+          elseif kind ~= "string" then
+            error(format("bad argument #1 to 'require' (string expected, got %s)", name == nil and "no value" or kind), 2)
+          end
+          local why = name ~= "" and refused(name)
+          if why then error(format("module name '%s' is refused: %s", (gsub(name, "\0", "\\0")), why), 2) end
+          local found = loaded[name]
+          if found then return found end
+          local searchers = package.searchers
+          if type(searchers) ~= "table" then error("'package.searchers' must be a table", 2) end
+          local notes = {}
+          for i = 1, #searchers + 1 do
+            local searcher = searchers[i]
+            if searcher == nil then error(format("module '%s' not found:%s", name, concat(notes)), 2) end
+            local loader, data = searcher(name)
+            if type(loader) == "function" then
+              local result = loader(name, data)
+              if result ~= nil then loaded[name] = result end
+              if loaded[name] == nil then loaded[name] = true end
+              return loaded[name], data
+            elseif type(loader) == "string" then
+              notes[#notes + 1] = "\n\t" .. loader
+            end
+          end
+        end
+        """;
 
     private static LuaEnvironment? CreateEnvironment()
     {
         try
         {
-            return new LuaEnvironment(LuaExports.CreateRegistry());
+            var store = LuaFileHelper.Inst;
+            var settings = store.Settings;
+            var options = new LuaEnvironmentOptions
+            {
+                Libraries = settings.FullLuaLibraries ? LuaLibraries.Full : LuaLibraries.Trimmed,
+                ReadFile = ReadCode,
+                ConfinePath = path => LuaFileHelper.Inst.ConfineScriptPath(path),
+                HeapLimit = settings.LuaHeapLimit,
+            };
+            var env = new LuaEnvironment(LuaExports.CreateRegistry(), options);
+            if (settings.FullLuaLibraries)
+                Log.LogWarn("[LuaManager] full Lua libraries are open (\"{0}\" in {1}): scripts can run programs and load native libraries; io is confined to the data directories", GameSettings.FullLuaLibrariesKey, LuaFileHelper.SettingsFileName);
+            return env;
         }
         catch (Exception e) when (e is LuaException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
         {
@@ -175,30 +248,58 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// (<see cref="UpdateManifest"/>, checked once per boot); otherwise it is refused with a warning and the shipped copy,
     /// if any, is used. Each file is read once.
     /// </summary>
+    /// <exception cref="ArgumentException">The name holds "/", "\\" or NUL, or has an empty part ("a..b", ".a", "a."): dots
+    /// are the only separator, and an empty part would climb or name another module's file. <c>require</c> raises it as
+    /// a Lua error naming the module.</exception>
     public static byte[]? CustomLoader(ref string fileName)
     {
         if ("emmy_core".EndsWith(fileName, StringComparison.Ordinal)) return null;
+        if (RefusedModuleName(fileName) is { } why)
+            throw new ArgumentException("module name '" + fileName.Replace("\0", "\\0", StringComparison.Ordinal) + "' is refused: " + why);
         fileName = fileName.Replace('.', '/');
-        string path = luaScriptsFolder + "/" + fileName + ".lua.txt";
+        return ReadCode(luaScriptsFolder + "/" + fileName + ".lua.txt");
+    }
+
+    /// <summary>Why <paramref name="name"/> cannot name a module, or absent when it can.</summary>
+    private static string? RefusedModuleName(string name)
+    {
+        if (name.Contains('\0')) return "it holds a NUL character";
+        if (name.Contains('/') || name.Contains('\\')) return "module names separate their parts with '.', never '/' or '\\'";
+        if (name.Split('.').Any(part => part.Length == 0)) return "it has an empty part ('..', or a '.' at its start or end)";
+        return null;
+    }
+
+    /// <summary>
+    /// The bytes of the script file <paramref name="path"/> (relative to the data directories), deciphered: a downloaded
+    /// copy only when the signed update manifest vouches for it, else the shipped one; absent when there is none.
+    /// <c>loadfile</c> and <c>dofile</c> read through here too, so a download runs only when signed, whichever way it is loaded.
+    /// </summary>
+    internal static byte[]? ReadCode(string path)
+    {
         var store = LuaFileHelper.Inst;
         if (store.FileExist(path, LuaFileHelper.DirectoryType.ReadAndWritePath)) return ReadDownloaded(store, path);
         return store.ReadAllByte(path);
     }
 
     // The bytes that were checked are the bytes that run: the file is read once, checked, then deciphered.
+    // A download larger than the VM's heap could never compile: it is refused by its length, before it is read.
     private static byte[]? ReadDownloaded(LuaFileHelper store, string path)
     {
         byte[] stored;
+        string? refusal = null;
         try
         {
-            stored = File.ReadAllBytes(store.GetReadAndWritePath(path));
+            string file = store.GetReadAndWritePath(path);
+            long limit = store.Settings.LuaHeapLimit;
+            if (new FileInfo(file).Length > limit) refusal = "it is larger than the Lua heap limit (" + limit + " bytes, \"" + GameSettings.LuaHeapLimitKey + "\")";
+            stored = refusal is null ? File.ReadAllBytes(file) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError("[LuaManager CustomLoader] Exception: " + e.Message + ", path: " + path);
             return null;
         }
-        string? refusal = store.Updates.Check(path, stored);
+        refusal ??= store.Updates.Check(path, stored);
         if (refusal is null) return store.Decipher(stored);
         Log.LogWarn("[LuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
         return store.ReadShippedCopy(path);

@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.LuaBinding;
+using Vorn.LuaBinding.Exports;
 
 namespace vorn.framework;
 
@@ -40,6 +41,7 @@ public class LuaUpdater : ScriptComponent
     /// Takes the four functions from the global table <c>GameMain</c> of <paramref name="luaEnv"/>; a missing field leaves
     /// that call idle. Without a <c>GameMain</c> table the functions already held are kept.
     /// </summary>
+    [HostOnly] // the VM manager's: a script refilling or emptying the frame driver would stop or double the game's frames
     public void Restart(LuaEnvironment luaEnv)
     {
         ArgumentNullException.ThrowIfNull(luaEnv);
@@ -69,9 +71,11 @@ public class LuaUpdater : ScriptComponent
     }
 
     /// <summary>The same as <see cref="Restart"/>.</summary>
+    [HostOnly]
     public void OnInit(LuaEnvironment luaEnv) => Restart(luaEnv);
 
     /// <summary>Drops the four functions, so the environment can be disposed; the component stays and its calls do nothing.</summary>
+    [HostOnly]
     public void OnDispose()
     {
         luaUpdate = null;
