@@ -77,6 +77,9 @@ public sealed class PlayerSession : IDisposable
     /// <summary>How many reloads and restarts have run.</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>Raised when a restart has made a new host, which is current from then on (the loop disposes it, having been given it).</summary>
+    internal event Action<HostContext>? HostReplaced;
+
     /// <summary>How many of the watch's reports have been dealt with: reloaded, restarted, or shown as an error.</summary>
     public int Handled { get; private set; }
 
@@ -256,7 +259,9 @@ public sealed class PlayerSession : IDisposable
         fault = Fault.None;
         shownError = null;
         if (runtime.Platform.Input is PlayerInput own) foreach (var k in ScreenKeys) own.Give(k);
-        runtime.Attach(new HostContext(hostOptions));
+        var host = new HostContext(hostOptions);
+        runtime.Attach(host);
+        HostReplaced?.Invoke(host);
         if (!Remount()) return;
         try { runtime.Scenes.LoadNow(options.Scene); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)

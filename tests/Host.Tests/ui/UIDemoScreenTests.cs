@@ -38,8 +38,9 @@ public sealed class UIDemoScreenTests : IDisposable
 
     public void Dispose()
     {
-        try { lua.Dispose(); }
-        finally { Preferences.DeleteAll(); }
+        // The preferences are the loop's: emptied while it still runs.
+        try { Preferences.DeleteAll(); }
+        finally { lua.Dispose(); }
     }
 
     private static string GameLua([CallerFilePath] string source = "") =>
