@@ -10,8 +10,8 @@ namespace Vorn.Engine;
 /// </summary>
 /// <remarks>
 /// <para>
-/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps, frame hooks, routines,
-/// late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
+/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps (with the 2D bodies), frame hooks,
+/// motion (tweens, players, particles), routines, late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
 /// component lists, so a hook may add or remove components; what it adds runs from the next frame.
 /// </para>
 /// <para>
@@ -65,6 +65,7 @@ public sealed class GameRuntime : IDisposable
         Bundles = Own(new OpenBundles());
         Resources = Own(new BuiltinResourceCache(Directories, Bundles, Shaders, MainThread));
         WebRequests = Own(new OpenWebRequests());
+        Motion = Own(new MotionSystem(Components));
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
@@ -143,6 +144,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
     public UISystem UI { get; }
 
+    /// <summary>Tweens, clip and state players, skeletons, particles and 2D bodies of this loop.</summary>
+    public MotionSystem Motion { get; }
+
     /// <summary>The draw list being built during the render phase.</summary>
     public DrawList Frame { get; } = new();
 
@@ -182,6 +186,7 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         RunFixedSteps();
         RunHooks<UpdateCall>(Components.Updates);
+        Motion.Step(Clock);
         Routines.ResumeAll(Clock.FrameCount);
         RunHooks<LateUpdateCall>(Components.LateUpdates);
 
@@ -235,6 +240,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Clock.FixedAccumulator -= step;
                 RunHooks<FixedUpdateCall>(Components.FixedUpdates);
+                Motion.FixedStep(step);
             }
         }
         finally { Clock.InFixedStep = false; }

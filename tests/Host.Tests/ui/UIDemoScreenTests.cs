@@ -36,12 +36,8 @@ public sealed class UIDemoScreenTests : IDisposable
         lua.Steps(2);
     }
 
-    public void Dispose()
-    {
-        // The preferences are the loop's: emptied while it still runs.
-        try { Preferences.DeleteAll(); }
-        finally { lua.Dispose(); }
-    }
+    // The preferences live in the fixture's own temporary data folder and go with it.
+    public void Dispose() => lua.Dispose();
 
     private static string GameLua([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "game", "Lua"));
