@@ -466,7 +466,26 @@ public sealed partial class TweenScheduler : IDisposable
     {
         if (activeCount == 0) return;
         stepping = true;
-        try { StepAll(scaled * timeScale, unscaled * timeScale); }
+        try
+        {
+            scaled *= timeScale;
+            unscaled *= timeScale;
+            // Over the count taken now: tweens made by callbacks wait for the next frame.
+            int n = activeCount, next = 0;
+            while (next < n)
+            {
+                // The handler sits outside the loop (see StepFrom); it catches what a setter on the short path throws.
+                try { StepFrom(ref next, n, scaled, unscaled); }
+                catch (Exception e)
+                {
+                    int index = active[next];
+                    EngineLog.Exception(e, index >= 0 ? slots[index].Link : null);
+                    // A failing tween is dropped, so it does not fail every frame.
+                    if (index >= 0 && hot[index].Kind != TweenKind.Free) Release(index);
+                    next++;
+                }
+            }
+        }
         finally
         {
             stepping = false;
@@ -474,20 +493,21 @@ public sealed partial class TweenScheduler : IDisposable
         }
     }
 
+    /// <summary>Steps the tweens from <paramref name="next"/> to <paramref name="end"/>, leaving in <paramref name="next"/> the one being stepped, for the handler above.</summary>
     /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void StepAll(float scaled, float unscaled)
+    private void StepFrom(ref int next, int end, float scaled, float unscaled)
     {
         var hots = hot;
         var list = active;
-        // Over the count taken now: tweens made by callbacks wait for the next frame.
-        for (int i = 0, n = activeCount; i < n; i++)
+        for (int i = next; i < end; i++)
         {
             int index = list[i];
             if (index < 0) continue;
             ref var h = ref hots[index];
             if (h.Has(TweenFlags.Paused)) continue;
             float time = h.Time + (h.Has(TweenFlags.Unscaled) ? unscaled : scaled) * h.Speed;
+            next = i;
             // Most tweens, most frames: running inside a loop, nothing to call, nothing destroyed.
             if (StepQuick(ref h, time, slots, index)) continue;
             StepFull(index, time);
@@ -495,6 +515,7 @@ public sealed partial class TweenScheduler : IDisposable
             hots = hot;
             list = active;
         }
+        next = end;
     }
 
     /// <summary>
