@@ -43,6 +43,8 @@ public sealed class GameRuntime : IDisposable
     private bool disposed;
 
     /// <summary>A runtime over <paramref name="platform"/> and <paramref name="clock"/>, current from now on in the caller's flow.</summary>
+    /// <param name="platform">Window, drawing, input and audio devices; the runtime disposes it last.</param>
+    /// <param name="clock">What each frame's time comes from (real or manual).</param>
     /// <param name="options">Directories, time, seed and component assemblies; absent: all defaults.</param>
     public GameRuntime(IPlatform platform, IClock clock, RuntimeOptions? options = null)
     {
@@ -52,10 +54,10 @@ public sealed class GameRuntime : IDisposable
         Platform = platform;
         this.clock = clock;
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
-        Directories = new GameDirectories(ProcessDefaults.Directories, options);
-        Log = new LogSinks(ProcessDefaults.Log);
-        Layers = new LayerNames(ProcessDefaults.Layers);
-        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : ProcessDefaults.Random.Split();
+        Directories = new GameDirectories(options);
+        Log = new LogSinks();
+        Layers = new LayerNames();
+        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : RandomGenerator.Unseeded();
         Preferences = new PreferenceStore(Directories);
         ComponentTypes = new ComponentTypes(options.ComponentAssemblies ?? []);
         Shaders = new ShaderRegistry();

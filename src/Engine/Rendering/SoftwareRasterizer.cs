@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// <item>Text is laid out with <see cref="TextLayout"/> and each glyph's anti-aliased coverage (<see cref="GlyphRasterizer"/>)
 /// is blended in the text colour, pens on whole pixels, as the window draws it.</item>
 /// </list>
-/// Render textures are pixel buffers that start transparent black and live for one <see cref="Draw"/> call, unless a
+/// Render textures are pixel buffers that start transparent black and live for one <see cref="Draw(int, int, DrawList)"/> call, unless a
 /// <see cref="RetainedTargets"/> keeps them from call to call, as a GPU keeps its render textures from frame to frame.
 /// </summary>
 public static class SoftwareRasterizer
