@@ -13,17 +13,20 @@ public static class LogFiles
 
     /// <summary>
     /// Makes room for a new run's log in <paramref name="dataDir"/>: each log moves one run back, the oldest of
-    /// <see cref="Kept"/> goes. Returns the path of this run's log, which no longer exists.
+    /// <see cref="Kept"/> goes. Returns the path of this run's log, which no longer exists, unless it is a symbolic link:
+    /// a log someone pointed elsewhere (a shared file, a device) is written where it points and never moved.
     /// </summary>
     public static string Rotate(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        var current = Path.Combine(dataDir, Current);
+        if (new FileInfo(current).LinkTarget is not null) return current;
         File.Delete(Path.Combine(dataDir, Name(Kept)));
         for (int age = Kept - 1; age >= 0; age--)
         {
             var from = Path.Combine(dataDir, Name(age));
             if (File.Exists(from)) File.Move(from, Path.Combine(dataDir, Name(age + 1)));
         }
-        return Path.Combine(dataDir, Current);
+        return current;
     }
 }

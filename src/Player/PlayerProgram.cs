@@ -185,7 +185,8 @@ public static class PlayerProgram
                     stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
                 }
                 signals.Progress();
-                if (session.AfterFrame() is { } failure) return Fail(error, failure);
+                // A run being stopped by a signal ends as the signal asks, whatever the frame's error.
+                if (session.AfterFrame() is { } failure && !signals.Stopping) return Fail(error, failure);
             }
             if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
         }

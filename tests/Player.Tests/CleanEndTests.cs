@@ -123,7 +123,9 @@ public sealed class CleanEndTests
               E.EngineLog.Info("game: frame " .. frames)
               if frames == 2 then error("a script fault") end
               if frames == 5 then E.Application.Quit() end
-            end }
+            end,
+            -- The game handles its own errors, so its frames go on after the fault.
+            luaExceptionError = function(message) E.EngineLog.Error("game: " .. message) end }
             """);
         // A save from an earlier run, and a log file that fails every write with "no space left on device".
         t.Write("data/prefs.json", """{ "best": { "type": "int", "value": 42 }, "runs": { "type": "int", "value": 1 } }""");
@@ -133,7 +135,8 @@ public sealed class CleanEndTests
 
         Assert.True(player.WaitForExit() == PlayerProgram.Ok, player.Transcript);
         var dropped = Assert.Single(player.Errors, l => l.Contains("log sink"));
-        Assert.StartsWith("error: log sink FileLogSink failed (IOException: No space left on device", dropped);
+        // The file sink sits behind the Player's filter of repeated lines, which is what the message names.
+        Assert.StartsWith("error: log sink RepeatFilter failed (IOException: No space left on device", dropped);
         Assert.DoesNotContain(player.Errors, l => l.StartsWith("vorn: ", StringComparison.Ordinal));
         AssertNoStackTrace(player);
         // The console still has the whole log: the game's lines and its fault.
