@@ -29,7 +29,8 @@ internal sealed class CanvasBatch(Canvas canvas)
     private Vertex[] vertices = new Vertex[256];
     private int vertexCount;
     private int[] order = new int[64];
-    private RunOrder? runOrder;
+    // Made once: sorting with a comparer object would make a new delegate from it on every build.
+    private Comparison<int>? runOrder;
 
     /// <summary>The nested canvases drawn inside this one, as of the last build.</summary>
     public List<Canvas> Nested => nested;
@@ -248,7 +249,7 @@ internal sealed class CanvasBatch(Canvas canvas)
         }
         if (order.Length < n) order = new int[System.Math.Max(n, order.Length * 2)];
         for (int i = 0; i < n; i++) order[i] = i;
-        if (keys.Count > 1) Array.Sort(order, 0, n, runOrder ??= new RunOrder(run));
+        if (keys.Count > 1) order.AsSpan(0, n).Sort(runOrder ??= new RunOrder(run).Compare);
 
         for (int k = 0; k < n; k++)
         {
