@@ -53,6 +53,7 @@ public sealed class GameRuntime : IDisposable
         options ??= new RuntimeOptions();
         Platform = platform;
         this.clock = clock;
+        Frame = frames[1];
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Directories = new GameDirectories(ProcessDefaults.Directories, options);
         Log = new LogSinks(ProcessDefaults.Log);
@@ -143,8 +144,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
     public UISystem UI { get; }
 
-    /// <summary>The draw list being built during the render phase.</summary>
-    public DrawList Frame { get; } = new();
+    // Two lists taken in turn: the device may hold the one it was last given (to draw it again for a capture) while the
+    // next frame is drawn into the other.
+    private readonly DrawList[] frames = [new(), new()];
+
+    /// <summary>The draw list being built during the render phase (after it, the list last presented).</summary>
+    public DrawList Frame { get; private set; }
 
     /// <summary>Set by <see cref="Application.Quit"/> or by closing the window; <see cref="Run"/> stops after the frame.</summary>
     public bool QuitRequested { get; internal set; }
@@ -190,6 +195,7 @@ public sealed class GameRuntime : IDisposable
         Components.Compact();
 
         Platform.Audio.Update(Clock.UnscaledDeltaTime);
+        Frame = ReferenceEquals(Frame, frames[0]) ? frames[1] : frames[0];
         Frame.Reset();
         Renderer.Render(this, Frame);
         Overlay?.Invoke(Frame);

@@ -1,17 +1,25 @@
 namespace Vorn.Engine;
 
-/// <summary>Records each presented frame so tests can assert on what was drawn.</summary>
+/// <summary>
+/// Keeps each presented frame so tests can assert on what was drawn and take screenshots. It holds the presented list
+/// itself, which the loop leaves as it is while it draws the next frame into another one, so a frame costs no copy:
+/// <see cref="LastCommands"/> and <see cref="LastVertices"/> copy it only when they are read.
+/// </summary>
 public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
 {
-    /// <summary>Commands of the last presented frame.</summary>
-    public DrawCommand[] LastCommands { get; private set; } = Array.Empty<DrawCommand>();
+    private DrawList? last;
+    private DrawCommand[]? commands;
+    private Vertex[]? vertices;
 
-    /// <summary>Vertices of the last presented frame.</summary>
-    public Vertex[] LastVertices { get; private set; } = Array.Empty<Vertex>();
+    /// <summary>Commands of the last presented frame (a copy, made when first read after the frame).</summary>
+    public DrawCommand[] LastCommands => commands ??= last is null ? [] : last.Commands.ToArray();
+
+    /// <summary>Vertices of the last presented frame (a copy, made when first read after the frame).</summary>
+    public Vertex[] LastVertices => vertices ??= last is null ? [] : last.Vertices.ToArray();
 
     public int FramesPresented { get; private set; }
 
-    /// <summary>Whether to keep a copy of every frame (off: only counts, for benchmarks).</summary>
+    /// <summary>Whether to keep the last frame for <see cref="LastCommands"/>, <see cref="LastVertices"/> and <see cref="CaptureScreen"/> (off: frames are only counted). Keeping it costs nothing per frame.</summary>
     public bool Record { get; set; } = true;
 
     public HashSet<Texture> Released { get; } = new();
@@ -19,12 +27,18 @@ public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
     public void Present(DrawList frame)
     {
         FramesPresented++;
-        if (!Record) return;
-        LastCommands = frame.Commands.ToArray();
-        LastVertices = frame.Vertices.ToArray();
+        last = Record ? frame : null;
+        commands = null;
+        vertices = null;
     }
 
-    public Image? CaptureScreen() => FramesPresented == 0 ? null : SoftwareRasterizer.Draw(window.Width, window.Height, LastCommands, LastVertices);
+    public Image? CaptureScreen()
+    {
+        if (FramesPresented == 0) return null;
+        return last is null
+            ? SoftwareRasterizer.Draw(window.Width, window.Height, [], [])
+            : SoftwareRasterizer.Draw(window.Width, window.Height, last.Commands, last.Vertices);
+    }
 
     public void Release(Texture texture) => Released.Add(texture);
 
