@@ -253,12 +253,11 @@ internal static unsafe class StackReader
     }
 
     /// <summary>
-    /// The object of the receiver userdata, or null when the value is not one of ours (the caller tests the type). A value
-    /// type here is the receiver of a member of an interface or of object, which gets a copy.
+    /// The object of the receiver userdata, or null when the value is not one of ours (the caller tests the type). An
+    /// inline value here is the receiver of a member of an interface or of object, which runs on a boxed copy.
     /// </summary>
     public static object? SelfObject(LuaEnvironment env, IntPtr L, int index) =>
-        env.Objects.TryGetHeld(L, index, out var value) && !value!.GetType().IsValueType ? value
-        : env.TryGetObject(L, index, out value) ? value : null;
+        env.Objects.TryGetHeld(L, index, out var value) ? value : env.TryGetObject(L, index, out value) ? value : null;
 
     /// <summary>A copy of the value-type receiver, which the member runs on; <see cref="StoreSelf{T}"/> writes it back.</summary>
     public static T SelfValue<T>(LuaEnvironment env, IntPtr L, int index) where T : struct
