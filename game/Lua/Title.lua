@@ -111,6 +111,12 @@ function Title:update(dt)
     torch.renderer.Color = E.Color(1, f, f * 0.85, 1)
   end
   self.prompt.Color = E.Color(1, 0.92, 0.7, 0.55 + 0.45 * math.abs(math.sin(t * 2.5)))
+  -- U opens the UI demo over the title; while it shows, it has the keys and clicks.
+  if self.demo == nil and E.Input.GetKeyDown(E.KeyCode.U) then self.demo = require("UIDemo").open() end
+  if self.demo ~= nil then
+    if self.demo:update(dt) == "closed" then self.demo = nil end
+    return
+  end
   local input = E.Input
   if input.GetKeyDown(E.KeyCode.V) and Daily.open(self.day) and not Ads.busy() then
     if Ads.show() then self:refresh() end

@@ -19,7 +19,8 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private DrawCommand[] lastCommands = new DrawCommand[64];
     private Vertex[] lastVertices = new Vertex[4096];
-    private int lastCommandCount, lastVertexCount;
+    private ShaderParameter[] lastParameters = new ShaderParameter[16];
+    private int lastCommandCount, lastVertexCount, lastParameterCount;
     private int framesPresented;
     private bool disposed;
 
@@ -46,7 +47,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Remember(frame);
         RL.BeginDrawing();
-        Execute(frame.Commands, frame.Vertices);
+        Execute(frame.Commands, frame.Vertices, frame.Parameters);
         RL.EndDrawing();
         framesPresented++;
         if (framesPresented % SweepInterval == 0) Sweep();
@@ -56,7 +57,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (disposed || framesPresented == 0) return null;
         RL.BeginDrawing();
-        Execute(lastCommands.AsSpan(0, lastCommandCount), lastVertices.AsSpan(0, lastVertexCount));
+        Execute(lastCommands.AsSpan(0, lastCommandCount), lastVertices.AsSpan(0, lastVertexCount), lastParameters.AsSpan(0, lastParameterCount));
         Rlgl.DrawRenderBatchActive();
         var shot = RL.LoadImageFromScreen();
         try
@@ -110,15 +111,19 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (lastCommands.Length < frame.CommandCount) lastCommands = new DrawCommand[System.Math.Max(frame.CommandCount, lastCommands.Length * 2)];
         if (lastVertices.Length < frame.VertexCount) lastVertices = new Vertex[System.Math.Max(frame.VertexCount, lastVertices.Length * 2)];
+        if (lastParameters.Length < frame.ParameterCount) lastParameters = new ShaderParameter[System.Math.Max(frame.ParameterCount, lastParameters.Length * 2)];
         frame.Commands.CopyTo(lastCommands);
         frame.Vertices.CopyTo(lastVertices);
+        frame.Parameters.CopyTo(lastParameters);
+        if (lastParameterCount > frame.ParameterCount) Array.Clear(lastParameters, frame.ParameterCount, lastParameterCount - frame.ParameterCount);
+        lastParameterCount = frame.ParameterCount;
         // Forget references the new frame no longer uses, so they can be collected.
         if (lastCommandCount > frame.CommandCount) Array.Clear(lastCommands, frame.CommandCount, lastCommandCount - frame.CommandCount);
         lastCommandCount = frame.CommandCount;
         lastVertexCount = frame.VertexCount;
     }
 
-    private void Execute(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices)
+    private void Execute(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ShaderParameter> parameters)
     {
         currentTarget = null;
         currentFramebuffer = 0;
@@ -151,7 +156,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
                     DrawText(c);
                     break;
                 case DrawKind.Blit:
-                    DrawBlit(c);
+                    DrawBlit(c, parameters);
                     break;
             }
         }

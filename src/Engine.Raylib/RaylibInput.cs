@@ -23,5 +23,7 @@ public sealed class RaylibInput : IInputDevice
             if (RL.IsMouseButtonPressed(button)) state.PressButton(b);
         }
         state.MouseScroll = RL.GetMouseWheelMove();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c < 0x10000) state.Type((char)c);
     }
 }

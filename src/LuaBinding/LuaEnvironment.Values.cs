@@ -52,6 +52,8 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     /// <summary>Pushes an object as userdata: the same userdata again for the same reference-type object.</summary>
+    /// <param name="L">The Lua thread to push onto.</param>
+    /// <param name="value">The object; a value type is copied unless <paramref name="copied"/>.</param>
     /// <param name="copied">True when a value type's box is already the script's own copy.</param>
     internal void PushUserdata(IntPtr L, object value, bool copied)
     {
@@ -254,6 +256,10 @@ public sealed unsafe partial class LuaEnvironment
         // Reflection objects stay opaque even when a base type (System.Object) is exported.
         var visible = ReachRules.IsForbidden(runtimeType) ? null : runtimeType;
         while (visible is not null && !Exports.IsReachable(visible)) visible = visible.BaseType;
+        // A list of the runtime's own that no export names (the List behind an IReadOnlyList result, say) is seen
+        // through the collection interface it offers, rather than as a bare object.
+        if (visible is null || visible == typeof(object))
+            visible = ReachRules.IsForbidden(runtimeType) ? visible : Exports.CollectionViewOf(runtimeType) ?? visible;
         binding = BindingFor(visible ?? runtimeType);
         bindingsByRuntimeType[runtimeType] = binding;
         return binding;
@@ -279,6 +285,19 @@ public sealed unsafe partial class LuaEnvironment
             return 3;
         }
         LuaNative.PushInteger(L, Exports.IsNamespace(name) ? MemberKind.Namespace : MemberKind.None);
+        return 1;
+    }
+
+    /// <summary>The names <c>pairs</c> walks on a namespace table (argument 1, nil for <c>host</c> itself): its sub-namespaces and types, ordered.</summary>
+    private int PushChildren(IntPtr L)
+    {
+        var children = Exports.ChildrenOf(LuaNative.ToText(L, 1) ?? "");
+        LuaNative.CreateTable(L, children.Count, 0);
+        for (int i = 0; i < children.Count; i++)
+        {
+            LuaNative.PushString(L, children[i]);
+            LuaNative.RawSetInteger(L, -2, i + 1);
+        }
         return 1;
     }
 

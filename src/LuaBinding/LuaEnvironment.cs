@@ -233,6 +233,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             new NativeBody("construct", static (env, L) => env.BindingAt(L, 1).PushConstructor(L)),
             new NativeBody("invoker", static (env, L) => env.BindingAt(L, 1).PushInvoker(L)),
             new NativeBody("host", static (env, L) => env.Lookup(L)),
+            new NativeBody("keys", static (env, L) => env.BindingAt(L, 1).PushKeys(L)),
+            new NativeBody("children", static (env, L) => env.PushChildren(L)),
             new NativeBody("tostring", static (env, L) => env.ObjectToString(L)),
             new NativeBody("equals", static (env, L) => env.ObjectEquals(L)),
             new NativeBody("collect", static (env, L) =>
@@ -284,6 +286,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     }
 
     /// <summary>Runs Lua source text as one chunk and returns its results in their natural host form.</summary>
+    /// <param name="chunk">Lua source text (compiled as text only, never as bytecode).</param>
     /// <param name="chunkName">Name in messages and tracebacks: "chunk" gives <c>[string "chunk"]:LINE:</c>; "@name" gives <c>name:LINE:</c>.</param>
     /// <param name="environment">The chunk's _ENV; null runs it in the global environment.</param>
     /// <exception cref="LuaException">A syntax error (empty stack trace) or a runtime error (with the Lua traceback).</exception>
@@ -420,8 +423,15 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public IReadOnlyList<string> DescribeMembers(Type type)
     {
         CheckUsable();
+        return ReachMembers(type).Select(m => m.Line).ToList();
+    }
+
+    /// <summary>The members scripts can reach on <paramref name="type"/>, ordered by listing line; empty for an unreachable type.</summary>
+    internal IReadOnlyList<ReachableMember> ReachMembers(Type type)
+    {
+        CheckUsable();
         if (!Exports.IsReachable(type)) return [];
-        return BindingFor(type).Describe().Order(StringComparer.Ordinal).ToList();
+        return BindingFor(type).Reach();
     }
 
     // ---- state and thread checks ----
@@ -557,6 +567,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         string name = callable?.Name ?? "host function";
         string text = e switch
         {
+            // Counted as the script wrote it, receiver left out: go:GetComponent(nil) is argument #1 of GetComponent.
+            ArgumentMismatchException { Expected: ArgumentMismatchException.ClassTable } mismatch =>
+                $"expected a class table, got {mismatch.Actual} (argument #{mismatch.Index - ((callable as MethodCallable)?.ArgumentBase ?? 1) + 1} of {name[(name.LastIndexOf('.') + 1)..]})",
             ArgumentMismatchException mismatch => $"bad argument #{mismatch.Index} to '{name}' ({mismatch.Message})",
             BindingException or LuaException => e.Message,
             _ => $"{e.Message} ({e.GetType().Name} in {name})",

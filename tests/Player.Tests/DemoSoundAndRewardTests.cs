@@ -133,12 +133,10 @@ public sealed class DemoSoundAndRewardTests
         public DemoRun(string built, string data)
         {
             server = GameServerLaunch.Start(built, null);
-            runtime = new GameRuntime(platform, new ManualClock(1.0 / FramesPerSecond));
+            runtime = new GameRuntime(platform, new ManualClock(1.0 / FramesPerSecond), new RuntimeOptions { PersistentDataPath = data });
             try
             {
-                // Set once the loop exists, so they are the loop's own; the preferences are read from there on first use.
-                AppPaths.PersistentDataPath = data;
-                EngineLog.AddSink(log);
+                runtime.Log.Add(log);
                 runtime.MainThread.AwaitFileWork = true;
                 host = new HostContext(new HostOptions { GameServerUrl = server.ServerUrl });
                 var content = ContentFolder.Open(built);
@@ -217,7 +215,7 @@ public sealed class DemoSoundAndRewardTests
                     AssetBundle.UnloadAllAssetBundles(false);
                     BuiltinResources.ClearCache();
                     server.Dispose();
-                    EngineLog.RemoveSink(log);
+                    runtime.Log.Remove(log);
                 }
             }
         }

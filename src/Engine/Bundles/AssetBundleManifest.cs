@@ -30,6 +30,7 @@ public sealed class AssetBundleManifest : Asset
     private int[]? seen;
     private int stamp;
 
+    /// <param name="name">The manifest asset's name.</param>
     /// <param name="dependencies">Bundle names in build order with each one's direct dependencies.</param>
     /// <exception cref="ArgumentException">A bundle is listed twice.</exception>
     public AssetBundleManifest(string name, IEnumerable<KeyValuePair<string, string[]>> dependencies) : base(name)

@@ -12,6 +12,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>Whether the component is attached to a scene object yet (it is not inside its constructor).</summary>
+    internal bool HasOwner => owner is not null;
+
     public override string Name { get => owner?.Name ?? ""; set => SceneObject.Name = value; }
 
     // The per-frame flags of every component kind live here, side by side, so that a component stays small and the frame
@@ -35,7 +38,14 @@ public abstract class Component : EngineObject
     /// </summary>
     internal bool Running;
 
-    internal void Attach(SceneObject obj) => owner = obj;
+    internal void Attach(SceneObject obj)
+    {
+        owner = obj;
+        Attached();
+    }
+
+    /// <summary>Runs once the component knows its object, before any hook; UI components make the object a UI object here.</summary>
+    private protected virtual void Attached() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);

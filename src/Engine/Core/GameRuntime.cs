@@ -10,8 +10,8 @@ namespace Vorn.Engine;
 /// </summary>
 /// <remarks>
 /// <para>
-/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps, frame hooks, routines,
-/// late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
+/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps (with the 2D bodies), frame hooks,
+/// motion (tweens, players, particles), routines, late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
 /// component lists, so a hook may add or remove components; what it adds runs from the next frame.
 /// </para>
 /// <para>
@@ -43,6 +43,8 @@ public sealed class GameRuntime : IDisposable
     private bool disposed;
 
     /// <summary>A runtime over <paramref name="platform"/> and <paramref name="clock"/>, current from now on in the caller's flow.</summary>
+    /// <param name="platform">Window, drawing, input and audio devices; the runtime disposes it last.</param>
+    /// <param name="clock">What each frame's time comes from (real or manual).</param>
     /// <param name="options">Directories, time, seed and component assemblies; absent: all defaults.</param>
     public GameRuntime(IPlatform platform, IClock clock, RuntimeOptions? options = null)
     {
@@ -52,10 +54,10 @@ public sealed class GameRuntime : IDisposable
         Platform = platform;
         this.clock = clock;
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
-        Directories = new GameDirectories(ProcessDefaults.Directories, options);
-        Log = new LogSinks(ProcessDefaults.Log);
-        Layers = new LayerNames(ProcessDefaults.Layers);
-        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : ProcessDefaults.Random.Split();
+        Directories = new GameDirectories(options);
+        Log = new LogSinks();
+        Layers = new LayerNames();
+        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : RandomGenerator.Unseeded();
         Preferences = new PreferenceStore(Directories);
         ComponentTypes = new ComponentTypes(options.ComponentAssemblies ?? []);
         Shaders = new ShaderRegistry();
@@ -63,10 +65,13 @@ public sealed class GameRuntime : IDisposable
         Bundles = Own(new OpenBundles());
         Resources = Own(new BuiltinResourceCache(Directories, Bundles, Shaders, MainThread));
         WebRequests = Own(new OpenWebRequests());
+        Motion = Own(new MotionSystem(Components));
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
         minimized = platform.Window.Minimized;
+        UI = new UISystem(this);
+        Renderer.AddLayer(UI);
         previous = current.Value;
         current.Value = this;
     }
@@ -136,6 +141,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>How much is taken in from bundles, manifests, HTTP responses and local files; replace it to change them.</summary>
     public ContentLimits Limits { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
+    /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>Tweens, clip and state players, skeletons, particles and 2D bodies of this loop.</summary>
+    public MotionSystem Motion { get; }
+
     /// <summary>The draw list being built during the render phase.</summary>
     public DrawList Frame { get; } = new();
 
@@ -167,13 +178,15 @@ public sealed class GameRuntime : IDisposable
         if (Scenes.HasPending) Scenes.RunPendingLoads();
         Clock.Advance(clock.NextFrame(Clock.TargetFrameRate));
         MainThread.Drain();
-        Input.BeginFrame();
+        Input.BeginFrame(Clock.RealTime);
         Platform.Input.Poll(Input);
         WatchWindow();
+        UI.HandleInput(Input);
 
         RunStarts();
         RunFixedSteps();
         RunHooks<UpdateCall>(Components.Updates);
+        Motion.Step(Clock);
         Routines.ResumeAll(Clock.FrameCount);
         RunHooks<LateUpdateCall>(Components.LateUpdates);
 
@@ -227,6 +240,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Clock.FixedAccumulator -= step;
                 RunHooks<FixedUpdateCall>(Components.FixedUpdates);
+                Motion.FixedStep(step);
             }
         }
         finally { Clock.InFixedStep = false; }

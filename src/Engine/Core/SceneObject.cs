@@ -30,7 +30,32 @@ public sealed class SceneObject : EngineObject
         scene?.AddRoot(this);
     }
 
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
+
+    /// <summary>
+    /// Makes this a UI object: its transform becomes a <see cref="RectLayout"/> with the same placement, parent and
+    /// children (the old transform is destroyed). Does nothing when it already is one.
+    /// </summary>
+    public RectLayout UseRectLayout()
+    {
+        if (Transform is RectLayout existing) return existing;
+        if (IsDestroyed || dying) throw new InvalidOperationException($"cannot add a component to destroyed object \"{Name}\"");
+        var old = Transform;
+        var rect = new RectLayout();
+        rect.Attach(this);
+        old.HandOverTo(rect);
+        components[components.IndexOf(old)] = rect;
+        Transform = rect;
+        old.IsDestroyed = true;
+        if (old.Created) GameRuntime.TryCurrent?.Components.Unregister(old);
+        if (ActiveInHierarchy)
+        {
+            rect.RunCreate();
+            rect.Enable();
+        }
+        rect.Adopted();
+        return rect;
+    }
 
     /// <summary>The template whose root this object is, or absent.</summary>
     internal ObjectTemplate? Template { get; set; }
@@ -107,7 +132,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component of <paramref name="type"/>; on an active object its creation and enable hooks run before this returns.</summary>
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        if (type == typeof(RectLayout)) return UseRectLayout();
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException($"\"{type.FullName}\" is not a component type that can be added", nameof(type));
         if (IsDestroyed || dying) throw new InvalidOperationException($"cannot add a component to destroyed object \"{Name}\"");
         var c = (Component)Activator.CreateInstance(type)!;

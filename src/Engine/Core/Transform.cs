@@ -84,6 +84,7 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under its own descendant");
         var (pos, rot, scale) = (Position, Rotation, LossyScale);
         var obj = SceneObject;
+        var previous = Parent;
         if (Parent is null) obj.Scene?.RemoveRoot(obj);
         else Parent.children!.Remove(this);
         Parent = parent;
@@ -101,7 +102,36 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.one;
             LocalScale = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
         }
+        previous?.ChildrenChanged();
+        parent?.ChildrenChanged();
+        ParentChanged(worldPositionStays);
         obj.RefreshActive();
+    }
+
+    /// <summary>Runs after this transform moved under another parent (before activation hooks of the move); UI layouts re-derive their rectangles here.</summary>
+    private protected virtual void ParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Runs when this transform's world placement goes stale (its own or an ancestor's placement changed).</summary>
+    private protected virtual void WorldChanged() { }
+
+    /// <summary>Runs on a parent when its list of children changed (added, removed or reordered).</summary>
+    private protected virtual void ChildrenChanged() { }
+
+    /// <summary>
+    /// Puts <paramref name="replacement"/> where this transform is: same local placement, same parent (at the same
+    /// sibling index) and same children. Used when an object turns into a UI object and its transform into a rectangle layout.
+    /// </summary>
+    internal void HandOverTo(Transform replacement)
+    {
+        replacement.localPosition = localPosition;
+        replacement.localRotation = localRotation;
+        replacement.localScale = localScale;
+        replacement.Parent = Parent;
+        if (Parent?.children is { } siblings) siblings[siblings.IndexOf(this)] = replacement;
+        replacement.children = children;
+        if (children is not null) foreach (var c in children) c.Parent = replacement;
+        children = null;
+        Parent = null;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -115,8 +145,10 @@ public class Transform : Component
     {
         var list = Parent?.children;
         if (list is null) return;
+        int old = list.IndexOf(this);
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+        if (list.IndexOf(this) != old) Parent!.ChildrenChanged();
     }
 
     public int GetSiblingIndex() => Parent?.children?.IndexOf(this) ?? 0;
@@ -148,8 +180,10 @@ public class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?.children?.Remove(this);
+        var previous = Parent;
+        previous?.children?.Remove(this);
         Parent = null;
+        if (previous is { IsDestroyed: false }) previous.ChildrenChanged();
     }
 
     private void MarkDirty()
@@ -157,6 +191,7 @@ public class Transform : Component
         // A dirty transform's descendants are already dirty: a clean one would have cleaned its ancestors.
         if (worldDirty) return;
         worldDirty = true;
+        WorldChanged();
         if (children is null) return;
         foreach (var c in children) c.MarkDirty();
     }

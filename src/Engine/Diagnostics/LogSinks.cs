@@ -12,9 +12,6 @@ public sealed class LogSinks
 
     internal LogSinks() { }
 
-    /// <summary>A list that starts with the sinks of <paramref name="defaults"/>.</summary>
-    internal LogSinks(LogSinks defaults) { sinks = defaults.Snapshot; }
-
     /// <summary>The sinks now, in the order they were added.</summary>
     public IReadOnlyList<ILogSink> All => Snapshot;
 
@@ -50,6 +47,18 @@ public sealed class LogSinks
             try { s.Write(entry); }
             catch (Exception e) { Drop(s, e); }
         }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="entry"/> to <paramref name="sink"/> alone, when it is still one of these sinks (for what only
+    /// one sink should keep, such as a whole stack trace for the log file); a throw removes it as <see cref="Write"/> does.
+    /// Never throws.
+    /// </summary>
+    public void WriteTo(ILogSink sink, in LogEntry entry)
+    {
+        if (Array.IndexOf(Snapshot, sink) < 0) return;
+        try { sink.Write(entry); }
+        catch (Exception e) { Drop(sink, e); }
     }
 
     private void Drop(ILogSink sink, Exception e)

@@ -22,9 +22,25 @@ public sealed class InputState
     /// <summary>Wheel movement this frame (positive: away from the user).</summary>
     public float MouseScroll { get; set; }
 
+    /// <summary>Unscaled seconds since the loop started, as of this poll; devices that replay timed input read it.</summary>
+    public double Time { get; private set; }
+
+    private readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Characters typed since the last poll, in order (text entry, after keyboard layout and shift).</summary>
+    public string TypedText => typed.Length == 0 ? "" : typed.ToString();
+
+    /// <summary>Whether any character was typed since the last poll.</summary>
+    public bool HasTypedText => typed.Length > 0;
+
+    /// <summary>Reports a typed character; control characters are ignored.</summary>
+    public void Type(char c) { if (!char.IsControl(c)) typed.Append(c); }
+
     /// <summary>Moves this frame's state to "previous" and clears the per-frame presses; devices poll after this.</summary>
-    internal void BeginFrame()
+    internal void BeginFrame(double time = 0)
     {
+        Time = time;
+        typed.Clear();
         Array.Copy(held, wasHeld, KeyCount);
         Array.Copy(buttons, wasButtons, ButtonCount);
         Array.Clear(pressed);

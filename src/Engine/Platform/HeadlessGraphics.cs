@@ -1,6 +1,9 @@
 namespace Vorn.Engine;
 
-/// <summary>Records each presented frame so tests can assert on what was drawn.</summary>
+/// <summary>
+/// Records each presented frame so tests can assert on what was drawn. Render textures keep their pixels from frame to
+/// frame, as on a GPU: a recorded frame that draws into one is rasterised when it is presented (see <see cref="Targets"/>).
+/// </summary>
 public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
 {
     /// <summary>Commands of the last presented frame.</summary>
@@ -8,6 +11,14 @@ public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
 
     /// <summary>Vertices of the last presented frame.</summary>
     public Vertex[] LastVertices { get; private set; } = Array.Empty<Vertex>();
+
+    /// <summary>Material values of the last presented frame's blits.</summary>
+    public ShaderParameter[] LastParameters { get; private set; } = Array.Empty<ShaderParameter>();
+
+    /// <summary>The render textures' pixels as the recorded frames left them.</summary>
+    public SoftwareRasterizer.RetainedTargets Targets { get; } = new();
+
+    private Image? lastScreen;
 
     public int FramesPresented { get; private set; }
 
@@ -22,11 +33,26 @@ public sealed class HeadlessGraphics(IWindow window) : IGraphicsDevice
         if (!Record) return;
         LastCommands = frame.Commands.ToArray();
         LastVertices = frame.Vertices.ToArray();
+        LastParameters = frame.Parameters.ToArray();
+        lastScreen = null;
+        // Drawing into render textures changes what later frames show from them: it is carried out now, once.
+        foreach (ref readonly var c in frame.Commands)
+            if (c.Target is not null)
+            {
+                lastScreen = Rasterize();
+                break;
+            }
     }
 
-    public Image? CaptureScreen() => FramesPresented == 0 ? null : SoftwareRasterizer.Draw(window.Width, window.Height, LastCommands, LastVertices);
+    public Image? CaptureScreen() => FramesPresented == 0 ? null : lastScreen ?? Rasterize();
 
-    public void Release(Texture texture) => Released.Add(texture);
+    private Image Rasterize() => SoftwareRasterizer.Draw(window.Width, window.Height, LastCommands, LastVertices, LastParameters, Targets);
+
+    public void Release(Texture texture)
+    {
+        Released.Add(texture);
+        if (texture is RenderTexture rt) Targets.Forget(rt);
+    }
 
     /// <summary>Shaders prepared ahead of use, in order.</summary>
     public List<Shader> Prepared { get; } = new();

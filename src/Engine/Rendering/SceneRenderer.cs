@@ -1,7 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Turns the scene into the frame's draw list. Order within a frame: cameras by ascending depth, each followed by the
+/// Turns the scene into the frame's draw list: sprites, labels and geometry renderers (particles, lines, skeletons) per
+/// camera. Order within a frame: cameras by ascending depth, each followed by the
 /// post-render image hooks on its object; then the render layers (UI canvases and the like); then the debug lines.
 /// </summary>
 /// <remarks>
@@ -65,8 +66,10 @@ public sealed class SceneRenderer
 
     private static bool HasRenderImageHooks(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is ScriptComponent s && IsImageHook(s)) return true;
+        // Index loops here and below: a foreach over the read-only list would box its enumerator every frame.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptComponent s && IsImageHook(s)) return true;
         return false;
     }
 
@@ -81,8 +84,9 @@ public sealed class SceneRenderer
         int width = target?.Width ?? runtime.Platform.Window.Width;
         int height = target?.Height ?? runtime.Platform.Window.Height;
 
-        foreach (var c in cam.SceneObject.Components)
-            if (c is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
+        var components = cam.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
         if (hooks.Count == 0)
         {
             DrawCamera(runtime, cam, target, width, height, frame);
@@ -132,12 +136,27 @@ public sealed class SceneRenderer
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             if (ProjectLabel(l, view, renderers.Count + i, ref entries[n])) n++;
         }
+        var geometry = runtime.Components.OfKind<GeometryRenderer>();
+        for (int i = 0; i < geometry.Count; i++)
+        {
+            var g = (GeometryRenderer)geometry[i];
+            if (!g.IsActiveAndEnabled || !g.HasDrawable || !InMask(g.SceneObject.Layer, mask)) continue;
+            if (n == entries.Length) Array.Resize(ref entries, n * 2);
+            var m = g.Transform.LocalToWorld * view.WorldToCamera;
+            entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43, Index = renderers.Count + labels.Count + i };
+        }
 
-        Array.Sort(entries, 0, n, DrawOrder.Instance);
+        // Through a delegate made once: sorting with the comparer object would make one per call.
+        entries.AsSpan(0, n).Sort(DrawOrder.Comparison);
         for (int i = 0; i < n; i++)
         {
             ref var e = ref entries[i];
             if (e.Text is not null) frame.AddText(target, e.Font, e.Text, e.TextAt, e.TextSize, e.TextColor, e.Alignment);
+            else if (e.Geometry is { } g)
+            {
+                try { g.Draw(view, target, frame); }
+                catch (Exception x) { EngineLog.Exception(x, g); }
+            }
             else frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
         }
         // Drop the references so a destroyed sprite's texture is not held until the slot is reused.
@@ -265,9 +284,10 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>A sprite's quad, or (with <see cref="Text"/> set) a label's text.</summary>
+    /// <summary>A sprite's quad, (with <see cref="Text"/> set) a label's text, or (with <see cref="Geometry"/> set) a renderer that draws itself.</summary>
     private struct Entry
     {
+        public GeometryRenderer? Geometry;
         public Texture? Texture;
         public Material? Material;
         public int Order;
@@ -288,6 +308,7 @@ public sealed class SceneRenderer
     private sealed class DrawOrder : IComparer<Entry>
     {
         public static readonly DrawOrder Instance = new();
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
 
         public int Compare(Entry x, Entry y)
         {

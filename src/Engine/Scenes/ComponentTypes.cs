@@ -47,7 +47,7 @@ public sealed class ComponentTypes
     {
         var candidates = allowed
             .SelectMany(SafeTypes)
-            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform))
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !typeof(Transform).IsAssignableFrom(t))
             .Where(t => t.FullName == name || t.Name == name)
             .ToList();
         return candidates.FirstOrDefault(t => t.FullName == name) ?? (candidates.Count == 1 ? candidates[0] : null);

@@ -40,10 +40,11 @@ internal static class ObjectCloner
         var copy = new SceneObject(source.Name, (Scene?)null) { Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
         map[source] = copy;
-        map[source.Transform] = copy.Transform;
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (source.Transform is RectLayout layout) copy.UseRectLayout().CopyLayout(layout);
+        map[source.Transform] = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c is Transform || c.IsDestroyed) continue;

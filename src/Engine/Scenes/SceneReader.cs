@@ -9,6 +9,7 @@ namespace Vorn.Engine;
 /// <code>
 /// { "objects": [ { "id": 1, "name": "Room", "active": true, "layer": 8,
 ///     "transform": { "position": [0, 0, 0], "rotation": [0, 0, 0], "scale": [1, 1, 1] },
+///     "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "size": [0, 0], "position": [0, 0] },
 ///     "components": [ { "type": "Room", "fields": { "doorLeft": { "ref": 2 } } } ],
 ///     "children": [ ... ] } ] }
 /// </code>
@@ -40,7 +41,7 @@ public static class SceneReader
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new FormatException($"{documentName}: not valid JSON ({e.Message})", e); }
+        catch (JsonException e) { throw new FormatException($"{documentName}: not valid JSON {JsonErrorText.Describe(e)}", e); }
         using (doc)
         {
             var reader = new Reading(documentName);
@@ -95,6 +96,7 @@ public static class SceneReader
                 if (t.TryGetProperty("rotation", out var r)) obj.Transform.LocalRotation = Quaternion.Euler((Vector3)ReadValue(typeof(Vector3), r)!);
                 if (t.TryGetProperty("scale", out var s)) obj.Transform.LocalScale = (Vector3)ReadValue(typeof(Vector3), s)!;
             }
+            if (e.TryGetProperty("rect", out var rect)) ReadRect(obj.UseRectLayout(), rect);
             if (e.TryGetProperty("components", out var comps))
             {
                 foreach (var c in comps.EnumerateArray())
@@ -113,6 +115,20 @@ public static class SceneReader
                 foreach (var child in children.EnumerateArray()) Build(child, obj.Transform);
             Where = $"object \"{name}\"";
             return obj;
+        }
+
+        /// <summary>
+        /// A UI object's rectangle: <c>{ "anchorMin": [x, y], "anchorMax": [x, y], "pivot": [x, y], "size": [w, h], "position": [x, y] }</c>,
+        /// every entry optional; size and position are the size delta and the anchored position.
+        /// </summary>
+        private void ReadRect(RectLayout r, JsonElement e)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail($"{Where}: \"rect\" must be a JSON object");
+            if (e.TryGetProperty("anchorMin", out var v)) r.AnchorMin = (Vector2)ReadValue(typeof(Vector2), v)!;
+            if (e.TryGetProperty("anchorMax", out v)) r.AnchorMax = (Vector2)ReadValue(typeof(Vector2), v)!;
+            if (e.TryGetProperty("pivot", out v)) r.Pivot = (Vector2)ReadValue(typeof(Vector2), v)!;
+            if (e.TryGetProperty("size", out v)) r.SizeDelta = (Vector2)ReadValue(typeof(Vector2), v)!;
+            if (e.TryGetProperty("position", out v)) r.AnchoredPosition = (Vector2)ReadValue(typeof(Vector2), v)!;
         }
 
         /// <summary>Fields are set after every object exists, so references may point forwards.</summary>

@@ -5,7 +5,9 @@ namespace vorn.framework;
 
 /// <summary>
 /// Opens and releases asset bundles found through <see cref="PathManager.GetBundlePath"/>, with the dependencies the
-/// main manifest bundle lists. A synchronous open keeps the bundle (and its dependencies) open until
+/// main manifest bundle lists. Names, the manifest's included, stay inside "AssetBundles/Android/" of either directory,
+/// and a downloaded bundle or manifest is used only when the signed update manifest vouches for it; otherwise the shipped
+/// copy is (see <see cref="BundleLocator"/>). A refused name opens nothing. A synchronous open keeps the bundle (and its dependencies) open until
 /// <see cref="UnLoadAssetBundle"/>; an asynchronous open is handed to its callbacks and released right after them,
 /// leaving only the dependencies it opened. There is no reference counting. Main thread only; the one instance only
 /// runs the loading routines.
@@ -30,9 +32,21 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
 
     private const string MainBundle = PathManager.platform;
 
+    /// <summary>
+    /// Most names the dependency table holds in all when the manifest is read. A manifest whose lists add up to more (a
+    /// long chain of 20,000 bundles lists 200 million) fills the rest of the table as each bundle is first asked for.
+    /// </summary>
+    internal const int EagerDependencyNames = 1_000_000;
+
     /// <summary>The dependencies stored for <paramref name="bundleName"/> (a copy), or empty.</summary>
-    private static List<string> GetDirectDependencies(string bundleName) =>
-        m_dependsList is { } table && table.TryGetValue(bundleName, out var list) && list is not null ? new List<string>(list) : new List<string>();
+    private static List<string> GetDirectDependencies(string bundleName)
+    {
+        if (m_dependsList is not { } table) return new List<string>();
+        if (!table.TryGetValue(bundleName, out var list) && HostContext.Current.Bundles.LazyManifest is { } manifest
+            && manifest.GetAllAssetBundles().Contains(bundleName))
+            table[bundleName] = list = manifest.GetAllDependencies(bundleName).ToList();
+        return list is not null ? new List<string>(list) : new List<string>();
+    }
 
     /// <summary>
     /// Opens <paramref name="bundleName"/> and, after it, each of its dependencies; all stay open. Absent when the file
@@ -40,7 +54,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
     /// </summary>
     public static AssetBundle? LoadAssetBundle(string bundleName)
     {
-        string path = PathManager.GetBundlePath(bundleName);
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path) return null;
         if (loadedAssetBundles.TryGetValue(path, out var known)) return known;
         var bundle = AssetBundle.LoadFromFile(path);
         if (bundle is null) return null;
@@ -63,7 +77,11 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             Deliver(callback, null);
             return;
         }
-        string path = PathManager.GetBundlePath(bundleName);
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path)
+        {
+            Deliver(callback, null);
+            return;
+        }
         if (loadedAssetBundles.TryGetValue(path, out var known))
         {
             Deliver(callback, known);
@@ -75,7 +93,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             return;
         }
         loadingAssetBundles[path] = new List<Action<AssetBundle?>?> { callback };
-        Instance.StartRoutine(DoLoadAssetBundleAsync(bundleName));
+        Instance.StartRoutine(DoLoadAssetBundleAsync(bundleName, path));
     }
 
     /// <summary>
@@ -84,8 +102,7 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
     /// </summary>
     public static void UnLoadAssetBundle(string bundleName, bool unloadAllLoadedObjects)
     {
-        string path = PathManager.GetBundlePath(bundleName);
-        if (!loadedAssetBundles.Remove(path, out var bundle)) return;
+        if (BundleLocator.Locate(bundleName, trim: true) is not { } path || !loadedAssetBundles.Remove(path, out var bundle)) return;
         bundle.Unload(unloadAllLoadedObjects);
     }
 
@@ -120,16 +137,25 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             return;
         }
         m_dependsList ??= new Dictionary<string, List<string>>();
+        long names = 0;
         foreach (var name in manifest.GetAllAssetBundles())
-            m_dependsList.Add(name, manifest.GetAllDependencies(name).ToList());
+        {
+            var list = manifest.GetAllDependencies(name);
+            names += list.Length;
+            if (names > EagerDependencyNames)
+            {
+                HostContext.Current.Bundles.LazyManifest = manifest;
+                break;
+            }
+            m_dependsList.Add(name, list.ToList());
+        }
         UnLoadAssetBundle(bundleName, false);
         callback?.Invoke();
     }
 
     /// <summary>The loading routine of one in-flight entry; its first step runs inside <see cref="LoadAssetBundleAsync"/>.</summary>
-    private static IEnumerator DoLoadAssetBundleAsync(string bundleName)
+    private static IEnumerator DoLoadAssetBundleAsync(string bundleName, string path)
     {
-        string path = PathManager.GetBundlePath(bundleName);
         if (!loadingAssetBundles.TryGetValue(path, out var callbacks)) yield break;
         var request = AssetBundle.LoadFromFileAsync(path);
         bool delivered = false;

@@ -23,25 +23,17 @@ public class PathManager
 
     /// <summary>
     /// The file to open for bundle <paramref name="fileName"/> (no extension added, case kept): the persistent copy when
-    /// a file exists there, else the streaming path, untested. White space is trimmed from the ends of the whole path.
-    /// Also the key of an opened bundle in <c>GameAssetBundleHelper</c>.
+    /// a file exists there and the signed update manifest vouches for it, else the streaming path, untested. White space
+    /// is trimmed from the ends of the whole path. Also the key of an opened bundle in <c>GameAssetBundleHelper</c>.
+    /// Empty, with a warning, for a name that does not stay inside "AssetBundles/Android/" (see <c>BundleLocator</c>).
     /// </summary>
-    public static string GetBundlePath(string fileName)
-    {
-        string persistent = SetBundleName(Path_Persistent_Bundle + fileName);
-        if (File.Exists(persistent)) return persistent;
-        return SetBundleName(Path_Streaming_Bundle + fileName);
-    }
+    public static string GetBundlePath(string fileName) => vorn.framework.BundleLocator.Locate(fileName, trim: true) ?? "";
 
     /// <summary>The path or name with white space removed from both ends.</summary>
     public static string SetBundleName(string bundleName) => bundleName.Trim();
 
-    /// <summary>Like <see cref="GetBundlePath"/> without trimming: the persistent file if it exists, else the streaming path.</summary>
-    public static string GetMainfestPath(string fileName)
-    {
-        string persistent = Path_Persistent_Bundle + fileName;
-        return File.Exists(persistent) ? persistent : Path_Streaming_Bundle + fileName;
-    }
+    /// <summary>Like <see cref="GetBundlePath"/> without trimming: the vouched-for persistent file if it exists, else the streaming path.</summary>
+    public static string GetMainfestPath(string fileName) => vorn.framework.BundleLocator.Locate(fileName, trim: false) ?? "";
 
     /// <summary>Drops everything from the last "(" on ("Hero(Clone)" → "Hero"); a "(" at the start, or none, leaves the name as it is.</summary>
     public static string DeleteClone(string assetName)

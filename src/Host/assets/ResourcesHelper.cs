@@ -123,10 +123,15 @@ public class ResourcesHelper
 
     /// <summary>
     /// Whether the built-in resources hold a template file at <paramref name="objName"/> (relative, no extension, case as
-    /// given). <paramref name="bundleName"/> is not used.
+    /// given). <paramref name="bundleName"/> is not used. A name that leads out of the resources folder (a climb, a NUL, a
+    /// link) holds nothing.
     /// </summary>
-    public static bool hasGameObjectFromRes(string objName, string bundleName) =>
-        objName is not null && LuaFileHelper.CheckFile(PathManager.Path_Resources + objName + TemplateExtension);
+    public static bool hasGameObjectFromRes(string objName, string bundleName)
+    {
+        if (objName is null || objName.Contains('\0') || !PathContainment.StaysInside(objName)) return false;
+        string path = PathManager.Path_Resources + objName + TemplateExtension;
+        return PathContainment.IsReallyInside(path, PathManager.Path_Resources) && File.Exists(path);
+    }
 
     /// <summary>Warms up the first shader variant collection of the bundle "shaders" (opened synchronously; it stays open), if there is one.</summary>
     public static void WarmupAllShaders()

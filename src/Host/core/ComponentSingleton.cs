@@ -12,6 +12,9 @@ namespace vorn.framework;
 /// its scene) counts as not registered, so the next loop looks up or creates one afresh.
 /// A subclass that overrides <see cref="OnCreate"/> without calling the base is not registered at creation and its
 /// object is not kept across loads; <see cref="Instance"/> then finds it by type.
+/// A second instance while one is registered (added by a scene or by a script's <c>AddComponent</c>) is refused: it is
+/// not registered, not initialised and its object is left as it was; it logs one error and destroys itself (the
+/// component, not its object) at the end of the frame. A script gets the component back, already disabled.
 /// </remarks>
 public abstract class ComponentSingleton<T> : ScriptComponent where T : ComponentSingleton<T>
 {
@@ -83,13 +86,38 @@ public abstract class ComponentSingleton<T> : ScriptComponent where T : Componen
         Destroy(SceneObject);
     }
 
-    /// <summary>Creation hook: registers this instance if none is, keeps its object across scene loads and runs <see cref="Init"/>.</summary>
+    /// <summary>
+    /// Creation hook: registers this instance if none is, keeps its object across scene loads and runs <see cref="Init"/>.
+    /// A second instance is refused instead (see the remarks).
+    /// </summary>
     protected override void OnCreate()
     {
-        var registration = Registration;
-        if (Registered(registration) is null) registration.Instance = this;
+        if (RefuseSecondInstance()) return;
+        Registration.Instance = this;
         SceneObject.KeepAcrossLoads(SceneObject);
         Init();
+    }
+
+    /// <summary>
+    /// True, after one error line, when another live instance is registered (or, for a subclass with its own creation
+    /// hook, exists): this one is then disabled and destroyed at the end of the frame, and its creation must stop there.
+    /// </summary>
+    internal bool RefuseSecondInstance()
+    {
+        var registration = Registration;
+        Component? other = Registered(registration);
+        if (other is null)
+        {
+            foreach (var c in GameRuntime.Current.Components.Live(typeof(T)))
+            {
+                if (c != this && c != registration.Retired && IsAlive(c)) { other = c; break; }
+            }
+        }
+        if (other is null || other == this) return false;
+        EngineLog.Error($"{typeof(T).Name}: a second instance was added to \"{SceneObject.Name}\" while the one on \"{other.SceneObject.Name}\" exists; only one may exist, so it is not initialised and is removed");
+        Enabled = false;
+        Destroy(this);
+        return true;
     }
 
     /// <summary>Initialisation hook, run from the creation hook; overrides call the base first. The base does nothing.</summary>

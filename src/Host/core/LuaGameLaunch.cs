@@ -52,11 +52,13 @@ public class LuaGameLaunch : ComponentSingleton<LuaGameLaunch>
     /// <summary>
     /// The start-up sequence, in order: target frame rate, file store directories and file list, the store's two switches,
     /// the HTTP engine hosted here, the Lua VM manager. Nothing is caught: a failing step ends the sequence (the engine logs
-    /// it) and the per-frame scheduler step never runs.
+    /// it) and the per-frame scheduler step never runs. A second boot component while one exists (a script's
+    /// <c>AddComponent</c>, say) runs none of it: it logs one error and removes itself, as the singleton base does.
     /// </summary>
     protected override void OnCreate()
     {
         startFinish = false;
+        if (RefuseSecondInstance()) return;
         Time.TargetFrameRate = frameRate;
         LuaFileHelper.Inst.Init();
         // The list is read before the switches are copied, so it is found with the store's defaults whatever

@@ -96,14 +96,17 @@ public class GameInventory : ScriptComponent
     /// Writes <see cref="items"/> to "<paramref name="fileName"/>.txt" in the save directory through "__temp.txt", replacing
     /// the file whole: a crash at any moment leaves the previous file or the new one. The directory must exist (the first
     /// record save creates it). Any failure is logged as "Save data error: " and the message; the previous file is kept.
+    /// A name that does not stay inside the save directory (absolute, "../", NUL, or a link leading out) is refused with a
+    /// warning and nothing is written.
     /// </summary>
     public void saveInventoryData(string fileName)
     {
         try
         {
             var directory = getDataPath();
+            if (SaveFiles.Resolve(directory, (fileName ?? "") + ".txt", nameof(GameInventory), out _) is not { } target) return;
             var content = InventoryWriter.Encode(items);
-            DurableFile.Write(directory + fileName + ".txt", directory + "__temp.txt", content);
+            DurableFile.Write(target, directory + "__temp.txt", content);
         }
         catch (Exception e)
         {
@@ -114,14 +117,14 @@ public class GameInventory : ScriptComponent
     /// <summary>
     /// Replaces <see cref="items"/> with the list in "<paramref name="fileName"/>.txt" (not merged). No file: nothing
     /// happens and nothing is logged. Any failure (unreadable file, malformed stream, a graph that is not a list of items)
-    /// is logged as "Load data error: " and the message, and <see cref="items"/> keeps its value.
+    /// is logged as "Load data error: " and the message, and <see cref="items"/> keeps its value. A name that does not
+    /// stay inside the save directory is refused with a warning and counts as no file.
     /// </summary>
     public void LoadInventoryData(string fileName)
     {
         try
         {
-            var path = getDataPath() + fileName + ".txt";
-            if (!File.Exists(path)) return;
+            if (SaveFiles.Resolve(getDataPath(), (fileName ?? "") + ".txt", nameof(GameInventory), out _) is not { } path || !File.Exists(path)) return;
             items = InventoryReader.Decode(File.ReadAllBytes(path));
             EngineLog.Info("加载数据成功");
         }

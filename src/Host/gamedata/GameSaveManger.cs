@@ -26,31 +26,37 @@ public class GameSaveManger : ScriptComponent
     /// <summary>
     /// Writes <paramref name="gameData"/> to the file <paramref name="fileName"/> (no extension added) in the save directory,
     /// creating the directory if needed. The file is replaced whole: a crash at any moment leaves the previous file or the
-    /// new one. Failures are not caught: they reach the caller, and the previous file is then unchanged.
+    /// new one. Failures are not caught: they reach the caller, and the previous file is then unchanged. A name that does
+    /// not stay inside the save directory (absolute, "../", NUL, or a link leading out) is refused with a warning and an
+    /// <see cref="ArgumentException"/>.
     /// </summary>
+    /// <summary>What a record's temporary file adds to its name while a save is under way.</summary>
+    internal const string TempSuffix = ".saving~";
+
     public void saveGameData(GameData gameData, string fileName)
     {
         ArgumentNullException.ThrowIfNull(gameData);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         var directory = getDataPath();
+        var target = SaveFiles.Resolve(directory, fileName, nameof(GameSaveManger), out var refusal)
+            ?? throw new ArgumentException($"the save name \"{fileName.Replace("\0", "\\0", StringComparison.Ordinal)}\" is refused: {refusal}");
         Directory.CreateDirectory(directory);
         var content = RecordFile.Encode(gameData);
-        // A name no record can have, so that a save never overwrites another record through its temporary file.
-        var temp = $"{directory}{fileName}.{Guid.NewGuid():N}.tmp";
-        DurableFile.Write(directory + fileName, temp, content);
+        // One temporary name per record: a save cut short by a crash leaves at most this file, which the next save replaces.
+        DurableFile.Write(target, target + TempSuffix, content);
     }
 
     /// <summary>
     /// Sets <paramref name="gameData"/>'s fields from the file <paramref name="fileName"/> in the save directory: every key
-    /// in the file sets the field of that name, the others keep their values. No file: nothing happens. A file that cannot
+    /// in the file sets the field of that name, the others keep their values. No record, no name or no file: nothing happens. A file that cannot
     /// be read or does not fit the record throws (<see cref="InvalidDataException"/> for bad content) and changes nothing.
+    /// A name that does not stay inside the save directory is refused with a warning and counts as no file.
     /// </summary>
-    public void LoadGameData(GameData gameData, string fileName)
+    public void LoadGameData(GameData? gameData, string? fileName)
     {
-        ArgumentNullException.ThrowIfNull(gameData);
-        ArgumentException.ThrowIfNullOrEmpty(fileName);
-        var path = getDataPath() + fileName;
-        if (!File.Exists(path)) return;
+        // No record or no name names no file, and a file that does not exist loads nothing.
+        if (gameData is null || string.IsNullOrEmpty(fileName)) return;
+        if (SaveFiles.Resolve(getDataPath(), fileName, nameof(GameSaveManger), out _) is not { } path || !File.Exists(path)) return;
         var content = File.ReadAllBytes(path);
         try
         {

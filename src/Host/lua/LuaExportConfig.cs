@@ -1,6 +1,7 @@
 using System.Collections;
 using Vorn.Engine;
 using vorn.framework;
+using Vorn.LuaBinding.Exports;
 using zarn;
 
 /// <summary>
@@ -9,10 +10,12 @@ using zarn;
 /// members left out. Classes and delegate types may instead carry the export marker (<c>[LuaExport]</c>).
 /// Later subsystems add their classes here. Every other public type of the engine and the host stays reachable by
 /// full name through the binding's general access; of the .NET runtime, scripts reach only what is listed here.
+/// The lists are the host's alone: a script that could edit them would widen what the next environment exports.
 /// </summary>
 public static class LuaExportConfig
 {
     /// <summary>Types exported with all their public members (generic methods excepted). Duplicates have no effect.</summary>
+    [HostOnly]
     public static readonly List<Type> ExportList =
     [
         // The .NET runtime: the root object, a list of integers, the one-text callback, the collector's control class,
@@ -122,12 +125,57 @@ public static class LuaExportConfig
         // Rewarded video advertisements and the SDK's start-up.
         typeof(GameAdManger),
         typeof(GameAdVido),
+        // UI: the recycling list, the animation-end and click hooks, the events of the engine's widgets (each takes a
+        // Lua function as a listener), and the name index of the Lua-scripted component.
+        typeof(LoopScrollView),
+        typeof(UIAnim),
+        typeof(UIPointerClick),
+        typeof(ListenerList<bool>),
+        typeof(ListenerList<float>),
+        typeof(ListenerList<int>),
+        typeof(ListenerList<string>),
+        typeof(ListenerList<Vector2>),
+        typeof(OrderedDictionary<string, SceneObject>),
+
+        // Motion: keyframed curves, clips and their players, the state machine and its controller.
+        typeof(CurveKey),
+        typeof(Curve),
+        typeof(CurveWrap),
+        typeof(CurveTangents),
+        typeof(MotionClip),
+        typeof(ClipCurve),
+        typeof(ClipEvent),
+        typeof(ClipWrap),
+        typeof(ClipState),
+        typeof(ClipPlayer),
+        typeof(StatePlayer),
+        typeof(StateUpdateMode),
+        typeof(StateController),
+        typeof(ControllerState),
+        // Renderers that build their own geometry, and 2D bodies.
+        typeof(GeometryRenderer),
+        typeof(ParticleEmitter),
+        typeof(ParticleSpace),
+        typeof(LineStrip),
+        typeof(ColorGradient),
+        typeof(SkeletonRenderer),
+        typeof(RigidBody2D),
+        // The tween library.
+        typeof(MotionSystem),
+        typeof(Tweens),
+        typeof(TweenScheduler),
+        typeof(Tween),
+        typeof(Ease),
+        typeof(Easing),
+        typeof(LoopKind),
+        typeof(TweenCallback),
     ];
 
     /// <summary>
     /// Delegate types Lua functions are converted into where the host stores or calls them, prepared when an environment
     /// starts. <see cref="IEnumerator"/> stands for the per-frame routine a script implements as a Lua function.
     /// </summary>
+    [HostOnly]
     public static readonly List<Type> FunctionShapeList =
     [
         typeof(Action),
@@ -159,14 +207,26 @@ public static class LuaExportConfig
         typeof(Action<float>),
         typeof(Action<float, float>),
         typeof(Action<AudioClip>),
+        // UI: the injection walk, the recycling list's cell callback and the on-screen keyboard's events.
+        typeof(Action<SceneObject, string>),
+        typeof(Action<LoopScrollView, int, int, SceneObject>),
+        typeof(Action<KeyboardResult>),
+        // Tween callbacks and the setters of value tweens.
+        typeof(TweenCallback),
+        typeof(Action<Vector3>),
+        typeof(Action<Color>),
     ];
 
     /// <summary>
     /// Members left out of every binding: the type's full name, the member name (".ctor" for constructors) and, to leave
-    /// out one overload only, its parameter types' full names. These run the frame loop, the log's sinks, the asset
-    /// loaders' registration and the collector's blocking or region controls, which belong to the host alone; also what
-    /// the runtime disposes at shutdown.
+    /// out one overload only, its parameter types' full names. These are the engine's members that only the host may use
+    /// (the engine cannot carry the host-only marker): the frame loop and its platform, renderer, main-thread queue, clock,
+    /// input state and frame, the scene source, the directories, the content limits, the log's sinks, everything that reads or
+    /// writes a file by a path of its own (bundles, textures, clips and content folders from any path, image writing),
+    /// the loaders' registration, and the collector's blocking or region controls. Scripts reach files only through the
+    /// host's file services, which keep them inside the data directories. Also what the runtime disposes at shutdown.
     /// </summary>
+    [HostOnly]
     public static readonly List<List<string>> BlackList =
     [
         ["Vorn.Engine.GameRuntime", ".ctor"],
@@ -174,9 +234,39 @@ public static class LuaExportConfig
         ["Vorn.Engine.GameRuntime", "Step"],
         ["Vorn.Engine.GameRuntime", "Run"],
         ["Vorn.Engine.GameRuntime", "Dispose"],
-        ["Vorn.Engine.GameRuntime", "Attach"],
+        ["Vorn.Engine.GameRuntime", "Platform"],
+        ["Vorn.Engine.GameRuntime", "Renderer"],
+        ["Vorn.Engine.GameRuntime", "MainThread"],
+        ["Vorn.Engine.GameRuntime", "Source"],
+        ["Vorn.Engine.GameRuntime", "Input"],
+        ["Vorn.Engine.GameRuntime", "Frame"],
+        ["Vorn.Engine.GameRuntime", "Overlay"],
+        ["Vorn.Engine.GameRuntime", "SendQuit"],
+        ["Vorn.Engine.GameRuntime", "Directories"],
+        ["Vorn.Engine.GameRuntime", "Limits"],
+        ["Vorn.Engine.GameRuntime", "Log"],
+        ["Vorn.Engine.SceneCollection", "Source"],
+        ["Vorn.Engine.AppPaths", "PersistentDataPath"],
+        ["Vorn.Engine.AppPaths", "StreamingAssetsPath"],
+        ["Vorn.Engine.AppPaths", "DataPath"],
+        ["Vorn.Engine.AppPaths", "GameName"],
         ["Vorn.Engine.EngineLog", "AddSink"],
         ["Vorn.Engine.EngineLog", "RemoveSink"],
+        ["Vorn.Engine.FileLogSink", ".ctor"],
+        ["Vorn.Engine.ConsoleLogSink", ".ctor"],
+        ["Vorn.Engine.MemoryLogSink", ".ctor"],
+        ["Vorn.Engine.DebugOverlay", ".ctor"],
+        ["Vorn.Engine.PngWriter", "Write"],
+        ["Vorn.Engine.Image", "SavePng"],
+        ["Vorn.Engine.Texture", "FromFile"],
+        ["Vorn.Engine.AudioClip", "FromFile"],
+        ["Vorn.Engine.AssetBundle", "LoadFromFile"],
+        ["Vorn.Engine.AssetBundle", "LoadFromFileAsync"],
+        ["Vorn.Engine.AssetBundle", "RegisterReader"],
+        ["Vorn.Engine.AssetBundle", "UnloadAllAssetBundles"],
+        ["Vorn.Engine.ContentFolder", "Open"],
+        ["Vorn.Engine.ContentFolder", "Mount"],
+        ["Vorn.Engine.GameRuntime", "Attach"],
         ["Vorn.Engine.LogSinks", "Add"],
         ["Vorn.Engine.LogSinks", "Remove"],
         ["Vorn.Engine.BuiltinResources", "Register"],

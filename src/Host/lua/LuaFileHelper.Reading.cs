@@ -44,7 +44,7 @@ public partial class LuaFileHelper
     /// </summary>
     internal byte[]? ReadShippedCopy(string filePath) => ReadAllByte(filePath, shippedOnly: true, quiet: true);
 
-    /// <summary><see cref="ReadAllByte"/> decoded as UTF-8; invalid sequences become U+FFFD. Absent when the bytes are.</summary>
+    /// <summary><see cref="ReadAllByte(string?)"/> decoded as UTF-8; invalid sequences become U+FFFD. Absent when the bytes are.</summary>
     public string? ReadAllText(string? filePath)
     {
         byte[]? bytes = ReadAllByte(filePath);

@@ -9,15 +9,16 @@ public partial class LuaFileHelper
     /// Opens the relative <paramref name="filePath"/> with open mode <paramref name="mode"/> (see <see cref="OpenFile"/>) and
     /// creates its folder first. Modes 1, 2, 5 and 6 use the read-and-write directory; the others (3, 4, and numbers outside
     /// 1 to 6, which open as mode 2) use the copy found by <see cref="FileExist(string?, out string?)"/>, else the read-and-write
-    /// path. Absent, with an error, when the open fails.
+    /// path. Absent, with an error, when the open fails; absent, with a warning, when the path is refused.
     /// </summary>
     public FileStream? Open(string? filePath, int mode)
     {
         if (filePath is null || !Allowed(filePath)) return null;
-        string fullPath = mode is 1 or 2 or 5 or 6 || !FileExist(filePath, out string? found) || found is null
-            ? readAndwriteDir + filePath
+        string? fullPath = mode is 1 or 2 or 5 or 6 || !FileExist(filePath, out string? found) || found is null
+            ? Place(filePath, DirectoryType.ReadAndWritePath)
             : found;
-        CreateFolderByFile(fullPath);
+        if (fullPath is null) return null;
+        CreateFolder(fullPath);
         return OpenStream(fullPath, mode, filePath, "[LuaFileHelper Open] Exception: ");
     }
 
@@ -25,18 +26,18 @@ public partial class LuaFileHelper
     /// Opens the absolute <paramref name="filePath"/> as given, after creating its folder. Mode numbers: 1 create new (error when
     /// the file exists), 2 create (empties an existing file), 3 open (error when missing), 4 open or create, 5 truncate (error
     /// when missing), 6 append (write only, at the end); any other number opens as 2. The stream reads and writes (append:
-    /// writes) and lets other readers share the file. Only paths inside the two data directories are opened; others are
-    /// refused with a warning. Absent, with an error, when the open fails.
+    /// writes) and lets other readers share the file. Only paths whose real location is inside the two data directories
+    /// are opened; others are refused with a warning. Absent, with an error, when the open fails.
     /// </summary>
     public FileStream? OpenFile(string? filePath, int mode)
     {
         if (filePath is null) return null;
-        if (!PathContainment.IsInside(filePath, readAndwriteDir) && !PathContainment.IsInside(filePath, readOnlyDir))
+        if (!IsInsideData(filePath, readAndWriteOnly: false) || !Path.IsPathFullyQualified(filePath))
         {
-            Log.LogWarn("[LuaFileHelper OpenFile] refused a path outside the data directories: {0}", filePath);
+            Log.LogWarn("[LuaFileHelper OpenFile] refused a path outside the data directories: {0}", Shown(filePath));
             return null;
         }
-        CreateFolderByFile(filePath);
+        CreateFolder(filePath);
         return OpenStream(filePath, mode, filePath, "[LuaFileHelper Open] Exception: ");
     }
 
@@ -73,8 +74,9 @@ public partial class LuaFileHelper
     public void CloseStream(Stream? stream) => stream?.Close();
 
     /// <summary>
-    /// Creates the folder of <paramref name="filepath"/> (the text before its last "/"), with missing parents. False, with an
-    /// error, when there is no "/" or creating fails; true when the folder exists afterwards.
+    /// Creates the folder of the absolute <paramref name="filepath"/> (the text before its last "/"), with missing parents.
+    /// False, with an error, when there is no "/" or creating fails; false, with a warning, when the folder's real location
+    /// is outside the two data directories; true when the folder exists afterwards.
     /// </summary>
     public bool CreateFolderByFile(string? filepath)
     {
@@ -87,6 +89,20 @@ public partial class LuaFileHelper
         // "/name" has the root as its folder, which always exists.
         if (slash == 0) return true;
         string folder = filepath![..slash];
+        if (!Path.IsPathFullyQualified(folder) || !IsInsideData(folder, readAndWriteOnly: false))
+        {
+            Log.LogWarn("[LuaFileHelper CreateFolderByFile] refused a folder outside the data directories: {0}", Shown(folder));
+            return false;
+        }
+        return CreateFolder(filepath);
+    }
+
+    // The folder of a path already confined.
+    private static bool CreateFolder(string filepath)
+    {
+        int slash = filepath.LastIndexOf('/');
+        if (slash <= 0) return slash == 0;
+        string folder = filepath[..slash];
         try
         {
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
@@ -99,11 +115,14 @@ public partial class LuaFileHelper
         }
     }
 
-    /// <summary>Deletes the read-and-write copy of <paramref name="filePath"/> when it exists; a failure is logged.</summary>
+    /// <summary>
+    /// Deletes the read-and-write copy of <paramref name="filePath"/> when it exists; a failure is logged. A path whose real
+    /// location is outside the read-and-write directory is refused with a warning.
+    /// </summary>
     public void DeleteFile(string? filePath)
     {
         if (filePath is null || !Allowed(filePath)) return;
-        string path = readAndwriteDir + filePath;
+        if (Place(filePath, DirectoryType.ReadAndWritePath, readAndWriteOnly: true) is not { } path) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -116,12 +135,19 @@ public partial class LuaFileHelper
 
     /// <summary>
     /// Deletes the read-and-write folder <paramref name="dirPath"/> when it exists, with its contents when <paramref name="recursive"/>
-    /// is true. A non-empty folder without <paramref name="recursive"/> raises the file system's <see cref="IOException"/> to the caller.
+    /// is true (links inside are removed, never followed). A non-empty folder without <paramref name="recursive"/> raises the
+    /// file system's <see cref="IOException"/> to the caller. Refused with a warning: a path whose real location is outside
+    /// the read-and-write directory, and the directory itself ("", ".", "a/..").
     /// </summary>
     public void DeleteDir(string? dirPath, bool recursive)
     {
         if (dirPath is null || !Allowed(dirPath)) return;
-        string path = readAndwriteDir + dirPath;
+        if (Place(dirPath, DirectoryType.ReadAndWritePath, readAndWriteOnly: true) is not { } path) return;
+        if (PathContainment.SameRealPath(Path.GetFullPath(path), Path.GetFullPath(readAndwriteDir)))
+        {
+            Log.LogWarn("[LuaFileHelper DeleteDir] refused to delete the read-and-write directory itself: \"{0}\"", Shown(dirPath));
+            return;
+        }
         if (Directory.Exists(path)) Directory.Delete(path, recursive);
     }
 

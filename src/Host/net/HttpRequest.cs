@@ -13,7 +13,9 @@ namespace vorn.framework;
 /// <remarks>
 /// Error keys: "is_http_error" (status 400 or more), "is_network_error" (no usable response), "is_http_request_time_out"
 /// (the watch's limit passed first; status 0). Warning lines are finished texts, logged without reinterpreting braces.
-/// A request made while no live, active host component is set is refused with one error line and no callback.
+/// A request made while no live, active host component is set is refused with one error line and no callback, and so
+/// is one whose address is not "http://" or "https://": the engine would read any other address as a local file, and
+/// scripts reach the game's files only through the file store.
 /// </remarks>
 public partial class HttpRequest
 {
@@ -120,6 +122,11 @@ public partial class HttpRequest
 
     private void StartExchange(Func<Exchange, IEnumerator> body, Delegate? callback, string? url, string? messageTag)
     {
+        if (!string.IsNullOrEmpty(url) && !LocalAddressReader.IsHttpAddress(url))
+        {
+            Log.LogError(TypeName + " refused the request to " + url + " (tag " + messageTag + "): only http:// and https:// addresses are sent; the game's files are read through the file store");
+            return;
+        }
         var exchange = new Exchange { Callback = callback };
         inFlight.Add(exchange);
         var routine = Start(Tracked(exchange, body(exchange)), url, messageTag);

@@ -23,8 +23,10 @@ public sealed class ExportRegistry
     private readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, bool> hostOnly = new();
     private Dictionary<string, Type>? byName;
     private HashSet<string>? namespaces;
+    private Dictionary<string, List<string>>? children;
 
     /// <summary>Exports <paramref name="type"/> with its public members, under its full name or under <paramref name="name"/>.</summary>
+    /// <param name="type">A constructed (not open generic) type that is neither a reflection, pointer nor binding type.</param>
     /// <param name="name">Dotted name scripts reach it by; default: the full name, or for a constructed generic type its
     /// namespace, plain name and argument names joined by underscores (<c>System.Collections.Generic.List_Int32</c>).</param>
     /// <exception cref="ArgumentException">The type is open generic, or a reflection, pointer or binding type.</exception>
@@ -37,6 +39,7 @@ public sealed class ExportRegistry
         exported[type] = name ?? DefaultName(type);
         byName = null;
         namespaces = null;
+        children = null;
     }
 
     public void AddRange(IEnumerable<Type> types)
@@ -54,6 +57,7 @@ public sealed class ExportRegistry
         assemblies.Add(assembly);
         byName = null;
         namespaces = null;
+        children = null;
     }
 
     /// <summary>Adds the types of <paramref name="assembly"/> that carry <see cref="LuaExportAttribute"/>: classes as exports, delegates as function shapes.</summary>
@@ -148,16 +152,50 @@ public sealed class ExportRegistry
 
     public IReadOnlyCollection<Type> FunctionShapes => shapes;
 
-    /// <summary>True when scripts may see members of <paramref name="type"/>: exported (with its public nested types), or public in an allowed assembly.</summary>
+    /// <summary>
+    /// True when scripts may see members of <paramref name="type"/>: exported (with its public nested types), public in
+    /// an allowed assembly, or a collection view (see <see cref="CollectionViewOf"/>) of reachable elements.
+    /// </summary>
     public bool IsReachable(Type type)
     {
         if (exported.ContainsKey(type)) return true;
         if (IsHostOnly(type)) return false;
+        if (IsCollectionView(type)) return true;
         if (type.IsArray) return type.GetArrayRank() == 1 && IsElementReachable(type.GetElementType()!);
         if (ReachRules.IsForbidden(type) || !type.IsVisible || type.IsGenericParameter) return false;
         if (type.IsNested && exported.ContainsKey(type.DeclaringType!)) return true; // an exported type brings its public nested types
         var definition = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
         return assemblies.Contains(definition.Assembly);
+    }
+
+    // The read and write interfaces of lists and dictionaries, most useful first. Enumerators are left out: scripts walk a
+    // list by index, from 0 to #list - 1.
+    private static readonly Type[] CollectionViews =
+    [
+        typeof(IReadOnlyList<>), typeof(IList<>), typeof(IReadOnlyDictionary<,>), typeof(IDictionary<,>),
+        typeof(IReadOnlyCollection<>), typeof(ICollection<>),
+    ];
+
+    private bool IsCollectionView(Type type) =>
+        type.IsInterface && type.IsConstructedGenericType && Array.IndexOf(CollectionViews, type.GetGenericTypeDefinition()) >= 0
+        && type.GetGenericArguments().All(IsElementReachable);
+
+    /// <summary>
+    /// The collection interface through which scripts see an object of <paramref name="runtimeType"/> when neither it
+    /// nor a base type other than object is reachable: the first of IReadOnlyList, IList, IReadOnlyDictionary,
+    /// IDictionary, IReadOnlyCollection and ICollection it implements whose elements are reachable; null when none.
+    /// </summary>
+    public Type? CollectionViewOf(Type runtimeType)
+    {
+        var interfaces = runtimeType.GetInterfaces();
+        foreach (var view in CollectionViews)
+        {
+            foreach (var face in interfaces)
+            {
+                if (face.IsConstructedGenericType && face.GetGenericTypeDefinition() == view && IsCollectionView(face)) return face;
+            }
+        }
+        return null;
     }
 
     private bool IsHostOnly(MemberInfo member) => hostOnly.GetOrAdd(member, ReachRules.IsHostOnly);
@@ -172,6 +210,8 @@ public sealed class ExportRegistry
         var declaring = member.DeclaringType;
         if (declaring is null || !IsReachable(declaring) && !(declaring == bound)) return false;
         if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;
+        // Compiler-made members (a record's "<Clone>$", an enum's "value__") are no part of a type's surface.
+        if (member.Name.Contains('<') || member is FieldInfo { IsSpecialName: true }) return false;
         if (IsBlockedBySignature(member, bound) || declaring != bound && IsBlockedBySignature(member, declaring)) return false;
         switch (member)
         {
@@ -246,6 +286,16 @@ public sealed class ExportRegistry
         return namespaces!.Contains(prefix);
     }
 
+    /// <summary>
+    /// What the namespace table <paramref name="prefix"/> holds ("" for <c>host</c> itself): the next name part of every
+    /// reachable type below it, sub-namespaces and types alike, each once, ordered (ordinal).
+    /// </summary>
+    internal IReadOnlyList<string> ChildrenOf(string prefix)
+    {
+        BuildIndex();
+        return children!.TryGetValue(prefix, out var list) ? list : [];
+    }
+
     /// <summary>Every type reachable by name: the exported types and the public types of allowed assemblies, by name.</summary>
     public IReadOnlyDictionary<string, Type> ReachableByName()
     {
@@ -272,12 +322,26 @@ public sealed class ExportRegistry
             }
         }
         foreach (var (type, name) in exported) names[name] = type;
+        var parts = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        void AddChild(string parent, string child)
+        {
+            if (!parts.TryGetValue(parent, out var set)) parts[parent] = set = new SortedSet<string>(StringComparer.Ordinal);
+            set.Add(child);
+        }
         foreach (var name in names.Keys)
         {
-            for (int dot = name.IndexOf('.'); dot > 0; dot = name.IndexOf('.', dot + 1)) spaces.Add(name[..dot]);
+            int start = 0;
+            for (int dot = name.IndexOf('.'); dot > 0; dot = name.IndexOf('.', dot + 1))
+            {
+                spaces.Add(name[..dot]);
+                AddChild(start == 0 ? "" : name[..(start - 1)], name[start..dot]);
+                start = dot + 1;
+            }
+            AddChild(start == 0 ? "" : name[..(start - 1)], name[start..]);
         }
         byName = names;
         namespaces = spaces;
+        children = parts.ToDictionary(p => p.Key, p => p.Value.ToList(), StringComparer.Ordinal);
     }
 
     private static string StripArity(string name)

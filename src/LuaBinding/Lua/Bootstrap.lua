@@ -5,7 +5,7 @@
 -- Member lookups are resolved once by the host and cached in per-type Lua tables, so a repeated call costs one table
 -- hit plus the host call.
 
-local FAIL, member, member_set, static, static_set, construct, invoker, lookup, tostr, eq, gc = ...
+local FAIL, member, member_set, static, static_set, construct, invoker, lookup, keys, children, tostr, eq, gc = ...
 
 local error, type, rawset, pcall, tostring, setmetatable, pairs = error, type, rawset, pcall, tostring, setmetatable, pairs
 local traceback, load, format, insert = debug.traceback, load, string.format, table.insert
@@ -73,6 +73,22 @@ local function event(f, self)
   }
 end
 
+-- What pairs walks on a class or namespace table: the keys the host lists, each with what indexing the table gives
+-- (so values are the same class tables, functions and numbers a script reaches by name).
+local function listing(names, t)
+  if names == FAIL then error(t, 3) end
+  local i = 0
+  return function()
+    while true do
+      i = i + 1
+      local k = names[i]
+      if k == nil then return nil end
+      local v = t[k]
+      if v ~= nil then return k, v end
+    end
+  end, t, nil
+end
+
 local classes = {}
 local classmap = setmetatable({}, { __mode = "k" })
 local cache = setmetatable({}, { __mode = "v" })
@@ -128,6 +144,9 @@ local function class_for(id, name)
     end
     local r, e = s(v)
     if r == FAIL then error(e, 2) end
+  end
+  mt.__pairs = function(t)
+    return listing(keys(id), t)
   end
   mt.__call = function(_, ...)
     if ctor == nil then
@@ -266,6 +285,9 @@ local function namespace(prefix)
     return nil
   end
   mt.__newindex = function() error("host namespaces cannot be assigned", 2) end
+  mt.__pairs = function(t)
+    return listing(children(prefix), t)
+  end
   mt.__tostring = function() return "namespace " .. (prefix or "host") end
   mt.__metatable = "namespace"
   return setmetatable({}, mt)

@@ -5,6 +5,9 @@ namespace Vorn.LuaBinding.Marshalling;
 /// <summary>A Lua value that cannot become the host type a parameter, field or result needs.</summary>
 internal sealed class ArgumentMismatchException : Exception
 {
+    /// <summary>What a <see cref="Type"/> parameter takes; its mismatch has a message of its own.</summary>
+    public const string ClassTable = "class table";
+
     public ArgumentMismatchException(int index, string expected, string actual)
         : base($"{expected} expected, got {actual}")
     {

@@ -8,6 +8,8 @@ internal sealed class MethodCallable : Callable
     private readonly Overload[] overloads;
     private readonly int argBase;
 
+    /// <param name="name">Full name in messages: the type's name, a dot and the member's.</param>
+    /// <param name="overloads">The signatures the call chooses from, at least one.</param>
     /// <param name="argBase">Stack index of the first argument: 2 when the receiver comes first, 1 otherwise.</param>
     public MethodCallable(string name, Overload[] overloads, int argBase) : base(name)
     {
@@ -19,6 +21,11 @@ internal sealed class MethodCallable : Callable
     }
 
     public bool Multi { get; }
+
+    public IReadOnlyList<Overload> Overloads => overloads;
+
+    /// <summary>Stack index of the first argument after the receiver.</summary>
+    public int ArgumentBase => argBase;
 
     /// <summary>Lua arguments (the receiver included) every overload takes, or -1 when the count varies.</summary>
     public int Arity { get; }

@@ -184,14 +184,16 @@ internal static unsafe class StackReader
         throw ArgumentMismatchException.At(L, index, "function (routine)");
     }
 
-    /// <summary>A class table as the type it stands for; the <see cref="Type"/> itself never goes the other way.</summary>
-    public static Type? ReadType(LuaEnvironment env, IntPtr L, int index)
+    /// <summary>
+    /// A class table as the type it stands for; the <see cref="Type"/> itself never goes the other way. Nil is refused:
+    /// it is what a misspelled name under <c>host</c> gives, and no host method takes "no type".
+    /// </summary>
+    public static Type ReadType(LuaEnvironment env, IntPtr L, int index)
     {
         int type = LuaNative.Type(L, index);
-        if (type <= LuaNative.TypeNil) return null;
         if (type == LuaNative.TypeTable && env.TypeOfClassTable(L, index) is { } classType) return classType;
         if (env.Objects.TryGet(L, index, out var value) && value is Type t) return t;
-        throw ArgumentMismatchException.At(L, index, "class table");
+        throw ArgumentMismatchException.At(L, index, ArgumentMismatchException.ClassTable);
     }
 
     public static T? ReadClass<T>(LuaEnvironment env, IntPtr L, int index) where T : class

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Vorn.LuaBinding.Exports;
 using Vorn.LuaBinding.Native;
 
 namespace Vorn.LuaBinding.Marshalling;
@@ -69,9 +70,11 @@ internal sealed class TypeBinding
         var registry = env.Exports;
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         if (Type.IsArray) return members; // arrays: Length and the element indexer only, made by hand below
+        // An interface lists only its own members; a collection view also offers those of the interfaces it extends.
+        Type[] sources = Type.IsInterface && !isStatic ? [Type, .. Type.GetInterfaces()] : [Type];
 
         var signatures = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
-        foreach (var method in Type.GetMethods(flags))
+        foreach (var method in sources.SelectMany(t => t.GetMethods(flags)))
         {
             if (!registry.IsVisible(method, Type)) continue;
             string signature = method.Name + "(" + string.Join(",", method.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)) + ")";
@@ -83,7 +86,7 @@ internal sealed class TypeBinding
             if (!members.Methods.TryGetValue(method.Name, out var list)) members.Methods[method.Name] = list = new();
             list.Add(method);
         }
-        foreach (var property in Type.GetProperties(flags))
+        foreach (var property in sources.SelectMany(t => t.GetProperties(flags)))
         {
             if (!registry.IsVisible(property, Type)) continue;
             if (property.GetIndexParameters().Length > 0)
@@ -100,7 +103,7 @@ internal sealed class TypeBinding
             if (!registry.IsVisible(field, Type)) continue;
             if (!members.Values.TryGetValue(field.Name, out var had) || IsMoreDerived(field, had)) members.Values[field.Name] = field;
         }
-        foreach (var evt in Type.GetEvents(flags))
+        foreach (var evt in sources.SelectMany(t => t.GetEvents(flags)))
         {
             if (evt.AddMethod is null || evt.AddMethod.IsStatic != isStatic || !registry.IsVisible(evt, Type)) continue;
             members.Events[evt.Name] = evt;
@@ -127,7 +130,7 @@ internal sealed class TypeBinding
         {
             string name = LuaNative.ToText(L, keyIndex)!;
             if (!instanceGets.TryGetValue(name, out var entry)) instanceGets[name] = entry = MakeInstanceGet(name);
-            if (entry.Callable is not null) return PushKind(L, entry.Kind, entry.Callable);
+            if (entry.Callable is not null) return PushKind(L, entry.Kind, entry.Callable, entry.Callable is MethodCallable { Multi: true });
             if (StringIndexed(Instance.IndexGetters) && IndexGet() is { } byName) return PushKind(L, MemberKind.Indexer, byName);
             return PushKind(L, MemberKind.None, null);
         }
@@ -149,8 +152,10 @@ internal sealed class TypeBinding
     }
 
     /// <summary>Class[key]: pushes (kind, function or value[, extra]).</summary>
-    public int ResolveStatic(IntPtr L, int keyIndex)
+    public unsafe int ResolveStatic(IntPtr L, int keyIndex)
     {
+        if (Type.IsEnum && LuaNative.Type(L, keyIndex) == LuaNative.TypeNumber && LuaNative.IsInteger(L, keyIndex) != 0)
+            return PushValueName(L, LuaNative.ToInteger(L, keyIndex, null));
         if (LuaNative.Type(L, keyIndex) != LuaNative.TypeString) return PushKind(L, MemberKind.None, null);
         string name = LuaNative.ToText(L, keyIndex)!;
         if (staticGets.TryGetValue(name, out var cached)) return PushKind(L, cached.Kind, cached.Callable, cached.Callable is MethodCallable { Multi: true });
@@ -190,6 +195,60 @@ internal sealed class TypeBinding
             return 3;
         }
         return PushKind(L, MemberKind.None, null);
+    }
+
+    /// <summary>
+    /// Enum[value]: pushes (value kind, the value's name), or (none) when no name has that value. A flags enum names a
+    /// combination of its named bits the way .NET does ("Read, Write").
+    /// </summary>
+    private int PushValueName(IntPtr L, long value)
+    {
+        var boxed = Enum.ToObject(Type, value);
+        string? name = Enum.GetName(Type, boxed);
+        if (name is null && Type.IsDefined(typeof(FlagsAttribute), inherit: false))
+        {
+            string text = boxed.ToString()!;
+            if (!char.IsAsciiDigit(text[0]) && text[0] != '-') name = text;
+        }
+        if (name is null) return PushKind(L, MemberKind.None, null);
+        LuaNative.PushInteger(L, MemberKind.Value);
+        LuaNative.PushString(L, name);
+        return 2;
+    }
+
+    /// <summary>
+    /// The keys <c>pairs</c> walks on the class table: an enum's value names in the order of their values; for other
+    /// types the static methods, static events and nested classes (not fields or properties, whose reading runs host code).
+    /// </summary>
+    public int PushKeys(IntPtr L)
+    {
+        var keys = new List<string>();
+        if (Type.IsEnum)
+        {
+            // GetValues orders by the unsigned magnitude of the values; names of equal values all appear.
+            foreach (var value in Enum.GetValuesAsUnderlyingType(Type))
+            {
+                foreach (var field in Type.GetFields(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (Equals(field.GetRawConstantValue(), value) && !keys.Contains(field.Name) && env.Exports.IsVisible(field, Type)) keys.Add(field.Name);
+                }
+            }
+        }
+        else if (Reachable)
+        {
+            var statics = Statics;
+            keys.AddRange(statics.Methods.Keys.Where(k => !k.StartsWith("op_", StringComparison.Ordinal)));
+            keys.AddRange(statics.Events.Keys);
+            keys.AddRange(statics.Nested.Keys);
+            keys.Sort(StringComparer.Ordinal);
+        }
+        LuaNative.CreateTable(L, keys.Count, 0);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            LuaNative.PushString(L, keys[i]);
+            LuaNative.RawSetInteger(L, -2, i + 1);
+        }
+        return 1;
     }
 
     /// <summary>Class[key] = v: pushes (kind, function).</summary>
@@ -307,7 +366,7 @@ internal sealed class TypeBinding
 
     private Callable? MakeConstructor()
     {
-        if (!Reachable || Type.IsAbstract || Type.IsInterface || Type.IsArray || typeof(Delegate).IsAssignableFrom(Type) || Type.ContainsGenericParameters)
+        if (!Reachable || Type.IsAbstract || Type.IsInterface || Type.IsArray || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type) || Type.ContainsGenericParameters)
             return null;
         var overloads = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
             .Where(c => env.Exports.IsVisible(c, Type))
@@ -343,20 +402,112 @@ internal sealed class TypeBinding
     public IEnumerable<(string Event, string Method)> OperatorEvents =>
         Reachable ? Operators.Where(o => Statics.Methods.ContainsKey(o.Method)).Select(o => (o.Event, o.Method)) : [];
 
-    /// <summary>Names of everything scripts can reach on this type, for listings: "M Name(args)", "P Name", "F Name", "E Name", "C nested".</summary>
-    public IEnumerable<string> Describe()
+    /// <summary>
+    /// Everything scripts can reach on this type, ordered by listing line: "method Name(args)", "property Name",
+    /// "field Name", "event Name", "class Nested", "indexer", "constructor", each with its signatures and types.
+    /// </summary>
+    public List<ReachableMember> Reach()
     {
-        foreach (var (members, prefix) in new[] { (Instance, ""), (Statics, "static ") })
+        var reach = new List<ReachableMember>();
+        foreach (var (members, isStatic) in new[] { (Instance, false), (Statics, true) })
         {
+            string prefix = isStatic ? "static " : "";
             foreach (var (name, list) in members.Methods)
-                foreach (var m in list) yield return $"{prefix}method {Overload.For(m).Signature(name)}";
+            {
+                foreach (var m in list)
+                {
+                    var overload = Overload.For(m);
+                    reach.Add(new ReachableMember(MemberCategory.Method, name, isStatic, $"{prefix}method {overload.Signature(name)}", m)
+                    {
+                        Signatures = [Signature(overload, m)],
+                    });
+                }
+            }
             foreach (var (name, m) in members.Values)
-                yield return $"{prefix}{(m is FieldInfo ? "field" : "property")} {name}{(IsWritable(m) ? "" : " (read-only)")}";
-            foreach (var name in members.Events.Keys) yield return $"{prefix}event {name}";
-            foreach (var name in members.Nested.Keys) yield return $"class {name}";
-            if (members.IndexGetters.Count + members.IndexSetters.Count > 0) yield return "indexer";
+            {
+                var valueType = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+                bool constant = m is FieldInfo { IsLiteral: true };
+                object? raw = constant ? ((FieldInfo)m).GetRawConstantValue() : null;
+                reach.Add(new ReachableMember(m is FieldInfo ? MemberCategory.Field : MemberCategory.Property, name, isStatic,
+                    $"{prefix}{(m is FieldInfo ? "field" : "property")} {name}{(IsWritable(m) ? "" : " (read-only)")}", m)
+                {
+                    IsReadOnly = !IsWritable(m),
+                    IsConstant = constant,
+                    ConstantValue = raw is not null && valueType.IsEnum ? Enum.ToObject(valueType, raw) : raw,
+                    ValueType = valueType,
+                    ValueLuaType = Conversions.Describe(valueType),
+                });
+            }
+            foreach (var (name, evt) in members.Events)
+                reach.Add(new ReachableMember(MemberCategory.Event, name, isStatic, $"{prefix}event {name}", evt));
+            foreach (var (name, nested) in members.Nested)
+                reach.Add(new ReachableMember(MemberCategory.Class, name, isStatic: true, $"class {name}", nested));
+            if (members.IndexGetters.Count + members.IndexSetters.Count > 0)
+            {
+                var forms = members.IndexGetters.Select(g => Signature(Overload.For(g), g)).ToList();
+                // A setter without a getter of the same parameters is listed by its index parameters alone.
+                foreach (var set in members.IndexSetters)
+                {
+                    var index = set.GetParameters()[..^1];
+                    if (!members.IndexGetters.Any(g => g.GetParameters().Select(p => p.ParameterType).SequenceEqual(index.Select(p => p.ParameterType))))
+                        forms.Add(new ReachableSignature(index.Select(Parameter).ToList(), [], set));
+                }
+                reach.Add(new ReachableMember(MemberCategory.Indexer, "", isStatic, "indexer", null)
+                {
+                    IsReadOnly = members.IndexSetters.Count == 0,
+                    Signatures = forms,
+                });
+            }
         }
-        if (Type.IsArray) yield return "property Length (read-only)";
-        if (MakeConstructor() is not null) yield return "constructor";
+        if (Type.IsArray)
+        {
+            reach.Add(new ReachableMember(MemberCategory.Property, "Length", isStatic: false, "property Length (read-only)", null)
+            {
+                IsReadOnly = true,
+                ValueType = typeof(int),
+                ValueLuaType = Conversions.Describe(typeof(int)),
+            });
+        }
+        if (MakeConstructor() is MethodCallable constructor)
+        {
+            reach.Add(new ReachableMember(MemberCategory.Constructor, "", isStatic: true, "constructor", null)
+            {
+                Signatures = constructor.Overloads.Select(o => o.Method is { } m ? Signature(o, m) : new ReachableSignature([], [Result(Type)], null)).ToList(),
+            });
+        }
+        reach.Sort((a, b) => string.CompareOrdinal(a.Line, b.Line));
+        return reach;
     }
+
+    private ReachableSignature Signature(Overload overload, MethodBase method)
+    {
+        var arguments = new List<ReachableParameter>();
+        var results = new List<ReachableParameter>();
+        if (method is MethodInfo { ReturnType: var returned } && returned != typeof(void)) results.Add(Result(returned));
+        else if (method is ConstructorInfo) results.Add(Result(Type));
+        var parameters = method.GetParameters();
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (p.ParameterType.IsByRef)
+            {
+                var element = p.ParameterType.GetElementType()!;
+                results.Add(new ReachableParameter(p.Name ?? "", Conversions.Describe(element), element));
+                if (!(p.IsOut && !p.IsIn)) arguments.Add(new ReachableParameter(p.Name ?? "", Conversions.Describe(element), element, p.HasDefaultValue));
+                continue;
+            }
+            if (overload.ParamsElement is { } rest && i == parameters.Length - 1)
+            {
+                arguments.Add(new ReachableParameter(p.Name ?? "", Conversions.Describe(rest), rest, Optional: true, Variadic: true));
+                break;
+            }
+            arguments.Add(Parameter(p));
+        }
+        return new ReachableSignature(arguments, results, method);
+    }
+
+    private static ReachableParameter Parameter(ParameterInfo p) =>
+        new(p.Name ?? "", Conversions.Describe(p.ParameterType), p.ParameterType, p.HasDefaultValue || p.IsOptional);
+
+    private static ReachableParameter Result(Type type) => new("", Conversions.Describe(type), type);
 }

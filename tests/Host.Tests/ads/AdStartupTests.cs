@@ -3,6 +3,7 @@ using Vorn.Engine;
 using Vorn.TestSupport.Engine;
 using vorn.ads;
 using vorn.framework;
+using Vorn.TestSupport.Host;
 
 namespace Vorn.Host.Tests.Ads;
 
@@ -34,29 +35,16 @@ public sealed class AdStartupTests
     [Fact]
     public void The_screen_line_gives_the_windows_size_in_pixels()
     {
-        var dir = Directory.CreateTempSubdirectory("vorn-ads-").FullName.Replace('\\', '/') + "/";
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
+        using var f = new HostFixture(width: 1080, height: 2340);
+        File.WriteAllText(f.Streaming + "settings.json", "{}");
         try
         {
-            File.WriteAllText(dir + "settings.json", "{}");
-            LuaFileHelper.Inst.SetReadOnlyDir(dir);
-            using var runtime = GameRuntime.CreateHeadless(1080, 2340);
-            try
-            {
-                new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
-                Assert.Contains(" Developer Screen size : {1080, 2340}", log.Messages(LogLevel.Info));
-                // Without ids the network (here: nothing listening) cannot start the SDK; the game goes on.
-                Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("\"adAppId\""));
-            }
-            finally { AdSdkHost.Instance.Dispose(); }
+            new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
+            Assert.Contains(" Developer Screen size : {1080, 2340}", f.Infos);
+            // Without ids the network (here: nothing listening) cannot start the SDK; the game goes on.
+            Assert.Contains(f.Errors, e => e.Contains("\"adAppId\""));
         }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-            LuaFileHelper.Inst.SetReadOnlyDir("");
-            Directory.Delete(dir, true);
-        }
+        finally { AdSdkHost.Instance.Dispose(); }
     }
 
     public static TheoryData<string, string> Failures => new()

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vorn.Engine;
@@ -29,10 +30,13 @@ internal sealed class BundleFolder : IDisposable
             ("note.txt", Encoding.UTF8.GetBytes(note)));
 
     /// <summary>Writes the main manifest bundle "Android" listing <paramref name="bundles"/> with their direct dependencies.</summary>
-    public string Manifest(params (string Name, string[] Dependencies)[] bundles)
+    public string Manifest(params (string Name, string[] Dependencies)[] bundles) => Manifest(false, bundles);
+
+    /// <summary>Writes the main manifest bundle into the streaming or (<paramref name="persistent"/>) the persistent bundle directory.</summary>
+    public string Manifest(bool persistent, params (string Name, string[] Dependencies)[] bundles)
     {
         var doc = new { bundles = bundles.Select(b => new { name = b.Name, dependencies = b.Dependencies }).ToArray() };
-        return Write(PathManager.platform, false,
+        return Write(PathManager.platform, persistent,
             new { format = AssetBundle.Format, assets = new object[] { new { name = AssetBundleManifest.AssetName, type = "AssetBundleManifest", entry = "manifest.json" } } },
             ("manifest.json", JsonSerializer.SerializeToUtf8Bytes(doc)));
     }
@@ -57,8 +61,25 @@ internal sealed class BundleFolder : IDisposable
         s.Write(data);
     }
 
+    /// <summary>The game's update signing key; its public half is shipped by <see cref="SignDownloads"/>.</summary>
+    public readonly ECDsa UpdateKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>Ships the public key and writes a signed update manifest listing these persistent bundles as they are stored now.</summary>
+    public void SignDownloads(params string[] bundleNames)
+    {
+        File.WriteAllText(Fixture.Streaming + UpdateManifest.KeyName, UpdateKey.ExportSubjectPublicKeyInfoPem());
+        var files = bundleNames.ToDictionary(n => "AssetBundles/Android/" + n, n => File.ReadAllBytes(PathManager.Path_Persistent_Bundle + n));
+        var (manifest, signature) = UpdateManifest.Sign(files, UpdateKey);
+        File.WriteAllBytes(Fixture.Persistent + UpdateManifest.ManifestName, manifest);
+        File.WriteAllBytes(Fixture.Persistent + UpdateManifest.SignatureName, signature);
+    }
+
     /// <summary>Steps until <paramref name="done"/>; see <see cref="HostFixture.StepUntil"/>.</summary>
     public void StepUntil(Func<bool> done) => Fixture.StepUntil(done);
 
-    public void Dispose() => Fixture.Dispose();
+    public void Dispose()
+    {
+        try { Fixture.Dispose(); }
+        finally { UpdateKey.Dispose(); }
+    }
 }

@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using vorn.framework;
 
 namespace Vorn.Host.Tests.Assets;
 
@@ -9,11 +10,12 @@ public sealed class PathManagerTests
     [InlineData(false, true, "streaming")]
     [InlineData(false, false, "streaming")]
     [InlineData(true, false, "persistent")]
-    public void A_bundle_resolves_to_the_persistent_copy_when_there_is_one(bool inPersistent, bool inStreaming, string expected)
+    public void A_bundle_resolves_to_the_signed_persistent_copy_when_there_is_one(bool inPersistent, bool inStreaming, string expected)
     {
         using var f = new BundleFolder();
         if (inPersistent) f.Bundle("ui", persistent: true);
         if (inStreaming) f.Bundle("ui");
+        f.SignDownloads(inPersistent ? ["ui"] : []);
 
         string dir = expected == "persistent" ? PathManager.Path_Persistent_Bundle : PathManager.Path_Streaming_Bundle;
         Assert.Equal(dir + "ui", PathManager.GetBundlePath("ui"));

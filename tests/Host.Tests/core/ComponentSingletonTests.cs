@@ -119,18 +119,66 @@ public sealed class ComponentSingletonTests
         });
     }
 
+    [Theory]
+    [InlineData("added by code")]
+    [InlineData("placed in a scene")]
+    public void A_second_instance_is_not_initialised_logs_one_error_and_removes_itself_but_not_its_object(string how)
+    {
+        FreshRuntimeCheck(rt =>
+        {
+            var log = new MemoryLogSink();
+            EngineLog.AddSink(log);
+            try
+            {
+                var first = ProbeService.Instance;
+                ProbeService.Calls.Clear();
+                ProbeService second;
+                if (how == "added by code") second = new SceneObject("Extra").AddComponent<ProbeService>();
+                else
+                {
+                    rt.ComponentTypes.AllowAssembly(typeof(ProbeService).Assembly);
+                    rt.Scenes.Source = name => name == "Level" ? """
+                        { "objects": [ { "name": "Extra", "components": [ { "type": "Vorn.Host.Tests.Core.ComponentSingletonTests+ProbeService" } ] } ] }
+                        """ : null;
+                    rt.Scenes.LoadNow("Level", LoadSceneMode.Additive);
+                    second = (ProbeService)rt.Components.Live(typeof(ProbeService)).Single(c => c != first);
+                }
+                var extra = second.SceneObject;
+
+                Assert.False(second.InitRan);
+                Assert.False(second.Enabled);
+                Assert.Empty(ProbeService.Calls);
+                string error = Assert.Single(log.Messages(LogLevel.Error));
+                Assert.Equal("ProbeService: a second instance was added to \"Extra\" while the one on \"ProbeService\" exists; only one may exist, so it is not initialised and is removed", error);
+
+                rt.Step();
+
+                Assert.False(EngineObject.IsAlive(second));
+                Assert.True(EngineObject.IsAlive(extra));
+                Assert.NotEqual(SceneCollection.KeptSceneName, extra.Scene!.Name);
+                Assert.Same(first, ProbeService.Instance);
+                Assert.True(first.Enabled);
+            }
+            finally
+            {
+                EngineLog.RemoveSink(log);
+            }
+        });
+    }
+
     [Fact]
-    public void A_second_instance_runs_Init_but_is_neither_registered_nor_destroyed()
+    public void After_the_instance_gives_itself_up_a_new_one_may_be_added()
     {
         FreshRuntimeCheck(rt =>
         {
             var first = ProbeService.Instance;
-            var second = new SceneObject("Extra").AddComponent<ProbeService>();
-            rt.Step();
+            first.DestroySelf();
+            ProbeService.Calls.Clear();
 
-            Assert.True(second.InitRan);
-            Assert.True(EngineObject.IsAlive(second));
-            Assert.Same(first, ProbeService.Instance);
+            var next = new SceneObject("Next").AddComponent<ProbeService>();
+
+            Assert.True(next.InitRan);
+            Assert.Same(next, ProbeService.Instance);
         });
     }
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 using Vorn.Engine;
 using Vorn.LuaBinding;
+using Vorn.LuaBinding.Exports;
 using vorn.framework;
 using zarn;
 
@@ -116,23 +116,8 @@ public sealed class ExportListTests
         Assert.NotNull(SceneObject.Find("from script"));
     }
 
-    private static string Surface(LuaEnvironment env)
-    {
-        var text = new StringBuilder();
-        foreach (var (name, type) in env.Exports.ReachableByName().OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            bool listed = env.Exports.Exported.ContainsKey(type);
-            text.Append(listed ? "export " : "type ").Append(name).Append('\n');
-            foreach (var member in env.DescribeMembers(type)) text.Append("  ").Append(member).Append('\n');
-        }
-        text.Append("shapes\n");
-        foreach (var shape in env.Exports.FunctionShapes.Select(ShapeName).Order(StringComparer.Ordinal)) text.Append("  ").Append(shape).Append('\n');
-        return text.ToString();
-    }
-
-    private static string ShapeName(Type type) => type.IsConstructedGenericType
-        ? type.Name[..type.Name.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(ShapeName)) + ">"
-        : type.Name;
+    // The listing is the binding's own description of the reach, the one the script reference is written from.
+    private static string Surface(LuaEnvironment env) => ReachDescription.Of(env).ToListing();
 
     private static string FirstDifference(string expected, string actual)
     {

@@ -84,4 +84,50 @@ public sealed class LuaFileHelperFileListTests : IDisposable
 
         Assert.Equal(["second.txt"], f.Store.FileSet!);
     }
+
+    private void Limits(long maxBytes, int maxLine) =>
+        f.Ro(SettingsFileName, $"{{ \"fileListMaxBytes\": {maxBytes}, \"fileListMaxLineLength\": {maxLine} }}");
+
+    public static TheoryData<string, string, string?> Bounded => new()
+    {
+        { "at both limits", "abcd\nefgh", null },
+        { "one byte too many", "abcd\r\nefgh\n", "initFileSet: the file list {0} is larger than 10 bytes (\"fileListMaxBytes\" in settings.json); it is not read" },
+        { "a line one character too long", "abcde\nfg", "initFileSet: line 1 of the file list {0} is longer than 4 characters (\"fileListMaxLineLength\" in settings.json); the list is not read" },
+        { "a long last line", "a\r\nb\rabcde", "initFileSet: line 3 of the file list {0} is longer than 4 characters (\"fileListMaxLineLength\" in settings.json); the list is not read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounded))]
+    public void A_list_past_its_size_or_line_limit_is_one_error_naming_it_and_no_entries(string why, string list, string? error)
+    {
+        Limits(10, 4);
+        f.Ro(FileListName, list);
+
+        f.Store.initFileSet();
+
+        if (error is null)
+        {
+            Assert.NotEmpty(f.Store.FileSet!);
+            Assert.Empty(f.Log.Entries);
+            return;
+        }
+        Assert.Empty(f.Store.FileSet!);
+        Assert.Equal([string.Format(error, f.ReadOnly + FileListName)], f.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_huge_downloaded_list_is_refused_by_its_size_before_anything_is_read()
+    {
+        // A sparse file: 400 MB long, next to nothing on the disk.
+        using (var stream = new FileStream(f.ReadWrite + FileListName, FileMode.Create)) stream.SetLength(400_000_000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Store.initFileSet();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Empty(f.Store.FileSet!);
+        string error = Assert.Single(f.Messages(LogLevel.Error));
+        Assert.Equal("initFileSet: the file list file:///" + f.ReadWrite + FileListName + " is larger than " + (8 << 20) + " bytes (\"fileListMaxBytes\" in settings.json); it is not read", error);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes were allocated");
+    }
 }

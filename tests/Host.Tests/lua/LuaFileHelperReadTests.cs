@@ -108,4 +108,19 @@ public sealed class LuaFileHelperReadTests : IDisposable
         Assert.Equal(["file name : LuaScripts/{0}missing.lua.txt"], f.Messages(LogLevel.Info));
         Assert.Equal(["[LuaFileHelper OpenRead] file not exist, path: LuaScripts/{0}missing.lua.txt"], f.Messages(LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_shipped_file_past_the_engines_local_file_limit_exists_but_is_not_read_and_one_error_names_it()
+    {
+        f.Fixture.Runtime.Limits = new ContentLimits { LocalFileSize = 8 };
+        f.Ro("big.txt", "123456789");
+        f.Ro("small.txt", "12345678");
+
+        Assert.True(f.Store.FileExist("big.txt"));
+        Assert.Null(f.Store.ReadAllByte("big.txt"));
+        Assert.Null(f.Store.OpenRead("big.txt"));
+        Assert.Equal("12345678", f.Store.ReadAllText("small.txt"));
+
+        Assert.Equal(Enumerable.Repeat(f.ReadOnly + "big.txt is larger than the local file limit (8 bytes); it is not read", 2), f.Messages(LogLevel.Error));
+    }
 }

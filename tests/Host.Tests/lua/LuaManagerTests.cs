@@ -152,6 +152,7 @@ public sealed class LuaManagerTests
         var asked = served.Requests.GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<string, int>
         {
+            ["/ro/" + LuaFileHelper.SettingsFileName] = 1,
             ["/ro/LuaScripts/Main.lua.txt"] = 1,
             ["/ro/LuaScripts/shipped/a.lua.txt"] = 1,
             ["/ro/LuaScripts/shipped/b.lua.txt"] = 1,

@@ -44,4 +44,79 @@ public sealed class PathContainmentTests
     {
         Assert.False(PathContainment.IsInside(Path.GetFullPath("x"), ""));
     }
+
+    /// <summary>
+    /// A real folder: "data" (the directory), "outside" beside it with "secret.txt", and links inside "data". Each case
+    /// names a path under "data" and where it really is, relative to the root ("" for nowhere: a loop).
+    /// </summary>
+    public static TheoryData<string, string> RealLocations => new()
+    {
+        { "data/plain.txt", "data/plain.txt" },
+        { "data/missing/deeper.txt", "data/missing/deeper.txt" },
+        { "data/to-secret", "outside/secret.txt" },
+        { "data/to-outside/secret.txt", "outside/secret.txt" },
+        { "data/relative-out/secret.txt", "outside/secret.txt" },
+        { "data/to-sub/../plain.txt", "data/plain.txt" },           // ".." taken from where the link led
+        { "data/to-outside/../data/plain.txt", "data/plain.txt" },
+        { "data/chain", "outside/secret.txt" },                      // a link to a link
+        { "data/dangling", "outside/none.txt" },
+        { "data/loop-a", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RealLocations))]
+    public void The_real_location_follows_every_link_of_every_segment(string path, string real)
+    {
+        if (OperatingSystem.IsWindows()) return; // links need privileges there
+        string root = Directory.CreateTempSubdirectory("vorn-real-").FullName.Replace('\\', '/');
+        try
+        {
+            Directory.CreateDirectory(root + "/data/sub");
+            Directory.CreateDirectory(root + "/outside");
+            File.WriteAllText(root + "/data/plain.txt", "");
+            File.WriteAllText(root + "/outside/secret.txt", "");
+            File.CreateSymbolicLink(root + "/data/to-secret", root + "/outside/secret.txt");
+            Directory.CreateSymbolicLink(root + "/data/to-outside", root + "/outside");
+            Directory.CreateSymbolicLink(root + "/data/relative-out", "../outside");
+            Directory.CreateSymbolicLink(root + "/data/to-sub", "sub");
+            File.CreateSymbolicLink(root + "/data/chain", "to-secret");
+            File.CreateSymbolicLink(root + "/data/dangling", "../outside/none.txt");
+            File.CreateSymbolicLink(root + "/data/loop-a", "loop-b");
+            File.CreateSymbolicLink(root + "/data/loop-b", "loop-a");
+            // The temporary folder may itself be reached through a link (as on some systems): compare real with real.
+            string realRoot = PathContainment.RealPath(root)!;
+
+            string? found = PathContainment.RealPath(root + "/" + path);
+
+            Assert.Equal(real.Length == 0 ? null : realRoot + "/" + real, found);
+            Assert.Equal(real.StartsWith("data/", StringComparison.Ordinal), PathContainment.IsReallyInside(root + "/" + path, root + "/data"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_directory_reached_through_a_link_contains_what_lies_in_its_target()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string root = Directory.CreateTempSubdirectory("vorn-real-").FullName.Replace('\\', '/');
+        try
+        {
+            Directory.CreateDirectory(root + "/real");
+            Directory.CreateSymbolicLink(root + "/alias", root + "/real");
+
+            Assert.True(PathContainment.IsReallyInside(root + "/real/a.txt", root + "/alias/"));
+            Assert.True(PathContainment.IsReallyInside(root + "/alias/a.txt", root + "/real"));
+            Assert.True(PathContainment.SameRealPath(root + "/alias", root + "/real/"));
+            Assert.False(PathContainment.IsReallyInside(root + "/realm/a.txt", root + "/alias"));
+            Assert.False(PathContainment.IsReallyInside(root + "/real/a\0.txt", root + "/real"));
+            Assert.False(PathContainment.IsReallyInside("relative/a.txt", root + "/real"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -12,6 +12,7 @@ public sealed class HttpRequestTests : IDisposable
     // The wall clock of the requests' own time-outs and of the watches: only the tests move it.
     private readonly FakeTimeProvider time = new();
     private readonly GameRuntime rt;
+    private readonly HostContext context;
     private readonly MemoryLogSink log = new();
     private readonly RequestHost host;
     private readonly int openBefore;
@@ -25,17 +26,18 @@ public sealed class HttpRequestTests : IDisposable
     public HttpRequestTests()
     {
         rt = GameRuntime.CreateHeadless(options: new RuntimeOptions { TimeProvider = time });
+        rt.Log.Add(log);
+        context = new HostContext();
         openBefore = WebRequest.OpenCount;
         Log.Enable = true;
-        EngineLog.AddSink(log);
         host = new SceneObject("Boot").AddComponent<RequestHost>();
         HttpRequest.Inst.StartHttpEngine(host, "");
     }
 
     public void Dispose()
     {
+        context.Dispose();
         rt.Dispose();
-        EngineLog.RemoveSink(log);
     }
 
     private IEnumerable<string> Warnings => log.Messages(LogLevel.Warning);
@@ -262,6 +264,23 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Empty(calls);
         Assert.Empty(log.Entries);
         Assert.Equal(openBefore, WebRequest.OpenCount);
+    }
+
+    [Theory]
+    [InlineData("GET", "file:///etc/passwd")]
+    [InlineData("POST", "file:///etc/passwd")]
+    [InlineData("BYTES", "file:///etc/passwd")]
+    [InlineData("GET", "/etc/passwd")]
+    [InlineData("GET", "../../outside.txt")]
+    [InlineData("GET", "ftp://127.0.0.1/x")]
+    public void An_address_that_is_not_http_is_refused_with_one_error_line_and_reads_nothing(string kind, string url)
+    {
+        Send(kind, url, "local");
+        for (int i = 0; i < 30; i++) rt.Step();
+
+        Assert.Empty(calls);
+        Assert.Equal(openBefore, WebRequest.OpenCount);
+        Assert.Equal([Engine + " refused the request to " + url + " (tag local): only http:// and https:// addresses are sent; the game's files are read through the file store"], Errors);
     }
 
     public static TheoryData<string> MissingHosts => new() { "never set", "destroyed", "inactive", "disabled" };

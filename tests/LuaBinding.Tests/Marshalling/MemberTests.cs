@@ -80,8 +80,10 @@ public sealed class MemberTests : IDisposable
             local bad, zero = F.Counter.TryParse('x')
             local a, b = F.Counter.Swap(1, 2)
             local q, rem = F.Counter.Divide(7, 2)
-            return ok, n, bad, zero, a, b, q, rem");
-        Assert.Equal(new object?[] { true, 42L, false, 0L, 2L, 1L, 3L, 1L }, r);
+            local shelf = F.Shelf()
+            local has, label = shelf:TryLabel(3) -- on an object too
+            return ok, n, bad, zero, a, b, q, rem, has, label, select('#', shelf:TryLabel(0))");
+        Assert.Equal(new object?[] { true, 42L, false, 0L, 2L, 1L, 3L, 1L, true, "slot 3", 2L }, r);
     }
 
     [Fact]
