@@ -11,8 +11,7 @@ namespace vorn.ads;
 /// </summary>
 /// <remarks>
 /// Every exchange is bounded by <see cref="AdSdkOptions.Timeout"/> on the options' clock, so a silent or slow network ends
-/// in a "timeout" failure and nothing waits for ever. Disposing cancels what is under way; once it has returned, no
-/// listener or event is called and nothing more is logged, so whoever owns the log may close it.
+/// in a "timeout" failure and nothing waits for ever. Disposing cancels what is under way; listeners are then not called.
 /// </remarks>
 public sealed class AdSdk : IDisposable
 {
@@ -23,7 +22,8 @@ public sealed class AdSdk : IDisposable
     private volatile string? appId;
     private int consent; // a ConsentLevel, read from any thread
     // Held while a worker reports or logs, and by Dispose while it stops the SDK: a report or line that has passed its
-    // check for being stopped is finished before Dispose returns, and none starts afterwards.
+    // check for being stopped is finished before Dispose returns, and none starts afterwards, so the owner of the log
+    // may close it once the SDK is disposed.
     private readonly object reporting = new();
     private bool stopped; // under `reporting`
 
