@@ -21,8 +21,21 @@ internal static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot make the data folder {Shown(path)}: {e.Message}";
+            // "Could not find a part of the path" says less than naming the file in the way.
+            var reason = FileAbove(path) is { } file ? $"{Shown(file)} is a file, not a folder" : e.Message;
+            return $"cannot make the data folder {Shown(path)}: {reason}";
         }
+    }
+
+    /// <summary>The nearest existing path above <paramref name="path"/> when it is a file.</summary>
+    private static string? FileAbove(string path)
+    {
+        for (var dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return dir;
+        }
+        return null;
     }
 
     private static string Shown(string path) => path.Length <= ShownLength ? path : path[..(ShownLength / 2)] + "..." + path[^(ShownLength / 2)..];

@@ -129,7 +129,8 @@ public sealed class PlayerOptions
         try { return Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException($"\"{path}\" is not a usable path: {e.Message}");
+            // A null character would end the line on some terminals; it is shown as \0.
+            throw new ArgumentException($"\"{path.Replace("\0", "\\0")}\" is not a usable path: {e.Message}");
         }
     }
 }

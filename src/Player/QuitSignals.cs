@@ -38,6 +38,8 @@ internal sealed class QuitSignals : IDisposable
     private int signals;
     private int ending;
     private volatile bool stopping;
+    // Read and written on the watch's thread only.
+    private bool warned;
     private Thread? watch;
 
     /// <param name="luaEnvironments">The environments to interrupt; read on the watch's thread.</param>
@@ -74,6 +76,7 @@ internal sealed class QuitSignals : IDisposable
             return;
         }
         stopping = true;
+        runtime.Log.Write(new LogEntry(LogLevel.Info, $"vorn: {context.Signal}: the run stops after this frame; a second signal ends it at once"));
         runtime.MainThread.Post(Application.Quit);
         watch = new Thread(Watch) { IsBackground = true, Name = "Quit watch" };
         watch.Start();
@@ -102,6 +105,12 @@ internal sealed class QuitSignals : IDisposable
         // The list belongs to the main thread; it is stuck, but a torn read must not end the watch.
         try { environments = luaEnvironments().ToArray(); }
         catch (Exception) { return; }
+        if (environments.All(e => e is null)) return;
+        if (!warned)
+        {
+            warned = true;
+            runtime.Log.Write(new LogEntry(LogLevel.Warning, $"the game made no progress for {StuckAfter.TotalMilliseconds:0} ms after the signal; its Lua code is interrupted"));
+        }
         foreach (var env in environments) env?.RequestInterrupt();
     }
 

@@ -10,14 +10,15 @@ namespace Vorn.Player;
 ///   "bytesAllocatedPerFrame": 1520.3,
 ///   "collections": { "gen0": 2, "gen1": 0, "gen2": 0 },
 ///   "frameTimeMs": { "median": 0.42, "p95": 0.9, "max": 3.1 },
-///   "firstFrameMs": 611.8, "firstUpdateMs": 702.4 }
+///   "firstFrameMs": 611.8, "firstUpdateMs": 702.4, "firstUpdateFrame": 4 }
 /// </code>
 /// <c>frames</c>: frames run. The steady frames are those after the first <see cref="WarmUpFrames"/> (start-up, first
 /// calls); <c>bytesAllocatedPerFrame</c> (on the main thread, during the frame) and <c>frameTimeMs</c> (wall-clock time of
 /// one frame: median, 95th percentile, maximum) are taken over them, and are null when there are none.
 /// <c>collections</c>: garbage collections of each generation during the run. <c>firstFrameMs</c> and
 /// <c>firstUpdateMs</c>: milliseconds from the process's start to the end of the first frame and of the first frame that
-/// called the game's <c>GameMain.update</c> (null when none did).
+/// called the game's <c>GameMain.update</c> (null when none did); <c>firstUpdateFrame</c>: that frame's number
+/// (<c>Time.FrameCount</c> during it), or null.
 /// </summary>
 internal sealed class RunStats
 {
@@ -32,6 +33,7 @@ internal sealed class RunStats
     private long bytesAtFrameStart;
     private double? firstFrameMs;
     private double? firstUpdateMs;
+    private int? firstUpdateFrame;
 
     public RunStats()
     {
@@ -49,14 +51,18 @@ internal sealed class RunStats
         frameStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Call just after a frame; <paramref name="calledUpdate"/>: whether the frame called <c>GameMain.update</c>.</summary>
-    public void AfterFrame(bool calledUpdate)
+    /// <summary>Call just after frame <paramref name="frame"/>; <paramref name="calledUpdate"/>: whether it called <c>GameMain.update</c>.</summary>
+    public void AfterFrame(int frame, bool calledUpdate)
     {
         var elapsed = Stopwatch.GetElapsedTime(frameStart);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtFrameStart;
         Frames++;
         firstFrameMs ??= SinceProcessStart();
-        if (calledUpdate) firstUpdateMs ??= SinceProcessStart();
+        if (calledUpdate && firstUpdateMs is null)
+        {
+            firstUpdateMs = SinceProcessStart();
+            firstUpdateFrame = frame;
+        }
         if (Frames <= WarmUpFrames) return;
         steadyBytes += bytes;
         frameMs.Add(elapsed.TotalMilliseconds);
@@ -93,6 +99,8 @@ internal sealed class RunStats
             else w.WriteNull("frameTimeMs");
             Number(w, "firstFrameMs", firstFrameMs);
             Number(w, "firstUpdateMs", firstUpdateMs);
+            if (firstUpdateFrame is int f) w.WriteNumber("firstUpdateFrame", f);
+            else w.WriteNull("firstUpdateFrame");
             w.WriteEndObject();
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Vorn.Engine;
 using Vorn.TestSupport.Host;
@@ -73,8 +74,9 @@ public sealed class GameServerLaunchTests : IDisposable
     public void The_host_reaches_the_demo_server_at_the_default_address_the_launch_chose()
     {
         using var launch = GameServerLaunch.Start(content, null);
-        // A loop and a host of the test's own, given the launch's address the way the Player gives it.
-        using var host = new HostFixture(serverUrl: launch.ServerUrl);
+        // A loop and a host of the test's own, given the launch's address the way the Player gives it, with a wall clock
+        // only the test moves, so the exchange's time-out cannot fire on a slow, busy machine.
+        using var host = new HostFixture(serverUrl: launch.ServerUrl, time: new FakeTimeProvider());
         var engine = HttpRequest.Inst;
         engine.StartHttpEngine(new SceneObject("Boot").AddComponent<Boot>(), "");
         (bool Ok, string Body, long Code)? reply = null;

@@ -9,6 +9,7 @@ namespace Vorn.Player.Tests;
 /// answers, a tween with a Lua completion callback and an event listener made from a Lua function. However the run
 /// ends, the Player shuts it all down in order: it exits 0, logs no error and closes the Lua state.
 /// </summary>
+// It counts the process's open Lua states (LiveCount), which another test's run would change, and the probe's flags are static.
 [Collection(ProcessWideState.Name)]
 public sealed class ShutdownTests
 {

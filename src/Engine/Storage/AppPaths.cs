@@ -14,12 +14,15 @@ public static class AppPaths
     /// <summary>Game name used for the default persistent directory.</summary>
     public static string GameName => Directories.GameName;
 
-    /// <inheritdoc cref="GameDirectories.PersistentDataPath"/>
+    /// <summary>
+    /// The per-user, per-game read-write directory (preferences, saves, the log): the one the Player was given with
+    /// --data-dir, else the user's local data folder plus "vorn/vorn". It exists once read.
+    /// </summary>
     public static string PersistentDataPath => Directories.PersistentDataPath;
 
-    /// <inheritdoc cref="GameDirectories.StreamingAssetsPath"/>
+    /// <summary>The content build output the game runs from, read only.</summary>
     public static string StreamingAssetsPath => Directories.StreamingAssetsPath;
 
-    /// <inheritdoc cref="GameDirectories.DataPath"/>
+    /// <summary>The application data directory, which holds the built-in Resources/ folder (in the Player, the content folder).</summary>
     public static string DataPath => Directories.DataPath;
 }

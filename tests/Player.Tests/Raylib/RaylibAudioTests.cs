@@ -8,6 +8,7 @@ namespace Vorn.Player.Tests.Raylib;
 /// The sound device as this machine has it. With a sound card voices play for real, without one silently; either way a voice's
 /// position follows the frame times it is given, so the same expectations hold.
 /// </summary>
+// The sound device is one per process.
 [Collection(ProcessWideState.Name)]
 public class RaylibAudioTests
 {

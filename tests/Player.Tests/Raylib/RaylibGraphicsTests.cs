@@ -4,6 +4,7 @@ using Vorn.Engine.Raylib;
 namespace Vorn.Player.Tests.Raylib;
 
 /// <summary>Draws known frames in a real window and reads them back: positions, texture orientation, render textures, blits, text.</summary>
+// The native window is one per process.
 [Collection(ProcessWideState.Name)]
 [Trait("Category", "Window")]
 public class RaylibGraphicsTests
