@@ -332,7 +332,11 @@ function UIDemo.open()
   ui:RegistButtonClick(function(obj, name, tag) self:clicked(name) end)
 
   self:wire()
-  self.list = RecycleList.new(self.view, { count = ROWS, fill = function(cell, index) self:fillCell(cell, index) end })
+  self.list = RecycleList.new(self.view, {
+    count = ROWS,
+    prepare = function(cell) return cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel) end,
+    fill = function(cell, index, label) self:fillCell(cell, index, label) end,
+  })
   for _, cell in ipairs(self.list.cells) do
     cell:GetComponent(F.UIPointerClick):RegistPointerClick(function(obj) self:cellClicked(obj) end)
   end
@@ -381,10 +385,11 @@ function UIDemo:wire()
   end)
 end
 
-function UIDemo:fillCell(cell, index)
-  cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel).Text =
-    string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, ROWS)
-  cell:GetComponent(E.SpriteImage).Color = index % 2 == 0 and E.Color(0.2, 0.22, 0.28, 1) or E.Color(0.17, 0.19, 0.24, 1)
+local EVEN, ODD = E.Color(0.2, 0.22, 0.28, 1), E.Color(0.17, 0.19, 0.24, 1)
+
+function UIDemo:fillCell(cell, index, label)
+  label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, ROWS)
+  cell:GetComponent(E.SpriteImage).Color = index % 2 == 0 and EVEN or ODD
 end
 
 function UIDemo:cellClicked(cell)

@@ -13,11 +13,15 @@ public static class LogFiles
 
     /// <summary>
     /// Makes room for a new run's log in <paramref name="dataDir"/>: each log moves one run back, the oldest of
-    /// <see cref="Kept"/> goes. Returns the path of this run's log, which no longer exists.
+    /// <see cref="Kept"/> goes. Returns the path of this run's log, which no longer exists. A log.txt that is a link (to a
+    /// shared file, to a device) or not a plain file is left where it is and written through: someone put it there.
     /// </summary>
+    /// <exception cref="IOException">A log could not be moved or deleted.</exception>
     public static string Rotate(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        var current = new FileInfo(Path.Combine(dataDir, Current));
+        if (current.LinkTarget is not null || Directory.Exists(current.FullName)) return current.FullName;
         File.Delete(Path.Combine(dataDir, Name(Kept)));
         for (int age = Kept - 1; age >= 0; age--)
         {

@@ -24,8 +24,6 @@ public static class PlayerProgram
     /// <summary>Names the default data folder (see <see cref="GameDirectories.DefaultPersistentDataPath"/>).</summary>
     public const string GameName = "vorn";
 
-    /// <summary>The log file in the data folder.</summary>
-    public const string LogFileName = "log.txt";
     public const int Width = 1280, Height = 720;
 
     /// <summary>Seconds per frame of the headless clock.</summary>
@@ -111,14 +109,14 @@ public static class PlayerProgram
         // The same entry every frame is written once, then as a count every few seconds.
         using var console = new RepeatFilter(new ConsoleLogSink { InfoToStandardOutput = true });
         runtime.Log.Add(console);
-        var file = OpenLogFile(runtime, LogFiles.Rotate(dataDir), out var filed);
+        var file = OpenLogFile(runtime, dataDir, out var filed);
         HostContext? host = null;
         var signals = new QuitSignals(runtime, () => host?.LuaManagers.Select(m => m.GetLuaEnv()) ?? [], error, Environment.Exit);
         var stats = options.Stats is null ? null : new RunStats();
         // The console gets the one-line reason; the log file keeps the whole exception.
         void Record(Exception e)
         {
-            if (file is not null) runtime.Log.WriteTo(file, new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+            if (filed is not null) runtime.Log.WriteTo(filed, new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
         }
 
         int code;
@@ -185,7 +183,8 @@ public static class PlayerProgram
                     stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
                 }
                 signals.Progress();
-                if (session.AfterFrame() is { } failure) return Fail(error, failure);
+                // A run being stopped by a signal ends as the signal asks, whatever the frame's error.
+                if (session.AfterFrame() is { } failure && !signals.Stopping) return Fail(error, failure);
             }
             if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
         }
@@ -203,14 +202,17 @@ public static class PlayerProgram
     }
 
     /// <summary>
-    /// The data folder's log file, added to the runtime's sinks behind a filter of repeated entries (<paramref name="filed"/>);
-    /// absent, with a warning, when it cannot be opened.
+    /// The data folder's log file, after the earlier runs' logs have moved back (see <see cref="LogFiles.Rotate"/>), added
+    /// to the runtime's sinks behind a filter of repeated entries (<paramref name="filed"/>); absent, with a warning, when
+    /// the logs cannot be moved or the file cannot be opened.
     /// </summary>
-    private static FileLogSink? OpenLogFile(GameRuntime runtime, string path, out RepeatFilter? filed)
+    private static FileLogSink? OpenLogFile(GameRuntime runtime, string dataDir, out RepeatFilter? filed)
     {
         filed = null;
+        var path = Path.Combine(dataDir, LogFiles.Current);
         try
         {
+            path = LogFiles.Rotate(dataDir);
             var file = new FileLogSink(path);
             runtime.Log.Add(filed = new RepeatFilter(file));
             return file;

@@ -113,6 +113,8 @@ public sealed class PlayerSession : IDisposable
         bool ran = updater is not null;
         bool failed = Notice();
         if (options.Headless && fault == Fault.Start) return $"the game did not start: {LastError}";
+        // No one can press a key on a headless error screen: without a frame limit the run would wait for ever.
+        if (options.Headless && !options.FrameLimit && Screen.Visible && !runtime.QuitRequested) return $"the game stopped on a script error: {LastError}";
         if (Screen.Visible)
         {
             failed = true;

@@ -5,7 +5,8 @@ namespace Vorn.Player;
 /// <summary>
 /// A log sink in front of another that writes an entry repeated over and over (the same error every frame) once, then,
 /// every <see cref="Interval"/> while it goes on, one line "... repeated N times: FIRST LINE". An entry not seen for two
-/// intervals counts as new again. Flushing (and disposing) writes the counts still open.
+/// intervals counts as new again. Flushing (and disposing) writes the counts still open. A write the sink behind it
+/// fails fails here too, so the runtime's log drops the filter under the sink's <see cref="ILogSink.Name"/>.
 /// </summary>
 /// <remarks>Safe from any thread, like the sinks it fronts. The counts are checked when entries arrive and when flushed, never by a timer of its own.</remarks>
 public sealed class RepeatFilter : ILogSink, IDisposable
@@ -35,6 +36,9 @@ public sealed class RepeatFilter : ILogSink, IDisposable
         this.target = target ?? throw new ArgumentNullException(nameof(target));
         this.time = time ?? TimeProvider.System;
     }
+
+    /// <summary>The name of the sink behind the filter.</summary>
+    public string Name => target.Name;
 
     public void Write(in LogEntry entry)
     {
@@ -88,5 +92,10 @@ public sealed class RepeatFilter : ILogSink, IDisposable
         return line.Length <= 120 ? line : line[..117] + "...";
     }
 
-    public void Dispose() => Flush();
+    /// <summary>Writes the counts still open, as far as the sink behind takes them; never throws (a sink that failed stays failed).</summary>
+    public void Dispose()
+    {
+        try { Flush(); }
+        catch (Exception) { }
+    }
 }

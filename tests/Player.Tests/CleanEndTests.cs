@@ -118,12 +118,16 @@ public sealed class CleanEndTests
             E.Preferences.SetInt("seen", best)
             E.Preferences.SetInt("runs", E.Preferences.GetInt("runs", 0) + 1)
             local frames = 0
-            GameMain = { update = function()
-              frames = frames + 1
-              E.EngineLog.Info("game: frame " .. frames)
-              if frames == 2 then error("a script fault") end
-              if frames == 5 then E.Application.Quit() end
-            end }
+            GameMain = {
+              update = function()
+                frames = frames + 1
+                E.EngineLog.Info("game: frame " .. frames)
+                if frames == 2 then error("a script fault") end
+                if frames == 5 then E.Application.Quit() end
+              end,
+              -- The game deals with its own faults, so the run goes on.
+              luaExceptionError = function() end,
+            }
             """);
         // A save from an earlier run, and a log file that fails every write with "no space left on device".
         t.Write("data/prefs.json", """{ "best": { "type": "int", "value": 42 }, "runs": { "type": "int", "value": 1 } }""");
@@ -142,5 +146,7 @@ public sealed class CleanEndTests
         var saved = SavedPreferences.In(t["data"]);
         Assert.Equal((42, 42, 2), (saved.GetInt("best"), saved.GetInt("seen"), saved.GetInt("runs")));
         Assert.Equal("an earlier run's save", File.ReadAllText(slot));
+        // A log.txt someone linked elsewhere is written through, not moved aside with the earlier runs' logs.
+        Assert.Equal(FullDiskFactAttribute.Device, new FileInfo(t["data/log.txt"]).LinkTarget);
     }
 }

@@ -91,6 +91,22 @@ public class PlayerProgramTests
     }
 
     [Fact]
+    public void The_log_file_keeps_the_whole_exception_of_a_scene_that_fails_to_read()
+    {
+        using var t = new TempFolder();
+        var content = TestContent.Create(t);
+
+        var (code, _, error) = Run("--headless", "--scene", "Broken", "--content", content, "--data-dir", t["data"]);
+
+        Assert.Equal(PlayerProgram.Failed, code);
+        Assert.StartsWith("vorn: scene \"Broken\" could not be read: ", error);
+        var log = File.ReadAllLines(t["data/log.txt"]);
+        int at = Array.FindIndex(log, l => l.Contains(" ERROR ") && l.Contains("Broken: not valid JSON"));
+        Assert.True(at >= 0, string.Join("\n", log));
+        Assert.StartsWith("   at ", log[at + 1]);
+    }
+
+    [Fact]
     public void HelpListsTheOptionsAndKeys()
     {
         var (code, output, error) = Run("--help");

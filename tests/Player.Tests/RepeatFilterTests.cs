@@ -55,4 +55,33 @@ public class RepeatFilterTests
             "... repeated 1 times: Unhandled Exception: LuaScriptException: Main:3: boom.lua", "... repeated 1 times: the host reported: Main:3: boom", Boom.Message],
             sink.Entries.Select(e => e.Message));
     }
+
+    /// <summary>A sink whose disk filled up after <see cref="Room"/> entries.</summary>
+    private sealed class FillingDisk : ILogSink
+    {
+        public int Room = 1;
+        public void Write(in LogEntry entry)
+        {
+            if (Room-- <= 0) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void In_front_of_a_sink_that_fails_the_filter_fails_under_that_sinks_name_and_closes_without_throwing()
+    {
+        var disk = new FillingDisk();
+        using var rt = GameRuntime.CreateHeadless();
+        var filter = new RepeatFilter(disk, new StepTime());
+        rt.Log.Add(filter);
+
+        EngineLog.Error(Boom.Message);
+        EngineLog.Error(Boom.Message);
+        Assert.Contains(filter, rt.Log.All);
+        EngineLog.Info("no room for this");
+
+        Assert.Equal("FillingDisk", ((ILogSink)filter).Name);
+        Assert.DoesNotContain(filter, rt.Log.All);
+        // The repeat still counted cannot be written either; closing gives it up quietly.
+        filter.Dispose();
+    }
 }

@@ -64,6 +64,10 @@ public sealed class LogSinks
     private void Drop(ILogSink sink, Exception e)
     {
         if (!Remove(sink)) return;
-        ConsoleLogSink.WriteLine($"error: log sink {sink.GetType().Name} failed ({e.GetType().Name}: {e.Message}) and was removed; later entries do not reach it");
+        string name;
+        // The name is the sink's own code, which may fail as its writing did.
+        try { name = sink.Name; }
+        catch (Exception) { name = sink.GetType().Name; }
+        ConsoleLogSink.WriteLine($"error: log sink {name} failed ({e.GetType().Name}: {e.Message}) and was removed; later entries do not reach it");
     }
 }
