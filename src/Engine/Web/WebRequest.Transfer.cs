@@ -135,6 +135,9 @@ public sealed partial class WebRequest
         if (path.Length == 0) return Failed("no address given");
         try
         {
+            // Scripts send requests too: a local address reads the game's own folders, never the rest of the machine.
+            if (!LocalFiles.IsInside(path, localRoots))
+                return Failed($"Cannot read {path}: only files in the game's data, streaming and application folders can be read");
             // Only regular files: a named pipe or a device would block the read or never end, and no time-out covers it.
             return new Outcome(WebResult.Success, 0, null, BoundedRead.RegularFile(path, limits.LocalFileSize, "local file"), null, null, null);
         }

@@ -29,6 +29,8 @@ public sealed partial class WebRequest : IDisposable
     private CancellationTokenSource? abort;
     // Taken from the running loop when the request is sent, for the transfer's thread.
     private ContentLimits limits = null!;
+    // The game's directories when the request is sent: the only places a local address may read.
+    private string[] localRoots = [];
     private MainThreadQueue? queue;
     // The clock of the time-out, taken from the runtime when the request is sent.
     private TimeProvider time = TimeProvider.System;
@@ -209,7 +211,9 @@ public sealed partial class WebRequest : IDisposable
         EnsureNotSent();
         time = clock;
         abort = new CancellationTokenSource();
-        limits = GameRuntime.TryCurrent?.Limits ?? new ContentLimits();
+        var runtime = GameRuntime.TryCurrent;
+        limits = runtime?.Limits ?? new ContentLimits();
+        if (runtime is not null) localRoots = runtime.Directories.Roots();
         operation = new WebRequestOperation(this);
         // Started here, on the sender's thread, so the limit counts from the send even before a pool thread picks the transfer up.
         if (timeoutSeconds > 0 && IsHttpAddress(Url))

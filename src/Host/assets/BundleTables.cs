@@ -17,6 +17,12 @@ internal sealed class BundleTables
     /// <summary>Each listed bundle's dependencies, direct and indirect; absent until the main manifest is read.</summary>
     public Dictionary<string, List<string>>? DependsList;
 
+    /// <summary>
+    /// The main manifest, kept when its lists were too many names in all to copy into <see cref="DependsList"/> at once:
+    /// the rest of the table is then filled as bundles are asked for.
+    /// </summary>
+    public AssetBundleManifest? LazyManifest;
+
     /// <summary>What the update manifest said of a downloaded bundle file, kept while the file and the manifest are unchanged.</summary>
     public sealed record Verdict(UpdateDigests Digests, long Length, DateTime Written, string? Refusal);
 
@@ -33,6 +39,7 @@ internal sealed class BundleTables
         var open = Loaded.Values.ToArray();
         Loaded.Clear();
         DependsList = null;
+        LazyManifest = null;
         Verdicts.Clear();
         foreach (var bundle in open) bundle.Unload(false);
     }

@@ -32,9 +32,21 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
 
     private const string MainBundle = PathManager.platform;
 
+    /// <summary>
+    /// Most names the dependency table holds in all when the manifest is read. A manifest whose lists add up to more (a
+    /// long chain of 20,000 bundles lists 200 million) fills the rest of the table as each bundle is first asked for.
+    /// </summary>
+    internal const int EagerDependencyNames = 1_000_000;
+
     /// <summary>The dependencies stored for <paramref name="bundleName"/> (a copy), or empty.</summary>
-    private static List<string> GetDirectDependencies(string bundleName) =>
-        m_dependsList is { } table && table.TryGetValue(bundleName, out var list) && list is not null ? new List<string>(list) : new List<string>();
+    private static List<string> GetDirectDependencies(string bundleName)
+    {
+        if (m_dependsList is not { } table) return new List<string>();
+        if (!table.TryGetValue(bundleName, out var list) && HostContext.Current.Bundles.LazyManifest is { } manifest
+            && manifest.GetAllAssetBundles().Contains(bundleName))
+            table[bundleName] = list = manifest.GetAllDependencies(bundleName).ToList();
+        return list is not null ? new List<string>(list) : new List<string>();
+    }
 
     /// <summary>
     /// Opens <paramref name="bundleName"/> and, after it, each of its dependencies; all stay open. Absent when the file
@@ -125,8 +137,18 @@ public class GameAssetBundleHelper : ComponentSingleton<GameAssetBundleHelper>
             return;
         }
         m_dependsList ??= new Dictionary<string, List<string>>();
+        long names = 0;
         foreach (var name in manifest.GetAllAssetBundles())
-            m_dependsList.Add(name, manifest.GetAllDependencies(name).ToList());
+        {
+            var list = manifest.GetAllDependencies(name);
+            names += list.Length;
+            if (names > EagerDependencyNames)
+            {
+                HostContext.Current.Bundles.LazyManifest = manifest;
+                break;
+            }
+            m_dependsList.Add(name, list.ToList());
+        }
         UnLoadAssetBundle(bundleName, false);
         callback?.Invoke();
     }

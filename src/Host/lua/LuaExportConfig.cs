@@ -136,6 +136,39 @@ public static class LuaExportConfig
         typeof(ListenerList<string>),
         typeof(ListenerList<Vector2>),
         typeof(OrderedDictionary<string, SceneObject>),
+
+        // Motion: keyframed curves, clips and their players, the state machine and its controller.
+        typeof(CurveKey),
+        typeof(Curve),
+        typeof(CurveWrap),
+        typeof(CurveTangents),
+        typeof(MotionClip),
+        typeof(ClipCurve),
+        typeof(ClipEvent),
+        typeof(ClipWrap),
+        typeof(ClipState),
+        typeof(ClipPlayer),
+        typeof(StatePlayer),
+        typeof(StateUpdateMode),
+        typeof(StateController),
+        typeof(ControllerState),
+        // Renderers that build their own geometry, and 2D bodies.
+        typeof(GeometryRenderer),
+        typeof(ParticleEmitter),
+        typeof(ParticleSpace),
+        typeof(LineStrip),
+        typeof(ColorGradient),
+        typeof(SkeletonRenderer),
+        typeof(RigidBody2D),
+        // The tween library.
+        typeof(MotionSystem),
+        typeof(Tweens),
+        typeof(TweenScheduler),
+        typeof(Tween),
+        typeof(Ease),
+        typeof(Easing),
+        typeof(LoopKind),
+        typeof(TweenCallback),
     ];
 
     /// <summary>
@@ -178,6 +211,10 @@ public static class LuaExportConfig
         typeof(Action<SceneObject, string>),
         typeof(Action<LoopScrollView, int, int, SceneObject>),
         typeof(Action<KeyboardResult>),
+        // Tween callbacks and the setters of value tweens.
+        typeof(TweenCallback),
+        typeof(Action<Vector3>),
+        typeof(Action<Color>),
     ];
 
     /// <summary>

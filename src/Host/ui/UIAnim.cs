@@ -4,21 +4,22 @@ using Vorn.LuaBinding.Exports;
 namespace vorn.framework;
 
 /// <summary>
-/// Reports the end of a UI animation to a script: an animation event at the clip's end (or the script itself) calls
-/// <see cref="InjectionFunc"/>, which hands <see cref="animObject"/> to the registered callback.
+/// Reports the end of a UI animation to a script: an animation event at the end of the clip calls
+/// <see cref="InjectionFunc"/> on the object's components (see <see cref="ClipEvent"/>), which hands
+/// <see cref="animObject"/> to the callback the script registered.
 /// </summary>
 [LuaExport]
 public class UIAnim : ScriptComponent
 {
     private Action<SceneObject?>? AnimEndCallFun;
 
-    /// <summary>The object reported to the callback: one of its own, not necessarily the object this component is on.</summary>
+    /// <summary>The object reported to the callback; set in the object's settings or by the scripts (not necessarily this component's own object).</summary>
     public SceneObject? animObject;
 
-    /// <summary>Stores the callback, replacing an earlier one; absent clears it.</summary>
+    /// <summary>Stores <paramref name="AnimEndCallFun"/>, replacing any earlier callback.</summary>
     public void RegistAnimEndCallFun(Action<SceneObject?>? AnimEndCallFun) => this.AnimEndCallFun = AnimEndCallFun;
 
-    /// <summary>Calls the callback, when one is stored, with <see cref="animObject"/>.</summary>
+    /// <summary>Calls the stored callback with <see cref="animObject"/>; does nothing without one.</summary>
     public void InjectionFunc() => AnimEndCallFun?.Invoke(animObject);
 
     protected override void OnDestroy() => AnimEndCallFun = null;

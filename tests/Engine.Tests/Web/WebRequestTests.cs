@@ -231,8 +231,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_blocking_read_gets_a_local_file_by_any_of_its_addresses_or_reports_it_missing()
     {
-        var dir = Directory.CreateTempSubdirectory("vorn-web-").FullName.Replace('\\', '/');
-        tempDirs.Add(dir);
+        var dir = test.Persistent;
         var bytes = new byte[] { 1, 2, 3, 0, 255 };
         File.WriteAllBytes(dir + "/data.bin", bytes);
         File.WriteAllBytes(dir + "/empty.bin", []);
@@ -358,6 +357,9 @@ public sealed class WebRequestTests : IDisposable
         if (!SpecialFiles.Supported) return;
         using var special = new SpecialFiles();
         var path = special.PathOf(kind);
+        // Inside the game's folders, so what refuses it is the kind of file, not where it is.
+        rt.Directories.PersistentDataPath = special.Dir;
+        rt.Directories.DataPath = "/dev";
 
         using (special.UnblockAfter(TimeSpan.FromSeconds(30)))
         {
@@ -373,15 +375,38 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal($"Cannot read {path}: it is {kind}, not a regular file", sent.Error);
     }
 
+    [Fact]
+    public void A_local_address_outside_the_game_folders_or_through_a_link_leading_out_is_not_read()
+    {
+        var outside = Directory.CreateTempSubdirectory("vorn-outside-").FullName.Replace('\\', '/');
+        tempDirs.Add(outside);
+        File.WriteAllText(outside + "/secret.txt", "secret");
+        File.CreateSymbolicLink(test.Persistent + "/link.txt", outside + "/secret.txt");
+        Directory.CreateSymbolicLink(test.Persistent + "/away", outside);
+        File.WriteAllText(test.Persistent + "/own.txt", "own");
+
+        foreach (var address in new[] { "file://" + outside + "/secret.txt", "/etc/passwd", test.Persistent + "/link.txt",
+                     "file://" + test.Persistent + "/away/secret.txt", test.Persistent + "/../../" + Path.GetFileName(outside) + "/secret.txt" })
+        {
+            using var read = WebRequest.Get(address);
+            read.SendAndWait();
+            Assert.Equal(WebResult.ConnectionError, read.Result);
+            Assert.Null(read.Bytes);
+            Assert.Contains("only files in the game's data, streaming and application folders can be read", read.Error);
+        }
+
+        using var own = WebRequest.Get(test.Persistent + "/own.txt");
+        own.SendAndWait();
+        Assert.Equal("own", own.Text);
+    }
+
     [Theory]
     [InlineData(64 * 1024, null)]
     [InlineData(100_000, "it is 100,000 bytes, more than the local file limit of 64 KiB")]
     public void A_local_file_past_its_limit_is_not_read(int length, string? said)
     {
         rt.Limits = new ContentLimits { LocalFileSize = 64 * 1024 };
-        var dir = Directory.CreateTempSubdirectory("vorn-web-").FullName;
-        tempDirs.Add(dir);
-        var path = Path.Combine(dir, "data.bin");
+        var path = Path.Combine(test.Streaming, "data.bin");
         var bytes = new byte[length];
         new System.Random(length).NextBytes(bytes);
         File.WriteAllBytes(path, bytes);

@@ -97,6 +97,27 @@ public sealed class GameAssetBundleHelperTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    [Fact]
+    public void A_long_dependency_chain_starts_at_once_and_fills_the_rest_of_the_table_as_bundles_are_asked_for()
+    {
+        // b0 needs b1, which needs b2, ... : 20,000 bundles whose full lists add up to 200 million names.
+        const int count = 20_000;
+        f.Manifest(Enumerable.Range(0, count).Select(i => ($"b{i}", i + 1 < count ? new[] { $"b{i + 1}" } : [])).ToArray());
+        bool called = false;
+        GameAssetBundleHelper.LoadMainAssetBundleSync(() => called = true);
+        f.StepUntil(() => called);
+
+        var table = GameAssetBundleHelper.m_dependsList!;
+        Assert.InRange(table.Count, 1, count - 1);
+        Assert.Equal(count - 1, table["b0"].Count);
+        // A bundle left out of the first fill is looked up in the manifest the first time it is asked for.
+        Assert.False(table.ContainsKey("b19990"));
+        for (int i = 19990; i < count; i++) f.Bundle($"b{i}");
+        Assert.NotNull(GameAssetBundleHelper.LoadAssetBundle("b19990"));
+        Assert.True(Open("b19999"));
+        Assert.Equal(new[] { "b19991", "b19992", "b19993", "b19994", "b19995", "b19996", "b19997", "b19998", "b19999" }, table["b19990"]);
+    }
+
     [Theory]
     [InlineData(false, "[Error] assetBundle is null")]
     [InlineData(true, "[Error] mainfest is null")]

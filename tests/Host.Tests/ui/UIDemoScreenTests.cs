@@ -36,11 +36,8 @@ public sealed class UIDemoScreenTests : IDisposable
         lua.Steps(2);
     }
 
-    public void Dispose()
-    {
-        try { lua.Dispose(); }
-        finally { Preferences.DeleteAll(); }
-    }
+    // The preferences live in the fixture's own temporary data folder and go with it.
+    public void Dispose() => lua.Dispose();
 
     private static string GameLua([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "game", "Lua"));
