@@ -8,7 +8,7 @@ namespace Vorn.Bench.UI;
 /// canvas, the pointer over the first image drawn, so every other one is looked at first; against a plain loop over the
 /// 2,500 screen rectangles, last drawn first, stopping at the first that holds the point. Goal: within 2x.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class PickBench

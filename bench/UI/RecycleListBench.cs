@@ -15,7 +15,7 @@ namespace Vorn.Bench.UI;
 /// step, the list's Lua callback re-places the cells that scrolled into view and sets their labels.
 /// Goals: nothing allocated per frame once warm; the frame cost the same for 1,000 and 100,000 rows (within 10%).
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class RecycleListBench
@@ -86,7 +86,8 @@ public class RecycleListBench
         // Warm: scroll through a few thousand rows, so every path has run, the glyphs are in the atlas and pools are full.
         for (int i = 0; i < 20_000; i++) Frame();
         env.FullGc();
-        Console.WriteLine($"// {Rows} rows, labels {Labels}: Lua heap {env.HeapUsed / 1024} KiB");
+        // What a frame draws must not depend on the number of rows: only the cells are there to draw.
+        Console.WriteLine($"// {Rows} rows, labels {Labels}: {runtime.Frame.VertexCount} vertices drawn a frame, Lua heap {env.HeapUsed / 1024} KiB");
     }
 
     private static RectLayout Place(SceneObject obj, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)

@@ -15,15 +15,13 @@ local UPDATE_CELL = F.LoopScrollView.EScrollViewActions.UPDATE_CELL
 -- per cell and its result is the data handed to fill (the cell's label, say, so filling looks nothing up);
 -- options.spare: cells beyond the rows that fit the viewport (default 1, the row scrolling in while the top one leaves).
 --
--- Scrolling a long way allocates nothing on the host's side but the texts fill sets: the frame path reads only numbers
--- from the host and moves cells with one vector kept here, since every vector a host call returns is a new object.
+-- Scrolling allocates nothing on the host's side but the texts that fill sets.
 function RecycleList.new(view, options)
-  local self = setmetatable({ view = view, fill = options.fill, cells = {}, rows = {}, data = {}, spot = E.Vector2(0, 0) }, RecycleList)
+  local self = setmetatable({ view = view, fill = options.fill, cells = {}, rows = {}, data = {} }, RecycleList)
   local area = view.SceneObject:GetComponent(E.ScrollArea)
   self.area = area
   self.content = area.Content
   local viewport = area.Viewport or area.SceneObject.Transform
-  self.viewHeight = viewport.Rect.height
   self.step = view.cellSize.y + view.spacing
   self.top = view.padding.Top
   self.left = view.padding.Left
@@ -47,24 +45,16 @@ end
 function RecycleList:setCount(count)
   self.count = count
   self.view.cellsCount = count
-  local height = math.max(self.top + count * self.step - self.view.spacing + self.view.padding.Bottom, 0)
-  self.height = height
-  self.content.SizeDelta = E.Vector2(self.content.SizeDelta.x, height)
+  local height = self.top + count * self.step - self.view.spacing + self.view.padding.Bottom
+  self.content.SizeDelta = E.Vector2(self.content.SizeDelta.x, math.max(height, 0))
   for i = 1, #self.rows do self.rows[i] = -1 end
   self:refresh()
 end
 
--- How far the content's top is above the viewport's top, in canvas units.
-function RecycleList:scrolled()
-  -- The same as GetContentOffset().y - self.base, from a number: 1 is the top, 0 the bottom of the room to scroll.
-  local room = self.height - self.viewHeight
-  if room <= 0 then return self.view:GetContentOffset().y - self.base end
-  return (1 - self.area.VerticalNormalizedPosition) * room
-end
-
 -- The first row at least partly in view.
 function RecycleList:firstRow()
-  local first = math.floor((self:scrolled() - self.top) / self.step)
+  local scrolled = self.view:GetContentOffset().y - self.base
+  local first = math.floor((scrolled - self.top) / self.step)
   if first < 0 then first = 0 end
   return first
 end
@@ -82,9 +72,7 @@ function RecycleList:refresh()
       local cell = self.cells[slot]
       if row < self.count then
         if not cell.ActiveSelf then cell:SetActive(true) end
-        local spot = self.spot
-        spot.x, spot.y = self.left, -(self.top + row * self.step)
-        cell.Transform.AnchoredPosition = spot
+        cell.Transform.AnchoredPosition = E.Vector2(self.left, -(self.top + row * self.step))
         self.fill(cell, row, self.data[slot])
       elseif cell.ActiveSelf then
         cell:SetActive(false)
