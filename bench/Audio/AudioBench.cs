@@ -40,6 +40,8 @@ public static class AudioBench
         }
         var sounds = Sounds.Load();
         using var runtime = new GameRuntime(new RaylibPlatform("audio bench", Width, Height, resizable: false, vsync: false, audio: true), new RealClock());
+        // The host's services (the audio service among them) live in a host context, as the Player's do.
+        using var hostContext = new HostContext();
         var device = ((RaylibPlatform)runtime.Platform).Audio;
         Console.WriteLine($"sound device: {(device.IsAvailable ? "open" : "none (voices play silently on both sides)")}");
         Time.TargetFrameRate = -1;
