@@ -10,6 +10,7 @@ namespace Vorn.Bench.UI;
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
+[MinColumn, MedianColumn, MaxColumn]
 [Config(typeof(InProcessConfig))]
 public class PickBench
 {

@@ -11,12 +11,14 @@ namespace Vorn.Bench.UI;
 /// <summary>
 /// One headless 60 fps frame of the demo's recycling list (game/Lua/RecycleList.lua on the host's LoopScrollView, the
 /// demo's cell: an image, an icon and a rich label) scrolling at 600 canvas units a second, back and forth, with 12 cells
-/// over <see cref="Rows"/> rows. The content is moved by code before each frame; the scroll area reports it in the late
-/// step, the list's Lua callback re-places the cells that scrolled into view and sets their labels.
+/// over <see cref="Rows"/> rows: over the first 4,000 rows (all of a shorter list), so every case scrolls alike. The
+/// content is moved by code before each frame; the scroll area reports it in the late step, the list's Lua callback
+/// re-places the cells that scrolled into view and sets their labels.
 /// Goals: nothing allocated per frame once warm; the frame cost the same for 1,000 and 100,000 rows (within 10%).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
+[MinColumn, MedianColumn, MaxColumn]
 [Config(typeof(InProcessConfig))]
 public class RecycleListBench
 {
@@ -75,7 +77,8 @@ public class RecycleListBench
               count = {{Rows}},
               prepare = function(cell) return cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel) end,
               fill = function(cell, index, label)
-                if labels then label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, {{Rows}}) end
+                -- The demo's label, but the same length whatever the row count, so only the rows differ between the cases.
+                if labels then label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of the list</color>", index + 1) end
               end,
             })
             cells = #list.cells
