@@ -24,8 +24,8 @@ public class InventoryBench
     private byte[] stream = [];
     private byte[] text = [];
     private string folder = "";
-    private string previousData = "";
     private Vorn.Engine.GameRuntime? runtime;
+    private vorn.framework.HostContext? host;
     private GameInventory? inventory;
 
     [GlobalSetup]
@@ -35,11 +35,10 @@ public class InventoryBench
         stream = GameDataCodec.EncodeInventory(items);
         text = JsonSerializer.SerializeToUtf8Bytes(items, json);
 
-        previousData = Vorn.Engine.AppPaths.PersistentDataPath;
         folder = Path.Combine(Path.GetTempPath(), "vorn-bench-gamedata-" + Environment.ProcessId);
         Directory.CreateDirectory(folder + "/gameData");
-        Vorn.Engine.AppPaths.PersistentDataPath = folder;
-        runtime = Vorn.Engine.GameRuntime.CreateHeadless();
+        runtime = Vorn.Engine.GameRuntime.CreateHeadless(options: new Vorn.Engine.RuntimeOptions { PersistentDataPath = folder });
+        host = new vorn.framework.HostContext();
         inventory = new Vorn.Engine.SceneObject("Inventory").AddComponent<GameInventory>();
         inventory.items = items;
         inventory.saveInventoryData("bench");
@@ -48,8 +47,8 @@ public class InventoryBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        host?.Dispose();
         runtime?.Dispose();
-        Vorn.Engine.AppPaths.PersistentDataPath = previousData;
         Directory.Delete(folder, recursive: true);
     }
 

@@ -24,6 +24,7 @@ public class NetBench
 
     private DemoServerHost? server;
     private GameRuntime? runtime;
+    private HostContext? host;
     private HttpClient? bare;
     private string url = "";
     private int[] arrived = new int[Count];
@@ -39,6 +40,7 @@ public class NetBench
         server = DemoServerHost.Start("http://127.0.0.1:0/HollinHttpServer");
         url = server.Address + "/status";
         runtime = GameRuntime.CreateHeadless();
+        host = new HostContext();
         HttpRequest.Inst.StartHttpEngine(new SceneObject("Boot").AddComponent<Boot>(), server.Address);
         bare = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = Timeout.InfiniteTimeSpan };
         tags = Enumerable.Range(0, Count).Select(i => i.ToString()).ToArray();
@@ -53,6 +55,7 @@ public class NetBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        host?.Dispose();
         runtime?.Dispose();
         bare?.Dispose();
         server?.Dispose();

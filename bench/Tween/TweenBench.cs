@@ -18,6 +18,7 @@ public class TweenBench
     private const float Duration = 1e7f;
 
     private GameRuntime? runtime;
+    private HostContext? host;
     private PlainTween[] plain = [];
     private float dt;
 
@@ -37,6 +38,7 @@ public class TweenBench
     public void Setup()
     {
         runtime = GameRuntime.CreateHeadless();
+        host = new HostContext();
         runtime.Step();
         dt = Time.DeltaTime;
         var helper = TweenHelper.Inst;
@@ -63,7 +65,11 @@ public class TweenBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => runtime?.Dispose();
+    public void Cleanup()
+    {
+        host?.Dispose();
+        runtime?.Dispose();
+    }
 
     [Benchmark]
     public void SchedulerStep() => TweenHelper.Inst.Update();

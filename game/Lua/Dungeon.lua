@@ -1,6 +1,7 @@
 -- Keeps the dungeon in view: the camera eases towards the middle of the rooms the generator has laid out, and again
--- after every new layout (the scene, camera included, is loaded afresh for each).
+-- after every new layout (the scene, camera included, is loaded afresh for each), which a footstep announces.
 local E = host.Vorn.Engine
+local F = host.vorn.framework
 
 local Dungeon = {}
 Dungeon.__index = Dungeon
@@ -15,6 +16,10 @@ function Dungeon:update(dt)
   if camera == nil or generator == nil then return end
   local rooms = generator.rooms
   if #rooms == 0 then return end
+  if generator ~= self.generator then
+    self.generator = generator
+    F.AudioHelper.Instance:PlaySound("step", "audio")
+  end
   local minX, maxX, minY, maxY = math.huge, -math.huge, math.huge, -math.huge
   for i = 0, #rooms - 1 do
     local p = rooms[i].Transform.Position

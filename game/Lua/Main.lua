@@ -1,14 +1,21 @@
 -- The demo's entry module. The host runs it once the main manifest is loaded and Lua is up, then calls GameMain's
 -- functions every frame.
+local F = host.vorn.framework
+local Ads = require("Ads")
 local Title = require("Title")
 local Dungeon = require("Dungeon")
 
 GameMain = {}
 
+Ads.start()
 local screen = Title.show()
 
 function GameMain.update(dt, unscaledDt)
   if screen ~= nil and screen:update(dt) == "leave" then
+    screen:leave()
+    local audio = F.AudioHelper.Instance
+    audio:PlaySound("click", "audio")
+    audio:PlayMusic("dungeon_theme", "audio")
     screen = Dungeon.follow()
     host.Vorn.Engine.SceneManager.LoadScene("Dungeon")
   end

@@ -15,4 +15,6 @@ internal static class BundleAssetTypes
     public const string ShaderVariantCollection = "ShaderVariantCollection";
     public const string Skeleton = "Skeleton";
     public const string ObjectTemplate = "ObjectTemplate";
+    public const string MotionClip = "MotionClip";
+    public const string StateController = "StateController";
 }

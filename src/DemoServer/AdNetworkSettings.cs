@@ -68,9 +68,11 @@ public sealed partial record AdNetworkSettings
 
     /// <summary>
     /// The app a game's settings.json names ("adAppId", "adAppKey", "adRewardedPlacementId"), registered with the
-    /// defaults otherwise; no app when the file or the keys are missing, so every start-up is refused.
+    /// defaults otherwise; no app when the file or the keys are missing, so every start-up is refused. An optional
+    /// "adLocation" ("EU" or "OTHER", the default) says where the network places every user, so a run can show the
+    /// consent dialog an EU user whose consent is unknown is asked.
     /// </summary>
-    /// <exception cref="FormatException">The file is not a JSON object, or an id present breaks its rule.</exception>
+    /// <exception cref="FormatException">The file is not a JSON object, or a value present breaks its rule.</exception>
     public static AdNetworkSettings FromGameSettings(string file)
     {
         if (!File.Exists(file)) return new AdNetworkSettings();
@@ -79,9 +81,11 @@ public sealed partial record AdNetworkSettings
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: the settings must be a JSON object");
             string? Text(string key) => doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            var settings = new AdNetworkSettings();
+            if (doc.RootElement.TryGetProperty("adLocation", out var where))
+                settings = settings with { Location = where.ValueKind == JsonValueKind.String ? where.GetString()! : where.GetRawText() };
             var (id, key, placement) = (Text("adAppId"), Text("adAppKey"), Text("adRewardedPlacementId"));
-            if (id is null || key is null || placement is null) return new AdNetworkSettings();
-            var settings = new AdNetworkSettings { Apps = [new AdApp(id, key, [placement])] };
+            if (id is not null && key is not null && placement is not null) settings = settings with { Apps = [new AdApp(id, key, [placement])] };
             settings.Validate();
             return settings;
         }

@@ -71,8 +71,11 @@ public sealed partial class RaylibGraphics
         Rlgl.End();
     }
 
-    /// <summary>Replaces the whole target with the source, stretched, through the material's pass (none: a plain copy).</summary>
-    private void DrawBlit(in DrawCommand c)
+    /// <summary>
+    /// Replaces the whole target with the source, stretched, through the material's pass (none: a plain copy), with the
+    /// material's values as they were when the blit was added and <c>texelSize</c> one over the source's size.
+    /// </summary>
+    private void DrawBlit(in DrawCommand c, ReadOnlySpan<ShaderParameter> parameters)
     {
         if (c.Source is null) return;
         int width = c.Target?.Width ?? RL.GetScreenWidth();
@@ -92,7 +95,7 @@ public sealed partial class RaylibGraphics
             source = copy.Texture.Id;
             flipV = true;
         }
-        UseMaterial(c.Material, c.Pass);
+        UseBlitMaterial(c, parameters);
         DrawQuad(source, flipV, width, height, replace: true);
         UseMaterial(null, 0);
     }

@@ -72,6 +72,36 @@ public sealed partial class RaylibGraphics
         boundShader = shader;
     }
 
+    /// <summary>Binds a blit's pass with the blit's own copy of the material's values, and the source's texel size.</summary>
+    private void UseBlitMaterial(in DrawCommand c, ReadOnlySpan<ShaderParameter> parameters)
+    {
+        var shader = c.Material is null ? null : ShaderFor(c.Material.Shader, c.Pass);
+        if (shader is null)
+        {
+            UseMaterial(null, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(shader.Program);
+        int end = System.Math.Min(c.ParameterFirst + c.ParameterCount, parameters.Length);
+        for (int i = c.ParameterFirst; i < end; i++)
+        {
+            int loc = shader.Location(parameters[i].Name);
+            if (loc < 0) continue;
+            float v = parameters[i].Value;
+            unsafe { RL.SetShaderValue(shader.Program, loc, &v, Raylib_cs.ShaderUniformDataType.Float); }
+        }
+        int texel = shader.Location("texelSize");
+        if (texel >= 0 && c.Source is { } source)
+        {
+            var size = new System.Numerics.Vector2(1f / source.Width, 1f / source.Height);
+            unsafe { RL.SetShaderValue(shader.Program, texel, &size, Raylib_cs.ShaderUniformDataType.Vec2); }
+        }
+        // The next material, even this one again, binds afresh: its values may differ from this blit's copy.
+        boundMaterial = null;
+        boundShader = shader;
+    }
+
     public void Prepare(Shader shader)
     {
         if (disposed || shader.IsDestroyed) return;

@@ -45,7 +45,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         lastFrame = frame;
         RL.BeginDrawing();
-        Execute(frame.Commands, frame.Vertices);
+        Execute(frame.Commands, frame.Vertices, frame.Parameters);
         RL.EndDrawing();
         framesPresented++;
         if (framesPresented % SweepInterval == 0) Sweep();
@@ -55,7 +55,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (disposed || lastFrame is not { } frame) return null;
         RL.BeginDrawing();
-        Execute(frame.Commands, frame.Vertices);
+        Execute(frame.Commands, frame.Vertices, frame.Parameters);
         Rlgl.DrawRenderBatchActive();
         var shot = RL.LoadImageFromScreen();
         try
@@ -103,7 +103,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         lastFrame = null;
     }
 
-    private void Execute(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices)
+    private void Execute(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ShaderParameter> parameters)
     {
         currentTarget = null;
         currentFramebuffer = 0;
@@ -140,7 +140,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
                     DrawText(c);
                     break;
                 case DrawKind.Blit:
-                    DrawBlit(c);
+                    DrawBlit(c, parameters);
                     break;
             }
         }

@@ -27,6 +27,7 @@ public sealed class PlayerKeys : ScriptComponent
         ArgumentNullException.ThrowIfNull(runtime);
         var holder = new SceneObject("Vorn Player");
         SceneObject.KeepAcrossLoads(holder);
+        if (runtime.Platform.Input is PlayerInput own) { own.Take(ScreenshotKey); own.Take(DebugKey); }
         return holder.AddComponent<PlayerKeys>();
     }
 
@@ -36,10 +37,13 @@ public sealed class PlayerKeys : ScriptComponent
 
     protected override void OnUpdate()
     {
-        var input = GameRuntime.Current.Input;
-        if (input.KeyDown(DebugKey)) Overlay.Toggle();
-        if (input.KeyDown(ScreenshotKey)) SaveScreenshot();
+        if (Pressed(DebugKey)) Overlay.Toggle();
+        if (Pressed(ScreenshotKey)) SaveScreenshot();
     }
+
+    /// <summary>Whether <paramref name="key"/> went down this frame: a key the window's input took for the Player, or else one of the game's input.</summary>
+    internal static bool Pressed(KeyCode key) =>
+        GameRuntime.Current.Platform.Input is PlayerInput own && own.Takes(key) ? own.KeyDown(key) : GameRuntime.Current.Input.KeyDown(key);
 
     private void SaveScreenshot()
     {

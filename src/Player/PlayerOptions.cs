@@ -7,22 +7,28 @@ public sealed class PlayerOptions
 {
     public const string Usage = """
         usage: vorn [options]
+               vorn new DIR      write a small game that runs at once into DIR (a new or empty folder)
           --content DIR      content folder (scenes.json, Scenes/, Resources/); default: game/ of the nearest folder above
                              the current directory or the program that has game/scenes.json. A folder of sources (with
                              Lua/ or Bundles/) is first built into out/NAME beside it, which then runs; the build skips
                              what is up to date
           --no-build         run the content folder as it is, without building its sources
+          --watch, --no-watch  rebuild and reload what changes in the sources while the game runs (default: on in
+                             a window when the content is built from sources)
           --scene NAME       start with this scene instead of the content's first
           --headless         no window, sound or real clock: frames of 1/60 s run as fast as they can
           --frames N         stop after N frames (N from 1 up); without it the Player runs until the window closes
           --screenshot FILE  save the last frame as a PNG file before exiting
+          --stats FILE       write a JSON summary of the run at exit: frames, bytes allocated and frame times of the
+                             steady frames, collections, time to the first frame and to the first GameMain.update
           --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
           --seed N           seed of the game's random numbers (a whole number)
           --server URL       the game server's address; without it the content's settings.json "serverUrl" is used,
                              and a local one (default http://127.0.0.1:0/HollinHttpServer) is served by the demo server
           --xxtea-key KEY    the script cipher's key, instead of "xxteaKey" in the content's settings.json (never logged)
           --help             show this text
-        keys: F12 saves a screenshot to the data folder; F3 shows or hides the debug lines and overlay
+        keys: F12 saves a screenshot to the data folder; F3 shows or hides the debug lines and overlay; on the error
+        screen R restarts, C copies the text, Esc quits
 
         """;
 
@@ -34,12 +40,16 @@ public sealed class PlayerOptions
     public string? Scene { get; private set; }
     /// <summary>Run the content folder as it is, even when it holds sources.</summary>
     public bool NoBuild { get; private set; }
+    /// <summary>--watch (true) or --no-watch (false); absent: on in a window when the content is built from sources.</summary>
+    public bool? Watch { get; private set; }
     /// <summary>Full path of the content folder, when given.</summary>
     public string? Content { get; private set; }
     /// <summary>Full path of the persistent data folder, when given.</summary>
     public string? DataDir { get; private set; }
     /// <summary>Full path of the PNG file to write, when given.</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>Full path of the JSON summary to write at exit (see <see cref="RunStats"/>), when given.</summary>
+    public string? Stats { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>The game server's address from the command line, when given: the Player then starts no server of its own.</summary>
     public string? Server { get; private set; }
@@ -68,6 +78,10 @@ public sealed class PlayerOptions
                 case "--help": options.Help = NoValue(name, inline); break;
                 case "--headless": options.Headless = NoValue(name, inline); break;
                 case "--no-build": options.NoBuild = NoValue(name, inline); break;
+                case "--watch" or "--no-watch":
+                    if (options.Watch is not null) throw new ArgumentException("--watch and --no-watch are both given");
+                    options.Watch = NoValue(name, inline) && name == "--watch";
+                    break;
                 case "--frames":
                     var frames = Value(name, inline, args, ref i, "a number of frames");
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
@@ -86,6 +100,7 @@ public sealed class PlayerOptions
                 case "--content": options.Content = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--data-dir": options.DataDir = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--screenshot": options.Screenshot = FullPath(Value(name, inline, args, ref i, "a file name")); break;
+                case "--stats": options.Stats = FullPath(Value(name, inline, args, ref i, "a file name")); break;
                 default: throw new ArgumentException($"unknown option \"{name}\"");
             }
         }
@@ -114,7 +129,8 @@ public sealed class PlayerOptions
         try { return Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException($"\"{path}\" is not a usable path: {e.Message}");
+            // A null character would end the line on some terminals; it is shown as \0.
+            throw new ArgumentException($"\"{path.Replace("\0", "\\0")}\" is not a usable path: {e.Message}");
         }
     }
 }

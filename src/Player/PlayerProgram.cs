@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 using Vorn.DemoServer;
@@ -21,6 +20,10 @@ public static class PlayerProgram
     public const int NoDisplay = 2;
 
     public const string Title = "Vorn";
+
+    /// <summary>Names the default data folder (see <see cref="GameDirectories.DefaultPersistentDataPath"/>).</summary>
+    public const string GameName = "vorn";
+
     public const int Width = 1280, Height = 720;
 
     /// <summary>Seconds per frame of the headless clock.</summary>
@@ -30,6 +33,7 @@ public static class PlayerProgram
     /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
+        if (args is [GameTemplate.Command, ..]) return GameTemplate.Run(args[1..], output, error);
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (ArgumentException e) { return Fail(error, $"{e.Message} (see --help)"); }
@@ -56,46 +60,23 @@ public static class PlayerProgram
         if (content.ReadScene(scene) is null)
             return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
-        if (options.DataDir is not null) AppPaths.PersistentDataPath = options.DataDir;
-        // The settings store reads its file once; a run reads the data folder it was given.
-        Preferences.Reload();
-        var console = new ConsoleLogSink { MinimumLevel = LogLevel.Info };
-        EngineLog.AddSink(console);
-        FileLogSink? file = null;
-        try
-        {
-            file = new FileLogSink(AppPaths.PersistentDataPath + "/log.txt");
-            EngineLog.AddSink(file);
-            var log = file;
-            // The console gets the one-line reason; the log file keeps the whole exception.
-            void Record(Exception e) => log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
-            return Play(options, content, scene, error, Record, componentAssemblies ?? []);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail(error, $"could not use the data folder {AppPaths.PersistentDataPath}: {e.Message}");
-        }
-        finally
-        {
-            EngineLog.RemoveSink(console);
-            if (file is not null)
-            {
-                EngineLog.RemoveSink(file);
-                file.Dispose();
-            }
-        }
+        // The game's name (settings.json "name") gives the window title and its own data folder.
+        string? name;
+        try { name = GameSettings.Name(content.Root); }
+        catch (FormatException e) { return Fail(error, e.Message); }
+        var dataDir = options.DataDir ?? GameDirectories.DefaultPersistentDataPath(name ?? GameName);
+        if (DataFolder.Prepare(dataDir) is { } problem) return Fail(error, problem);
+        return Play(options, content, scene, dataDir, name ?? Title, error, componentAssemblies ?? []);
     }
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, TextWriter error, Action<Exception> record, IReadOnlyList<Assembly> componentAssemblies)
+    private static int Play(PlayerOptions options, ContentFolder content, string scene, string dataDir, string title, TextWriter error,
+        IReadOnlyList<Assembly> componentAssemblies)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
         try { server = GameServerLaunch.Start(content.Root, options.Server); }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return Fail(error, e.Message); }
         using var serverScope = server;
-        EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
-
-        if (options.Seed is int seed) GameRandom.InitState(seed);
 
         IPlatform platform;
         IClock clock;
@@ -106,7 +87,8 @@ public static class PlayerProgram
         }
         else
         {
-            try { platform = new RaylibPlatform(Title, Width, Height); }
+            // The window's input goes through the Player's, which keeps its own keys from the game.
+            try { platform = new PlayerPlatform(new RaylibPlatform(title, Width, Height)); }
             catch (WindowUnavailableException e)
             {
                 return Fail(error, $"{e.Message}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
@@ -114,83 +96,164 @@ public static class PlayerProgram
             clock = new RealClock();
         }
 
-        var runtime = new GameRuntime(platform, clock, new RuntimeOptions { ComponentAssemblies = [.. componentAssemblies] });
+        var runtime = new GameRuntime(platform, clock, new RuntimeOptions
+        {
+            PersistentDataPath = dataDir,
+            StreamingAssetsPath = content.Root,
+            DataPath = content.Root,
+            RandomSeed = options.Seed,
+            ComponentAssemblies = [.. componentAssemblies],
+        });
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
+        // The same entry every frame is written once, then as a count every few seconds.
+        using var console = new RepeatFilter(new ConsoleLogSink { InfoToStandardOutput = true });
+        runtime.Log.Add(console);
+        var file = OpenLogFile(runtime, dataDir, out var filed);
         HostContext? host = null;
+        var signals = new QuitSignals(runtime, () => host?.LuaManagers.Select(m => m.GetLuaEnv()) ?? [], error, Environment.Exit);
+        var stats = options.Stats is null ? null : new RunStats();
+        // The console gets the one-line reason; the log file keeps the whole exception.
+        void Record(Exception e)
+        {
+            if (filed is not null) runtime.Log.WriteTo(filed, new LogEntry(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+        }
+
+        int code;
+        Exception? failure;
         try
         {
+            // Ctrl+C or a polite kill ends the run like closing the window (see QuitSignals), from before the first line
+            // that says the run is up.
+            signals.Register();
+            EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
             // The host's settings arrive with its context: the key before the file store starts (so its own read of the
             // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
             host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });
-            content.Mount(runtime);
-            try { runtime.Scenes.LoadNow(scene); }
-            catch (Exception e)
-            {
-                record(e);
-                return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
-            }
-            EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {AppPaths.PersistentDataPath}");
-
-            PlayerKeys.Install(runtime);
-            // Ctrl+C or a polite kill ends the run like closing the window: quit hooks run, preferences are saved and the
-            // shutdown below runs in order.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(runtime));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(runtime));
-            try
-            {
-                for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested; n++) runtime.Step();
-            }
-            catch (Exception e)
-            {
-                record(e);
-                return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
-            }
-
-            int code = Ok;
-            if (options.Screenshot is { } path && !SaveScreenshot(runtime, path, error)) code = Failed;
-            runtime.SendQuit();
-            Preferences.Save();
-            return code;
+            // A restart of the game (the error screen's R, a reload of the first scene) replaces the host: the signals
+            // then interrupt the new one's Lua, and the shutdown disposes it.
+            code = PlayScene(options, content, scene, dataDir, runtime, host, replaced => host = replaced, signals, stats, error, Record);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong outside the frames (the host's start, mounting the content) ends the run with one line too.
+            Record(e);
+            code = Fail(error, $"{e.GetType().Name}: {e.Message}");
         }
         finally
         {
-            Shutdown(host, runtime);
+            failure = Shutdown(host, runtime, signals);
+            signals.Dispose();
+            if (failure is not null) Record(failure);
+            filed?.Dispose();
+            file?.Dispose();
+        }
+        if (failure is not null) code = Fail(error, $"the shutdown failed: {failure.GetType().Name}: {failure.Message}");
+        if (stats is not null && !WriteStats(stats, options.Stats!, error)) code = Failed;
+        return code;
+    }
+
+    private static int PlayScene(PlayerOptions options, ContentFolder content, string scene, string dataDir, GameRuntime runtime, HostContext host,
+        Action<HostContext> hostReplaced, QuitSignals signals, RunStats? stats, TextWriter error, Action<Exception> record)
+    {
+        content.Mount(runtime);
+        try { runtime.Scenes.LoadNow(scene); }
+        catch (Exception e)
+        {
+            record(e);
+            return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
+        }
+        EngineLog.Info($"vorn: {content.Root}, scene \"{scene}\", {(options.Headless ? "headless" : "window")}, data in {dataDir}");
+
+        PlayerKeys.Install(runtime);
+        var updates = new UpdateWatch(host);
+        // The error screen, restarts and hot reload live between the frames.
+        using var session = new PlayerSession(runtime, SessionOptions.For(options, content, scene));
+        session.HostReplaced += hostReplaced;
+        try
+        {
+            for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested && !signals.Stopping; n++)
+            {
+                if (stats is null) runtime.Step();
+                else
+                {
+                    bool callsUpdate = updates.CallsUpdate();
+                    stats.BeforeFrame();
+                    runtime.Step();
+                    stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
+                }
+                signals.Progress();
+                // A run being stopped by a signal ends as the signal asks, whatever the frame's error.
+                if (session.AfterFrame() is { } failure && !signals.Stopping) return Fail(error, failure);
+            }
+            if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
+        }
+        catch (Exception e)
+        {
+            record(e);
+            return Fail(error, $"stopped at frame {runtime.Clock.FrameCount}: {e.GetType().Name}: {e.Message}");
+        }
+
+        int code = Ok;
+        if (options.Screenshot is { } path && !SaveScreenshot(runtime, path, error)) code = Failed;
+        runtime.SendQuit();
+        runtime.Preferences.Save();
+        return code;
+    }
+
+    /// <summary>
+    /// The data folder's log file, after the earlier runs' logs have moved back (see <see cref="LogFiles.Rotate"/>), added
+    /// to the runtime's sinks behind a filter of repeated entries (<paramref name="filed"/>); absent, with a warning, when
+    /// the logs cannot be moved or the file cannot be opened.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(GameRuntime runtime, string dataDir, out RepeatFilter? filed)
+    {
+        filed = null;
+        var path = Path.Combine(dataDir, LogFiles.Current);
+        try
+        {
+            path = LogFiles.Rotate(dataDir);
+            var file = new FileLogSink(path);
+            runtime.Log.Add(filed = new RepeatFilter(file));
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"could not open the log file {path} ({e.Message}); this run logs to the console only");
+            return null;
         }
     }
 
     /// <summary>
     /// Ends a run, in order: the host (its routines, tweens and exchanges stop, its Lua callbacks are dropped, its VM is
-    /// disposed), then the frame loop with the platform, then the engine's process-wide caches, so another run in this
-    /// process (the tests) boots from scratch.
+    /// disposed), then the frame loop with the platform. Each step runs even when the one before failed; the first
+    /// failure is returned. The quit signals' watch sees each step as progress.
     /// </summary>
-    private static void Shutdown(HostContext? host, GameRuntime runtime)
+    private static Exception? Shutdown(HostContext? host, GameRuntime runtime, QuitSignals signals)
+    {
+        Exception? failure = null;
+        try { host?.Dispose(); }
+        catch (Exception e) { failure = e; }
+        signals.Progress();
+        try { runtime.Dispose(); }
+        catch (Exception e) { failure ??= e; }
+        signals.Progress();
+        return failure;
+    }
+
+    private static bool WriteStats(RunStats stats, string path, TextWriter error)
     {
         try
         {
-            host?.Dispose();
+            stats.Write(path);
+            return true;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                runtime.Dispose();
-            }
-            finally
-            {
-                // The engine keeps these per process until its runtime owns them.
-                AssetBundle.UnloadAllAssetBundles(false);
-                BuiltinResources.ClearCache();
-            }
+            Fail(error, $"could not write the stats file {path}: {e.Message}");
+            return false;
         }
     }
-
-    /// <summary>What Ctrl+C and SIGTERM run, on the signal's thread: they ask the main thread to quit after its frame.</summary>
-    internal static Action<PosixSignalContext> QuitOnSignal(GameRuntime runtime) => context =>
-    {
-        context.Cancel = true;
-        runtime.MainThread.Post(Application.Quit);
-    };
 
     private static bool SaveScreenshot(GameRuntime runtime, string path, TextWriter error)
     {

@@ -152,4 +152,29 @@ public sealed class AdEndpointsTests : IDisposable
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData("", AdNetworkSettings.OutsideEu)]
+    [InlineData(", \"adLocation\": \"EU\"", AdNetworkSettings.InEu)]
+    [InlineData(", \"adLocation\": \"OTHER\"", AdNetworkSettings.OutsideEu)]
+    [InlineData(", \"adLocation\": \"eu\"", null)]
+    [InlineData(", \"adLocation\": 1", null)]
+    public void The_game_settings_may_place_every_user_in_or_outside_the_EU(string entry, string? location)
+    {
+        var dir = Directory.CreateTempSubdirectory("vorn-adsettings-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "settings.json");
+            File.WriteAllText(file, $$"""{ "adAppId": "{{App}}", "adAppKey": "{{Key}}", "adRewardedPlacementId": "{{Place}}"{{entry}} }""");
+            if (location is null)
+            {
+                Assert.Contains("location must be", Assert.Throws<FormatException>(() => AdNetworkSettings.FromGameSettings(file)).Message);
+                return;
+            }
+            var settings = AdNetworkSettings.FromGameSettings(file);
+            Assert.Equal(location, settings.Location);
+            Assert.Single(settings.Apps);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

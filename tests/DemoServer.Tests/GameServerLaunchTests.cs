@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Vorn.Engine;
+using Vorn.TestSupport.Host;
 using vorn.framework;
 
 namespace Vorn.DemoServer.Tests;
@@ -72,22 +74,18 @@ public sealed class GameServerLaunchTests : IDisposable
     public void The_host_reaches_the_demo_server_at_the_default_address_the_launch_chose()
     {
         using var launch = GameServerLaunch.Start(content, null);
-        using var rt = GameRuntime.CreateHeadless();
+        // A loop and a host of the test's own, given the launch's address the way the Player gives it, with a wall clock
+        // only the test moves, so the exchange's time-out cannot fire on a slow, busy machine.
+        using var host = new HostFixture(serverUrl: launch.ServerUrl, time: new FakeTimeProvider());
         var engine = HttpRequest.Inst;
-        var saved = engine.defaultServerUrl;
-        try
-        {
-            engine.defaultServerUrl = launch.ServerUrl;
-            engine.StartHttpEngine(new SceneObject("Boot").AddComponent<Boot>(), "");
-            (bool Ok, string Body, long Code)? reply = null;
-            engine.SendMsg(engine.ServerUrl + "/daily", "daily", "{\"player\":\"hero\"}", "POST", 5, (ok, body, _, code) => reply = (ok, body, code));
-            LoopSteps.Until(rt, () => reply is not null);
+        engine.StartHttpEngine(new SceneObject("Boot").AddComponent<Boot>(), "");
+        (bool Ok, string Body, long Code)? reply = null;
+        engine.SendMsg(engine.ServerUrl + "/daily", "daily", "{\"player\":\"hero\"}", "POST", 5, (ok, body, _, code) => reply = (ok, body, code));
+        LoopSteps.Until(host.Runtime, () => reply is not null);
 
-            Assert.Equal((true, 200L), (reply!.Value.Ok, reply.Value.Code));
-            using var doc = JsonDocument.Parse(reply.Value.Body);
-            Assert.True(doc.RootElement.GetProperty("claimed").GetBoolean());
-            Assert.Equal("coin", doc.RootElement.GetProperty("item").GetString());
-        }
-        finally { engine.defaultServerUrl = saved; }
+        Assert.Equal((true, 200L), (reply!.Value.Ok, reply.Value.Code));
+        using var doc = JsonDocument.Parse(reply.Value.Body);
+        Assert.True(doc.RootElement.GetProperty("claimed").GetBoolean());
+        Assert.Equal("coin", doc.RootElement.GetProperty("item").GetString());
     }
 }

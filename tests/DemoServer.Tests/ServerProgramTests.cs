@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Vorn.TestSupport;
 
 namespace Vorn.DemoServer.Tests;
 

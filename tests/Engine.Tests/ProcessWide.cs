@@ -1,9 +1,8 @@
 namespace Vorn.Engine.Tests;
 
 /// <summary>
-/// The tests that touch what a process has only once: standard error (redirected to read what the log writes there) and
-/// the process defaults the static setters write while no runtime is current, which every runtime made meanwhile would
-/// start from. They run alone, after the parallel tests; every other test owns its runtime and may run beside others.
+/// The tests that touch what a process has only once: standard error and standard output, redirected to read what the
+/// log writes there. They run alone, after the parallel tests; every other test owns its runtime and may run beside others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide

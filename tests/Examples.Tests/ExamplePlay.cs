@@ -7,13 +7,12 @@ namespace Vorn.Examples.Tests;
 /// <summary>
 /// One example game played headless through the Player, as `vorn --headless` plays it: the example is copied into a
 /// temporary folder (the Player builds it beside the copy), its data folder is temporary too, and the run's log is read
-/// back from the data folder's log.txt.
+/// back from the data folder's log.txt, which holds that run alone (the one before is log.1.txt).
 /// </summary>
 public sealed partial class ExamplePlay : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly string content;
-    private int logRead;
 
     /// <param name="example">The example's folder name under examples/.</param>
     /// <param name="keys">A <see cref="ScriptedKeys.plan"/>; when given, an object that plays it joins the copy's first scene.</param>
@@ -47,7 +46,7 @@ public sealed partial class ExamplePlay : IDisposable
         if (screenshot) args.AddRange(["--screenshot", Screenshot]);
         // The scenes may name the component that plays the keys only when this assembly is offered to the Player.
         int code = PlayerProgram.Run(args.ToArray(), output, error, keys ? [typeof(ScriptedKeys).Assembly] : null);
-        return new RunResult(code, error.ToString(), ReadNewLog());
+        return new RunResult(code, error.ToString(), ReadLog());
     }
 
     /// <summary>Runs once and checks what every good run shows: exit code 0, nothing on the error output, no error or warning in the log.</summary>
@@ -69,18 +68,17 @@ public sealed partial class ExamplePlay : IDisposable
             ? (object?)p.Value!["value"]!.GetValue<string>() : p.Value!["value"]!.GetValue<double>());
     }
 
-    private List<LogEntry> ReadNewLog()
+    private List<LogEntry> ReadLog()
     {
         var path = Path.Combine(DataDir, "log.txt");
         var lines = File.Exists(path) ? File.ReadAllLines(path) : [];
         var entries = new List<LogEntry>();
-        foreach (var line in lines.Skip(logRead))
+        foreach (var line in lines)
         {
             var m = EntryLine().Match(line);
             if (m.Success) entries.Add(new LogEntry(m.Groups[1].Value, m.Groups[2].Value));
             else if (entries.Count > 0) entries[^1] = entries[^1] with { Message = entries[^1].Message + "\n" + line };
         }
-        logRead = lines.Length;
         return entries;
     }
 

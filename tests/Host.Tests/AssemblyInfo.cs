@@ -1,5 +1,3 @@
-// The host keeps no process-wide state of its own: each test's host context is current in that test's flow only. The
-// engine still does (one running frame loop at a time, the data directories, the log sinks, the count of open web
-// requests), so tests run one at a time until the frame loop owns those per flow as well; then this attribute goes,
-// and only the tests in the ProcessWideState collection stay serial.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each makes its own frame loop and host context, current only in its own flow. The few that
+// measure what a process has only once (the managed heap, after forced collections) are in the ProcessWideState
+// collection, which runs alone after the others.

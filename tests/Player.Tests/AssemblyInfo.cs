@@ -1,6 +1,4 @@
-// The host keeps no process-wide state of its own: each run's host context is current in that run's flow only. The
-// engine still does (one running frame loop at a time, the data directories, the preferences, the log sinks), and every
-// Player run uses them, so tests run one at a time until the frame loop owns those per flow as well; then this
-// attribute goes, and only the tests in the ProcessWideState collection (window, display variables, signal handler,
-// the count of open Lua states) stay serial.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each Player run makes its own frame loop and host context, current only in its own flow, and
+// the child-process tests have a process each. The few that use what a process has only once (the native window and
+// sound device, the display variables, the count of open Lua states, a signal handler's process-wide flags) are in the
+// ProcessWideState collection, which runs alone after the others.

@@ -56,8 +56,7 @@ public class ContentPreparationTests
         Assert.DoesNotContain("] ", second.Output);
         Assert.Contains("0 written", second.Output);
         Assert.Equal(built, MountedFolder(t["data2"]));
-        Preferences.Reload();
-        Assert.Equal(2, Preferences.GetInt(PlayerProbe.FramesKey));
+        Assert.Equal(2, SavedPreferences.In(t["data2"]).GetInt(PlayerProbe.FramesKey));
     }
 
     public static TheoryData<string, string> BadSources => new()

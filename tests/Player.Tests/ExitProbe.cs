@@ -7,7 +7,8 @@ namespace Vorn.Player.Tests;
 /// <summary>
 /// A scene component that ends a Player run the way a user does, at frame <see cref="afterFrames"/> once
 /// <see cref="Ready"/> holds: <see cref="how"/> "window" closes the (headless) window, "signal" runs the Player's Ctrl+C
-/// handler from another thread, as the signal would, and "lua" sets the global QUIT_NOW for the game's script to quit.
+/// handler (over this run's loop) from another thread, as the signal would, and "lua" sets the global QUIT_NOW for the
+/// game's script to quit.
 /// </summary>
 /// <remarks>Static, so only for tests that run one at a time (the shutdown tests also count the process's Lua states).</remarks>
 public sealed class ExitProbe : ScriptComponent
@@ -34,7 +35,9 @@ public sealed class ExitProbe : ScriptComponent
                 break;
             case "signal":
                 var context = new PosixSignalContext(PosixSignal.SIGINT);
-                Task.Run(() => PlayerProgram.QuitOnSignal(runtime)(context)).Wait();
+                // A handler of its own, which never ends the test's process; the run stops through the quit it posts.
+                using (var signals = new QuitSignals(runtime, () => [], TextWriter.Null, exit: _ => { }))
+                    Task.Run(() => signals.Handle(context)).Wait();
                 SignalCancelled = context.Cancel;
                 break;
             case "lua":

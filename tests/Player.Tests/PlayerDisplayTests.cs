@@ -1,6 +1,7 @@
 namespace Vorn.Player.Tests;
 
 /// <summary>The Player where no window can open: it hides the process's display variables, so it runs alone.</summary>
+// It changes the process's display variables, which every window test reads.
 [Collection(ProcessWideState.Name)]
 public sealed class PlayerDisplayTests
 {

@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.TestSupport.Engine;
 
 namespace Vorn.Player.Tests;
 
@@ -7,9 +8,8 @@ public class PlayerKeysTests
     [Fact]
     public void F12SavesThePictureShowingWhenPressedAndF3TogglesTheDebugView()
     {
-        using var t = new TempFolder();
-        AppPaths.PersistentDataPath = t["data"];
-        using var runtime = GameRuntime.CreateHeadless(320, 180);
+        using var t = new TestRuntime(320, 180);
+        var runtime = t.Runtime;
         var platform = (HeadlessPlatform)runtime.Platform;
         // Each frame shows another colour: red, green, blue, ...
         Color[] colours = [Color.red, Color.green, Color.blue, Color.white];
@@ -26,7 +26,7 @@ public class PlayerKeysTests
         Assert.True(DebugDraw.Enabled);
         Assert.True(keys.Overlay.Enabled);
         Assert.Contains(platform.Graphics.LastCommands, c => c.Kind == DrawKind.Text && c.Text!.Contains("FPS"));
-        var shot = Assert.Single(Directory.GetFiles(t["data"], "screenshot-*.png"));
+        var shot = Assert.Single(Directory.GetFiles(t.Persistent, "screenshot-*.png"));
         Assert.Equal(shot.Replace('\\', '/'), keys.LastScreenshot);
         var image = Image.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (image.Width, image.Height));
@@ -39,6 +39,6 @@ public class PlayerKeysTests
         runtime.Step();
         Assert.False(DebugDraw.Enabled);
         Assert.DoesNotContain(platform.Graphics.LastCommands, c => c.Kind == DrawKind.Text);
-        Assert.Single(Directory.GetFiles(t["data"], "screenshot-*.png"));
+        Assert.Single(Directory.GetFiles(t.Persistent, "screenshot-*.png"));
     }
 }

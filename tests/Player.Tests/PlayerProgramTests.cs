@@ -44,8 +44,7 @@ public class PlayerProgramTests
         var (code, _, error) = Run("--headless", "--scene", "Probe", "--content", content, "--data-dir", t["data"]);
 
         Assert.Equal((PlayerProgram.Ok, ""), (code, error));
-        Preferences.Reload();
-        Assert.Equal(4, Preferences.GetInt(PlayerProbe.FramesKey));
+        Assert.Equal(4, SavedPreferences.In(t["data"]).GetInt(PlayerProbe.FramesKey));
     }
 
     [Fact]
@@ -57,8 +56,7 @@ public class PlayerProgramTests
         int RandomOfRun(string seed, string data)
         {
             Assert.Equal(PlayerProgram.Ok, Run("--headless", "--scene", "Probe", "--seed", seed, "--content", content, "--data-dir", t[data]).Code);
-            Preferences.Reload();
-            return Preferences.GetInt(PlayerProbe.RandomKey, -1);
+            return SavedPreferences.In(t[data]).GetInt(PlayerProbe.RandomKey, -1);
         }
 
         int first = RandomOfRun("1234", "a");
@@ -93,6 +91,22 @@ public class PlayerProgramTests
     }
 
     [Fact]
+    public void The_log_file_keeps_the_whole_exception_of_a_scene_that_fails_to_read()
+    {
+        using var t = new TempFolder();
+        var content = TestContent.Create(t);
+
+        var (code, _, error) = Run("--headless", "--scene", "Broken", "--content", content, "--data-dir", t["data"]);
+
+        Assert.Equal(PlayerProgram.Failed, code);
+        Assert.StartsWith("vorn: scene \"Broken\" could not be read: ", error);
+        var log = File.ReadAllLines(t["data/log.txt"]);
+        int at = Array.FindIndex(log, l => l.Contains(" ERROR ") && l.Contains("Broken: not valid JSON"));
+        Assert.True(at >= 0, string.Join("\n", log));
+        Assert.StartsWith("   at ", log[at + 1]);
+    }
+
+    [Fact]
     public void HelpListsTheOptionsAndKeys()
     {
         var (code, output, error) = Run("--help");
@@ -105,21 +119,15 @@ public class PlayerProgramTests
     public void TheDemoGameRunsHeadlessFor120Frames()
     {
         using var t = new TempFolder();
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            var shot = t["demo.png"];
-            var (code, _, error) = Run("--headless", "--frames", "120", "--content", GameContentFactAttribute.GameFolder()!, "--data-dir", t["data"], "--screenshot", shot);
+        var shot = t["demo.png"];
+        var (code, _, error) = Run("--headless", "--frames", "120", "--content", GameContentFactAttribute.GameFolder()!, "--data-dir", t["data"], "--screenshot", shot);
 
-            Assert.Equal("", error);
-            Assert.Equal(PlayerProgram.Ok, code);
-            Assert.Empty(log.Messages(LogLevel.Error));
-            var image = ReadPng(shot);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            Assert.True(DistinctColours(image) > 2, "the demo's last frame should show more than a background");
-        }
-        finally { EngineLog.RemoveSink(log); }
+        Assert.Equal("", error);
+        Assert.Equal(PlayerProgram.Ok, code);
+        Assert.DoesNotContain(" ERROR ", File.ReadAllText(t["data/log.txt"]));
+        var image = ReadPng(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 2, "the demo's last frame should show more than a background");
     }
 
     private static int DistinctColours(Image image)

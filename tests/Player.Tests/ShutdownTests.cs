@@ -9,6 +9,7 @@ namespace Vorn.Player.Tests;
 /// answers, a tween with a Lua completion callback and an event listener made from a Lua function. However the run
 /// ends, the Player shuts it all down in order: it exits 0, logs no error and closes the Lua state.
 /// </summary>
+// It counts the process's open Lua states (LiveCount), which another test's run would change, and the probe's flags are static.
 [Collection(ProcessWideState.Name)]
 public sealed class ShutdownTests
 {
@@ -67,8 +68,6 @@ public sealed class ShutdownTests
         Directory.CreateDirectory(t["game/Bundles/empty"]);
         // Quitting waits until the exchange has reached the server, so it is in flight at exit on any machine.
         ExitProbe.Ready = () => server.Requests.Count > 0;
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
         int open = LuaEnvironment.LiveCount;
         int code;
         var error = new StringWriter();
@@ -79,12 +78,10 @@ public sealed class ShutdownTests
         }
         finally
         {
-            EngineLog.RemoveSink(log);
             ExitProbe.Ready = () => true;
         }
 
         Assert.Equal((PlayerProgram.Ok, ""), (code, error.ToString()));
-        Assert.Empty(log.Messages(LogLevel.Error));
         Assert.DoesNotContain(" ERROR ", File.ReadAllText(t["data/log.txt"]));
         Assert.Equal(open, LuaEnvironment.LiveCount);
         // Nothing reached for the host after its shutdown (which would have made a new one in this flow).
@@ -94,12 +91,11 @@ public sealed class ShutdownTests
         // It quit within a couple of frames of the probe's fifth (Lua starts a frame after the scene; a posted quit or the
         // script's own takes a frame), far from the cap, with everything still running: the routine resumed every frame
         // the script ran, and neither callback was called.
-        AppPaths.PersistentDataPath = t["data"];
-        Preferences.Reload();
-        int frames = Preferences.GetInt("frames");
+        var saved = SavedPreferences.In(t["data"]);
+        int frames = saved.GetInt("frames");
         Assert.InRange(frames, 3, 7);
-        Assert.InRange(Preferences.GetInt("resumes"), frames, frames + 1);
-        Assert.Equal(("", ""), (Preferences.GetString("http"), Preferences.GetString("tween")));
+        Assert.InRange(saved.GetInt("resumes"), frames, frames + 1);
+        Assert.Equal(("", ""), (saved.GetString("http"), saved.GetString("tween")));
         Assert.Contains(server.Requests, r => r.Path == "/game/hang");
     }
 }

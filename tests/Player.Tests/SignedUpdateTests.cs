@@ -44,8 +44,6 @@ public sealed class SignedUpdateTests
         Assert.Equal((PlayerProgram.Ok, ""), (code, error.ToString()));
         // The shipped module is enciphered: only the file store's deciphering read can have run it.
         Assert.DoesNotContain("shipped", File.ReadAllText(t["out/game/LuaScripts/Greeting.lua.txt"]));
-        AppPaths.PersistentDataPath = data;
-        Preferences.Reload();
-        Assert.Equal(expected, Preferences.GetString("greeting"));
+        Assert.Equal(expected, SavedPreferences.In(data).GetString("greeting"));
     }
 }

@@ -11,6 +11,7 @@ namespace Vorn.ContentBuilder;
 /// under "sheets" (an atlas); ".template.json" an object template; ".wav"/".ogg" an audio clip; ".ttf"/".otf" a font;
 /// ".shader.json" a shader (<c>{ "name": "UI/Blur", "passes": ["blur.0.frag"] }</c>, pass files beside it);
 /// ".material.json" a material (<c>{ "shader": "blur", "floats": { "radius": 2 } }</c>); ".skeleton.json" skeleton data;
+/// ".clip.json" a motion clip; ".controller.json" a state controller (its clips: clip assets of the same bundle);
 /// ".shadervariants.json" a shader variant collection (<c>{ "shaders": ["blur"] }</c>, shader assets of the same bundle);
 /// ".frag" files are read only as passes; any other file a text asset. An asset's name is its file name up to the first
 /// ".", lower-cased.
@@ -61,6 +62,8 @@ public static class BundleWriter
         var shaders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var materials = new List<(string File, string Shader)>();
         var variants = new List<(string File, string[] Shaders)>();
+        var clips = new HashSet<string>(StringComparer.Ordinal);
+        var controllers = new List<(string File, byte[] Bytes, IReadOnlyList<string> Clips)>();
         var packed = new List<(string Rel, string File, Image Image)>();
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
@@ -122,6 +125,27 @@ public static class BundleWriter
                 var k = Asset(BundleAssetTypes.Skeleton);
                 k["entry"] = entry;
                 assets.Add(k);
+            }
+            else if (lower.EndsWith(".clip.json"))
+            {
+                try { MotionClip.Read(name, System.Text.Encoding.UTF8.GetString(bytes)); }
+                catch (FormatException e) { throw new BuildError(file, e.Message); }
+                entries.Add((entry, bytes));
+                var k = Asset(BundleAssetTypes.MotionClip);
+                k["entry"] = entry;
+                assets.Add(k);
+                clips.Add(name);
+            }
+            else if (lower.EndsWith(".controller.json"))
+            {
+                IReadOnlyList<string> named;
+                try { named = StateController.ClipNames(System.Text.Encoding.UTF8.GetString(bytes)); }
+                catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+                entries.Add((entry, bytes));
+                var k = Asset(BundleAssetTypes.StateController);
+                k["entry"] = entry;
+                assets.Add(k);
+                controllers.Add((file, bytes, named));
             }
             else if (lower.EndsWith(".shadervariants.json"))
             {
@@ -189,6 +213,14 @@ public static class BundleWriter
         foreach (var (file, names) in variants)
             foreach (var shader in names)
                 if (!shaders.Contains(shader)) throw new BuildError(file, $"shader \"{shader}\" is not in this bundle");
+        foreach (var (file, bytes, named) in controllers)
+        {
+            foreach (var clip in named)
+                if (!clips.Contains(clip)) throw new BuildError(file, $"clip \"{clip}\" is not a clip of this bundle (clip asset names are lower case)");
+            // Read it whole with empty clips, so a bad state (a missing name, a "next" that is no state) fails here.
+            try { StateController.Read(Path.GetFileName(file), System.Text.Encoding.UTF8.GetString(bytes), c => new MotionClip(c)); }
+            catch (FormatException e) { throw new BuildError(file, e.Message); }
+        }
         if (atlas is not null) WriteAtlas(atlas, packed, settingsFile, ppu, filter, assets, entries);
         WriteZip(output, new Dictionary<string, object> { ["format"] = BundleNames.IndexFormat, ["dependencies"] = ReadDependencies(folder), ["assets"] = assets }, entries);
     }

@@ -38,6 +38,9 @@ internal sealed class BuiltinResourceCache : IDisposable
         // Templates resolve their own asset references through this cache, so they load on the main thread.
         Register(typeof(ObjectTemplate), [".template.json"], (name, file) => ObjectTemplate.Read(name, File.ReadAllText(file)), workerSafe: false);
         Register(typeof(Shader), [".shader.json"], LoadShader, workerSafe: true);
+        Register(typeof(MotionClip), [".clip.json"], (name, file) => MotionClip.Read(name, File.ReadAllText(file)), workerSafe: true);
+        // Controllers name clips, which come through the cache: main thread.
+        Register(typeof(StateController), [".controller.json"], LoadController, workerSafe: false);
         Register(typeof(Font), [".ttf", ".otf"], (name, file) => new Font(name, File.ReadAllBytes(file)), workerSafe: true);
         Register(typeof(AudioClip), [".wav", ".ogg"], (name, file) => AudioClip.FromBytes(name, File.ReadAllBytes(file), Path.GetExtension(file)), workerSafe: true);
         Register(typeof(TextAsset), [".txt", ".json", ".bytes", ".lua", ".csv", ""], (name, file) => new TextAsset(name, File.ReadAllBytes(file)), workerSafe: true);
@@ -294,6 +297,14 @@ internal sealed class BuiltinResourceCache : IDisposable
                 ?? throw new FormatException($"{where} names shader \"{path}\", which is not among the built-in resources"));
         }
         return new ShaderVariantCollection(name, shaders);
+    }
+
+    /// <summary>A controller whose clips are clip resources: a path beside the controller's file first, else from the folder's root.</summary>
+    private Asset LoadController(string name, string file)
+    {
+        var folder = Path.GetRelativePath(Root, Path.GetDirectoryName(file)!).Replace('\\', '/');
+        return StateController.Read(name, File.ReadAllText(file), clip =>
+            (folder is "." or "" ? null : Load<MotionClip>(folder + "/" + clip)) ?? Load<MotionClip>(clip));
     }
 
     private static Asset LoadShader(string name, string file)

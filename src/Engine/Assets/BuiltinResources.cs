@@ -24,7 +24,7 @@ public static class BuiltinResources
     private static BuiltinResourceCache Cache => GameRuntime.Current.Resources;
 
     /// <summary>The folder the paths are relative to: the current runtime's application data directory plus "/Resources".</summary>
-    public static string Root => (GameRuntime.TryCurrent?.Directories ?? ProcessDefaults.Directories).DataPath + "/Resources";
+    public static string Root => GameRuntime.Current.Directories.DataPath + "/Resources";
 
     /// <summary>Teaches the current runtime's loader a new asset type: which extensions to try, in order, and how to read the file.</summary>
     public static void Register(Type type, string[] extensions, Func<string, string, Asset> load, bool workerSafe) =>

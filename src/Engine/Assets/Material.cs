@@ -11,6 +11,9 @@ public sealed class Material : Asset
 
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    /// <summary>The values themselves, for copying them without boxing an enumerator.</summary>
+    internal Dictionary<string, float> FloatTable => floats;
+
     public void SetFloat(string property, float value) => floats[property] = value;
 
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;

@@ -13,7 +13,11 @@ public sealed class Skeleton : Asset
 {
     public sealed record Bone(string Name, Bone? Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY, float Length);
     public sealed record Slot(string Name, Bone Bone, string? Attachment);
-    public sealed record Animation(string Name, float Duration);
+    public sealed record Animation(string Name, float Duration)
+    {
+        /// <summary>The keyed motion of the bones, for players; empty when the document keys nothing they can play.</summary>
+        public IReadOnlyList<BoneTimeline> Timelines { get; init; } = [];
+    }
 
     private Skeleton(string name, IReadOnlyList<Bone> bones, IReadOnlyList<Slot> slots, IReadOnlyList<Animation> animations) : base(name)
     {
@@ -72,8 +76,46 @@ public sealed class Skeleton : Asset
         var animations = new List<Animation>();
         if (root.TryGetProperty("animations", out var anims))
             foreach (var anim in anims.EnumerateObject())
-                animations.Add(new Animation(anim.Name, LastKey(anim.Value)));
+                animations.Add(new Animation(anim.Name, LastKey(anim.Value)) { Timelines = ReadTimelines(anim.Value, bones) });
         return new Skeleton(assetName, bones, slots, animations);
+    }
+
+    /// <summary>
+    /// The "bones" part of an animation: per bone, "rotate" keys ({ "time", "angle" }), "translate" and "scale" keys
+    /// ({ "time", "x", "y" }). Keys of bones the skeleton does not have, and other timelines, are left out.
+    /// </summary>
+    private static List<BoneTimeline> ReadTimelines(JsonElement animation, List<Bone> bones)
+    {
+        var timelines = new List<BoneTimeline>();
+        if (animation.ValueKind != JsonValueKind.Object || !animation.TryGetProperty("bones", out var byBone) || byBone.ValueKind != JsonValueKind.Object)
+            return timelines;
+        foreach (var bone in byBone.EnumerateObject())
+        {
+            if (!bones.Any(b => b.Name == bone.Name) || bone.Value.ValueKind != JsonValueKind.Object) continue;
+            foreach (var line in bone.Value.EnumerateObject())
+            {
+                var channel = line.Name switch { "rotate" => BoneChannel.Rotate, "translate" => BoneChannel.Translate, "scale" => BoneChannel.Scale, _ => (BoneChannel?)null };
+                if (channel is not { } c || line.Value.ValueKind != JsonValueKind.Array) continue;
+                var x = new Curve();
+                var y = new Curve();
+                float fallback = c == BoneChannel.Scale ? 1 : 0;
+                foreach (var key in line.Value.EnumerateArray())
+                {
+                    float time = Num(key, "time", 0);
+                    if (c == BoneChannel.Rotate) x.AddKey(time, Num(key, "angle", 0));
+                    else
+                    {
+                        x.AddKey(time, Num(key, "x", fallback));
+                        y.AddKey(time, Num(key, "y", fallback));
+                    }
+                }
+                if (x.KeyCount == 0) continue;
+                x.ComputeTangents(CurveTangents.Linear);
+                y.ComputeTangents(CurveTangents.Linear);
+                timelines.Add(new BoneTimeline(bone.Name, c, x, c == BoneChannel.Rotate ? null : y));
+            }
+        }
+        return timelines;
     }
 
     private static float Num(JsonElement e, string name, float fallback) => e.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;

@@ -27,6 +27,8 @@ internal sealed class BundleAssetReaders
         Add(BundleAssetTypes.SpriteAtlas, typeof(SpriteAtlas), ReadAtlas, true);
         Add(BundleAssetTypes.ShaderVariantCollection, typeof(ShaderVariantCollection), ReadVariants, true);
         Add(BundleAssetTypes.Skeleton, typeof(Skeleton), ReadSkeleton, true);
+        Add(BundleAssetTypes.MotionClip, typeof(MotionClip), ReadClipDocument, true);
+        Add(BundleAssetTypes.StateController, typeof(StateController), ReadController, true);
         // Templates resolve their asset references while they are read, which reaches the bundle registry: main thread.
         Add(BundleAssetTypes.ObjectTemplate, typeof(ObjectTemplate), ReadTemplate, false);
     }
@@ -139,6 +141,14 @@ internal sealed class BundleAssetReaders
     /// <summary>"entry": a skeleton document (see <see cref="Skeleton"/>).</summary>
     private static Skeleton ReadSkeleton(AssetBundle b, BundleAssetEntry e) =>
         Skeleton.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));
+
+    /// <summary>"entry": a clip document (see <see cref="MotionClip"/>).</summary>
+    private static MotionClip ReadClipDocument(AssetBundle b, BundleAssetEntry e) =>
+        MotionClip.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));
+
+    /// <summary>"entry": a controller document (see <see cref="StateController"/>) whose clips are clip assets of the bundle.</summary>
+    private static StateController ReadController(AssetBundle b, BundleAssetEntry e) =>
+        StateController.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))), clip => b.LoadAsset(clip, typeof(MotionClip)) as MotionClip);
 
     private static ObjectTemplate ReadTemplate(AssetBundle b, BundleAssetEntry e) =>
         ObjectTemplate.Read(e.Name, System.Text.Encoding.UTF8.GetString(b.Bytes(Need(e))));

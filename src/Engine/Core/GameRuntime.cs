@@ -10,8 +10,8 @@ namespace Vorn.Engine;
 /// </summary>
 /// <remarks>
 /// <para>
-/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps, frame hooks, routines,
-/// late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
+/// One <see cref="Step"/>: main-thread queue, input, first-frame hooks, fixed steps (with the 2D bodies), frame hooks,
+/// motion (tweens, players, particles), routines, late frame hooks, deferred destroys and scene loads, render, present. Hooks run over a snapshot of the
 /// component lists, so a hook may add or remove components; what it adds runs from the next frame.
 /// </para>
 /// <para>
@@ -55,10 +55,10 @@ public sealed class GameRuntime : IDisposable
         this.clock = clock;
         Frame = frames[1];
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
-        Directories = new GameDirectories(ProcessDefaults.Directories, options);
-        Log = new LogSinks(ProcessDefaults.Log);
-        Layers = new LayerNames(ProcessDefaults.Layers);
-        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : ProcessDefaults.Random.Split();
+        Directories = new GameDirectories(options);
+        Log = new LogSinks();
+        Layers = new LayerNames();
+        Random = options.RandomSeed is int seed ? new RandomGenerator(seed) : RandomGenerator.Unseeded();
         Preferences = new PreferenceStore(Directories);
         ComponentTypes = new ComponentTypes(options.ComponentAssemblies ?? []);
         Shaders = new ShaderRegistry();
@@ -66,6 +66,7 @@ public sealed class GameRuntime : IDisposable
         Bundles = Own(new OpenBundles());
         Resources = Own(new BuiltinResourceCache(Directories, Bundles, Shaders, MainThread));
         WebRequests = Own(new OpenWebRequests());
+        Motion = Own(new MotionSystem(Components));
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
@@ -144,6 +145,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The UI of this loop: canvases, their layout and drawing, pointer events and keyboard focus.</summary>
     public UISystem UI { get; }
 
+    /// <summary>Tweens, clip and state players, skeletons, particles and 2D bodies of this loop.</summary>
+    public MotionSystem Motion { get; }
+
     // Two lists taken in turn: the device may hold the one it was last given (to draw it again for a capture) while the
     // next frame is drawn into the other.
     private readonly DrawList[] frames = [new(), new()];
@@ -187,6 +191,7 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         RunFixedSteps();
         RunHooks<UpdateCall>(Components.Updates);
+        Motion.Step(Clock);
         Routines.ResumeAll(Clock.FrameCount);
         RunHooks<LateUpdateCall>(Components.LateUpdates);
 
@@ -241,6 +246,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Clock.FixedAccumulator -= step;
                 RunHooks<FixedUpdateCall>(Components.FixedUpdates);
+                Motion.FixedStep(step);
             }
         }
         finally { Clock.InFixedStep = false; }

@@ -1,8 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// A set of layers (bit i set: layer i included). The name look-ups read the current runtime's <see cref="LayerNames"/>
-/// (the process defaults while none is current).
+/// A set of layers (bit i set: layer i included). The name look-ups read the current runtime's <see cref="LayerNames"/>,
+/// which content names when it is mounted; they fail with no runtime current.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -24,17 +24,7 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public static string LayerToName(int layer) => Names.LayerToName(layer);
 
-    /// <summary>
-    /// Names a layer of the current runtime, and of the process defaults that runtimes made later start from (a bridge for
-    /// callers without a runtime yet). Content names its layers when it is mounted.
-    /// </summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        ProcessDefaults.Layers.SetLayerName(layer, name);
-        GameRuntime.TryCurrent?.Layers.SetLayerName(layer, name);
-    }
-
-    private static LayerNames Names => GameRuntime.TryCurrent?.Layers ?? ProcessDefaults.Layers;
+    private static LayerNames Names => GameRuntime.Current.Layers;
 
     /// <summary>The mask of the named layers; unknown names are left out.</summary>
     public static LayerMask GetMask(params string[] layerNames)

@@ -15,20 +15,6 @@ public sealed class LayerNames
         names[5] = "UI";
     }
 
-    /// <summary>A copy of <paramref name="from"/>.</summary>
-    internal LayerNames(LayerNames from)
-    {
-        lock (from.names) Array.Copy(from.names, names, names.Length);
-    }
-
-    /// <summary>Takes every name of <paramref name="other"/>.</summary>
-    internal void CopyFrom(LayerNames other)
-    {
-        if (ReferenceEquals(this, other)) return;
-        lock (other.names)
-            lock (names) Array.Copy(other.names, names, names.Length);
-    }
-
     /// <summary>The layer index of a name, or -1.</summary>
     public int NameToLayer(string name)
     {

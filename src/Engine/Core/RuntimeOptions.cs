@@ -3,14 +3,12 @@ using System.Reflection;
 namespace Vorn.Engine;
 
 /// <summary>
-/// What a <see cref="GameRuntime"/> is configured with when it is made. Everything is optional: a directory, game name or
-/// seed left out is taken from the process defaults (what the forwarding setters such as
-/// <see cref="AppPaths.PersistentDataPath"/> were given while no runtime was current), else from the built-in defaults.
-/// Tests give temporary folders for all three directories, so no test touches the user's data.
+/// What a <see cref="GameRuntime"/> is configured with when it is made. Everything is optional: what is left out takes
+/// its built-in default. Tests give temporary folders for all three directories, so no test touches the user's data.
 /// </summary>
 public sealed class RuntimeOptions
 {
-    /// <summary>The per-user, per-game read-write directory; default the user's data directory plus "vorn/" plus <see cref="GameName"/>.</summary>
+    /// <summary>The per-user, per-game read-write directory; default <see cref="GameDirectories.DefaultPersistentDataPath"/> of <see cref="GameName"/>.</summary>
     public string? PersistentDataPath { get; init; }
 
     /// <summary>The content build output, read only; default "StreamingAssets" beside the program.</summary>
@@ -28,7 +26,7 @@ public sealed class RuntimeOptions
     /// </summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
-    /// <summary>Seed of the runtime's random numbers; absent: seeded from the process's generator.</summary>
+    /// <summary>Seed of the runtime's random numbers; absent: a seed of its own, different on every run.</summary>
     public int? RandomSeed { get; init; }
 
     /// <summary>

@@ -1,30 +1,17 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The engine's log: entries go, unchanged, to the sinks of the current runtime (<see cref="GameRuntime.Log"/>).
-/// With no current runtime they go to the process's sinks (those added while none was current), or to standard error when
-/// there are none. No call here throws into its caller; a sink that throws is removed (see <see cref="LogSinks"/>).
+/// The engine's log: entries go, unchanged, to the sinks of the current runtime (<see cref="GameRuntime.Log"/>, where
+/// whoever makes the runtime adds them). With no current runtime they go to standard error. No call here throws into its
+/// caller; a sink that throws is removed (see <see cref="LogSinks"/>).
 /// </summary>
 public static class EngineLog
 {
-    /// <summary>
-    /// Adds a sink to the current runtime and to the process's sinks, which runtimes made later start with
-    /// (a bridge for callers that add sinks before they make their runtime; new code adds to <see cref="GameRuntime.Log"/>).
-    /// </summary>
-    public static void AddSink(ILogSink sink)
-    {
-        ArgumentNullException.ThrowIfNull(sink);
-        ProcessDefaults.Log.Add(sink);
-        GameRuntime.TryCurrent?.Log.Add(sink);
-    }
+    /// <summary>Adds a sink to the current runtime's log (<see cref="GameRuntime.Log"/>); fails with no runtime current.</summary>
+    public static void AddSink(ILogSink sink) => GameRuntime.Current.Log.Add(sink);
 
-    /// <summary>Removes a sink from the current runtime and from the process's sinks.</summary>
-    public static void RemoveSink(ILogSink sink)
-    {
-        ArgumentNullException.ThrowIfNull(sink);
-        ProcessDefaults.Log.Remove(sink);
-        GameRuntime.TryCurrent?.Log.Remove(sink);
-    }
+    /// <summary>Removes a sink from the current runtime's log; false when it was not there. Fails with no runtime current.</summary>
+    public static bool RemoveSink(ILogSink sink) => GameRuntime.Current.Log.Remove(sink);
 
     public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message ?? ""));
     public static void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message ?? ""));
@@ -47,7 +34,6 @@ public static class EngineLog
     public static void Write(in LogEntry entry)
     {
         if (GameRuntime.TryCurrent is { } runtime) runtime.Log.Write(entry);
-        else if (!ProcessDefaults.Log.IsEmpty) ProcessDefaults.Log.Write(entry);
         else ConsoleLogSink.WriteEntry(entry);
     }
 }

@@ -12,9 +12,6 @@ public sealed class LogSinks
 
     internal LogSinks() { }
 
-    /// <summary>A list that starts with the sinks of <paramref name="defaults"/>.</summary>
-    internal LogSinks(LogSinks defaults) { sinks = defaults.Snapshot; }
-
     /// <summary>The sinks now, in the order they were added.</summary>
     public IReadOnlyList<ILogSink> All => Snapshot;
 
@@ -52,9 +49,25 @@ public sealed class LogSinks
         }
     }
 
+    /// <summary>
+    /// Gives <paramref name="entry"/> to <paramref name="sink"/> alone, when it is still one of these sinks (for what only
+    /// one sink should keep, such as a whole stack trace for the log file); a throw removes it as <see cref="Write"/> does.
+    /// Never throws.
+    /// </summary>
+    public void WriteTo(ILogSink sink, in LogEntry entry)
+    {
+        if (Array.IndexOf(Snapshot, sink) < 0) return;
+        try { sink.Write(entry); }
+        catch (Exception e) { Drop(sink, e); }
+    }
+
     private void Drop(ILogSink sink, Exception e)
     {
         if (!Remove(sink)) return;
-        ConsoleLogSink.WriteLine($"error: log sink {sink.GetType().Name} failed ({e.GetType().Name}: {e.Message}) and was removed; later entries do not reach it");
+        string name;
+        // The name is the sink's own code, which may fail as its writing did.
+        try { name = sink.Name; }
+        catch (Exception) { name = sink.GetType().Name; }
+        ConsoleLogSink.WriteLine($"error: log sink {name} failed ({e.GetType().Name}: {e.Message}) and was removed; later entries do not reach it");
     }
 }

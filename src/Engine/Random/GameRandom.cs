@@ -1,22 +1,15 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The game's random numbers: the current runtime's <see cref="RandomGenerator"/> (the process's while none is current).
+/// The game's random numbers: the current runtime's <see cref="RandomGenerator"/> (drawing with no runtime current fails).
 /// The same seed gives the same sequence on every machine and runtime version.
 /// </summary>
 public static class GameRandom
 {
-    private static RandomGenerator Generator => GameRuntime.TryCurrent?.Random ?? ProcessDefaults.Random;
+    private static RandomGenerator Generator => GameRuntime.Current.Random;
 
-    /// <summary>
-    /// Restarts the sequence from <paramref name="seed"/>: the current runtime's, and the process's, from which runtimes made
-    /// later without a seed of their own draw theirs (so seeding before the runtime is made repeats a run too).
-    /// </summary>
-    public static void InitState(int seed)
-    {
-        ProcessDefaults.Random.InitState(seed);
-        GameRuntime.TryCurrent?.Random.InitState(seed);
-    }
+    /// <summary>Restarts the current runtime's sequence from <paramref name="seed"/> (a run seeded from the start is given <see cref="RuntimeOptions.RandomSeed"/>).</summary>
+    public static void InitState(int seed) => Generator.InitState(seed);
 
     /// <inheritdoc cref="RandomGenerator.Value"/>
     public static float Value => Generator.Value;

@@ -15,15 +15,8 @@ public sealed class RandomGenerator
 
     private RandomGenerator(Xoshiro128 start) { generator = start; }
 
-    /// <summary>A generator seeded from the clock.</summary>
-    internal static RandomGenerator FromClock() =>
-        new(Xoshiro128.FromSeed((ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.TickCount64 << 32)));
-
-    /// <summary>A new generator seeded by this one's next numbers: repeatable when this one is, independent of it afterwards.</summary>
-    internal RandomGenerator Split()
-    {
-        lock (gate) return new(Xoshiro128.FromSeed(generator.Next() | ((ulong)generator.Next() << 32)));
-    }
+    /// <summary>A generator with a seed of its own, unrelated to any other's: what a runtime gets when it is given none.</summary>
+    internal static RandomGenerator Unseeded() => new(Xoshiro128.FromSeed((ulong)System.Random.Shared.NextInt64()));
 
     private static Xoshiro128 FromSeed(int seed) => Xoshiro128.FromSeed((ulong)(uint)seed);
 

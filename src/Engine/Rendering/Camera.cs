@@ -141,9 +141,11 @@ public sealed class Camera : Behaviour
     internal static void Collect(GameRuntime runtime, List<Camera> into)
     {
         into.Clear();
-        foreach (var c in runtime.Components.OfKind<Camera>())
+        // An index loop: a foreach over the read-only list would box its enumerator every frame.
+        var all = runtime.Components.OfKind<Camera>();
+        for (int i = 0; i < all.Count; i++)
         {
-            var cam = (Camera)c;
+            var cam = (Camera)all[i];
             if (cam.IsActiveAndEnabled) into.Add(cam);
         }
         // Insertion sort: stable (creation order breaks ties) and there are only a few cameras.

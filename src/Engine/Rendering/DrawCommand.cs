@@ -14,6 +14,13 @@ public struct DrawCommand
     public Material? Material;
     /// <summary>Shader pass of <see cref="Material"/>.</summary>
     public int Pass;
+    /// <summary>
+    /// Blits with a material: where the material's float properties, copied when the blit was added, start in the frame's
+    /// parameters (<see cref="DrawList.Parameters"/>), and how many there are. A material changed later in the frame (as
+    /// blur passes change theirs between blits) does not change what an earlier blit draws with.
+    /// </summary>
+    public int ParameterFirst;
+    public int ParameterCount;
     public int First;
     public int Count;
     /// <summary>Clear colour or text colour.</summary>

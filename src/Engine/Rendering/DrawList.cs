@@ -9,12 +9,18 @@ public sealed class DrawList
 {
     private DrawCommand[] commands = new DrawCommand[64];
     private Vertex[] vertices = new Vertex[4096];
+    private ShaderParameter[] parameters = new ShaderParameter[16];
 
     public int CommandCount { get; private set; }
     public int VertexCount { get; private set; }
 
     public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, CommandCount);
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, VertexCount);
+
+    public int ParameterCount { get; private set; }
+
+    /// <summary>The material values copied for blits (see <see cref="DrawCommand.ParameterFirst"/>).</summary>
+    public ReadOnlySpan<ShaderParameter> Parameters => parameters.AsSpan(0, ParameterCount);
 
     public ref readonly DrawCommand this[int index] => ref commands[index];
 
@@ -24,6 +30,8 @@ public sealed class DrawList
         Array.Clear(commands, 0, CommandCount);
         CommandCount = 0;
         VertexCount = 0;
+        Array.Clear(parameters, 0, ParameterCount);
+        ParameterCount = 0;
     }
 
     public void Clear(RenderTexture? target, Color color) =>
@@ -83,8 +91,22 @@ public sealed class DrawList
             FontSize = layout.PixelSize, Color = color, Alignment = layout.Alignment,
         });
 
-    public void AddBlit(Texture source, RenderTexture? target, Material? material, int pass) =>
-        Add(new DrawCommand { Kind = DrawKind.Blit, Source = source, Target = target, Material = material, Pass = pass });
+    /// <summary>A blit of <paramref name="source"/> over the whole target through <paramref name="material"/>'s pass, with the material's float values as they are now.</summary>
+    public void AddBlit(Texture source, RenderTexture? target, Material? material, int pass)
+    {
+        int first = ParameterCount;
+        if (material is not null)
+            foreach (var (name, value) in material.FloatTable)
+            {
+                if (ParameterCount == parameters.Length) Array.Resize(ref parameters, parameters.Length * 2);
+                parameters[ParameterCount++] = new ShaderParameter(name, value);
+            }
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Blit, Source = source, Target = target, Material = material, Pass = pass,
+            ParameterFirst = first, ParameterCount = ParameterCount - first,
+        });
+    }
 
     private int Reserve(DrawKind kind, RenderTexture? target, Texture? texture, Material? material, int count)
     {

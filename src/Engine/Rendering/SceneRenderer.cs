@@ -1,7 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Turns the scene into the frame's draw list. Order within a frame: cameras by ascending depth, each followed by the
+/// Turns the scene into the frame's draw list: sprites, labels and geometry renderers (particles, lines, skeletons) per
+/// camera. Order within a frame: cameras by ascending depth, each followed by the
 /// post-render image hooks on its object; then the render layers (UI canvases and the like); then the debug lines.
 /// </summary>
 /// <remarks>
@@ -66,7 +67,7 @@ public sealed class SceneRenderer
 
     private static bool HasRenderImageHooks(SceneObject obj)
     {
-        // By index: a foreach over the component list would box its enumerator every frame.
+        // Index loops here and below: a foreach over the read-only list would box its enumerator every frame.
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is ScriptComponent s && IsImageHook(s)) return true;
@@ -136,6 +137,15 @@ public sealed class SceneRenderer
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             if (ProjectLabel(l, view, ref entries[n])) n++;
         }
+        var geometry = runtime.Components.OfKind<GeometryRenderer>();
+        for (int i = 0; i < geometry.Count; i++)
+        {
+            var g = (GeometryRenderer)geometry[i];
+            if (!g.IsActiveAndEnabled || !g.HasDrawable || !InMask(g.SceneObject.Layer, mask)) continue;
+            if (n == entries.Length) Array.Resize(ref entries, n * 2);
+            var m = g.Transform.LocalToWorld * view.WorldToCamera;
+            entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43 };
+        }
 
         // Sort small keys rather than the entries themselves: a key is 12 bytes, an entry over a hundred.
         if (keys.Length < n) keys = new DrawKey[entries.Length];
@@ -145,6 +155,11 @@ public sealed class SceneRenderer
         {
             ref var e = ref entries[keys[i].Slot];
             if (e.Layout is not null) frame.AddText(target, e.Layout, e.TextAt, e.TextColor, e.Font);
+            else if (e.Geometry is { } g)
+            {
+                try { g.Draw(view, target, frame); }
+                catch (Exception x) { EngineLog.Exception(x, g); }
+            }
             else frame.AddQuad(target, e.Texture, e.Material, e.A, e.B, e.C, e.D);
         }
         // Drop the references so a destroyed sprite's texture is not held until the slot is reused.
@@ -269,9 +284,10 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>A sprite's quad, or (with <see cref="Layout"/> set) a label's text.</summary>
+    /// <summary>A sprite's quad, (with <see cref="Layout"/> set) a label's text, or (with <see cref="Geometry"/> set) a renderer that draws itself.</summary>
     private struct Entry
     {
+        public GeometryRenderer? Geometry;
         public Texture? Texture;
         public Material? Material;
         public int Order;

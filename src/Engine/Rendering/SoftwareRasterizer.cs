@@ -7,21 +7,30 @@ namespace Vorn.Engine;
 /// <item>Triangles, and quads as their two triangles, are filled with nearest sampling of the texture (white without one, whatever its filter mode),
 /// multiplied by the interpolated vertex colour and blended "source over" (alpha); shared edges are drawn once.</item>
 /// <item>Lines are one pixel wide (Bresenham), blended like triangles, in the first vertex's colour.</item>
-/// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there.
-/// Material passes are not run: shaders exist only on the GPU, so a blit through a material is a plain copy here.</item>
+/// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there. GLSL runs only on
+/// the GPU: a blit through a material pass that names a CPU twin (see <see cref="SoftwareFilter"/>) runs that filter
+/// instead, with the material's values of the blit; through any other pass it is a plain copy.</item>
 /// <item>Text is laid out with <see cref="TextLayout"/> and each glyph's anti-aliased coverage (<see cref="GlyphRasterizer"/>)
 /// is blended in the text colour, pens on whole pixels, as the window draws it.</item>
 /// </list>
-/// Render textures are pixel buffers that live for one <see cref="Draw(int, int, DrawList)"/> call, starting transparent black:
-/// a render texture filled in an earlier frame reads as transparent black.
+/// Render textures are pixel buffers that start transparent black and live for one <see cref="Draw(int, int, DrawList)"/> call, unless a
+/// <see cref="RetainedTargets"/> keeps them from call to call, as a GPU keeps its render textures from frame to frame.
 /// </summary>
 public static class SoftwareRasterizer
 {
     /// <summary>The screen after carrying out <paramref name="commands"/> over <paramref name="vertices"/>, starting transparent black.</summary>
-    public static Image Draw(int width, int height, ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices)
+    public static Image Draw(int width, int height, ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices) =>
+        Draw(width, height, commands, vertices, [], null);
+
+    /// <summary>
+    /// The screen after carrying out <paramref name="commands"/>, with the blits' material values in
+    /// <paramref name="parameters"/>; render textures come from and stay in <paramref name="retained"/> (absent: fresh ones).
+    /// </summary>
+    public static Image Draw(int width, int height, ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices,
+        ReadOnlySpan<ShaderParameter> parameters, RetainedTargets? retained)
     {
         var screen = new Surface(width, height);
-        var targets = new Dictionary<RenderTexture, Surface>(ReferenceEqualityComparer.Instance);
+        var targets = retained ?? new RetainedTargets();
         var glyphs = new Dictionary<(FontFace, int, float), GlyphBitmap>();
         foreach (ref readonly var c in commands)
         {
@@ -57,8 +66,14 @@ public static class SoftwareRasterizer
                     break;
                 }
                 case DrawKind.Blit:
-                    if (c.Source is not null) Blit(surface, Sample(c.Source, targets));
+                {
+                    if (c.Source is null) break;
+                    var source = Sample(c.Source, targets);
+                    var filter = c.Material is { } m ? SoftwareFilter.For(m.Shader, c.Pass) : null;
+                    if (filter is null || source is null) Blit(surface, source);
+                    else Filter(surface, source, filter.Kind, Parameter(parameters, c, filter.OffsetProperty));
                     break;
+                }
                 case DrawKind.Text:
                     if (c.LayOutText() is { } layout) Text(surface, layout, c.Position, c.Color, glyphs);
                     break;
@@ -68,23 +83,34 @@ public static class SoftwareRasterizer
     }
 
     /// <summary>The frame's draw list drawn as <see cref="Draw(int, int, ReadOnlySpan{DrawCommand}, ReadOnlySpan{Vertex})"/> does.</summary>
-    public static Image Draw(int width, int height, DrawList frame) => Draw(width, height, frame.Commands, frame.Vertices);
+    public static Image Draw(int width, int height, DrawList frame) => Draw(width, height, frame.Commands, frame.Vertices, frame.Parameters, null);
 
-    private sealed class Surface(int width, int height, byte[]? pixels = null)
+    internal sealed class Surface(int width, int height, byte[]? pixels = null)
     {
         public readonly int Width = width;
         public readonly int Height = height;
         public readonly byte[] Pixels = pixels ?? new byte[width * height * 4];
     }
 
-    private static Surface SurfaceOf(RenderTexture texture, Dictionary<RenderTexture, Surface> targets)
+    /// <summary>Render textures' pixels kept from one <see cref="Draw(int, int, ReadOnlySpan{DrawCommand}, ReadOnlySpan{Vertex}, ReadOnlySpan{ShaderParameter}, RetainedTargets?)"/> to the next; held only as long as their textures live.</summary>
+    public sealed class RetainedTargets
     {
-        if (!targets.TryGetValue(texture, out var s)) targets[texture] = s = new Surface(texture.Width, texture.Height);
-        return s;
+        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, Surface> table = new();
+
+        internal Surface Of(RenderTexture texture) => table.GetValue(texture, static t => new Surface(t.Width, t.Height));
+
+        /// <summary>Forgets a texture's pixels (it reads as transparent black again).</summary>
+        public void Forget(RenderTexture texture) => table.Remove(texture);
+
+        /// <summary>The pixels of <paramref name="texture"/> as last drawn, rows from the top, or absent when nothing was drawn into it.</summary>
+        public Image? Read(RenderTexture texture) =>
+            table.TryGetValue(texture, out var s) ? new Image(s.Width, s.Height, (byte[])s.Pixels.Clone()) : null;
     }
 
+    private static Surface SurfaceOf(RenderTexture texture, RetainedTargets targets) => targets.Of(texture);
+
     /// <summary>Pixels to sample from; absent means white.</summary>
-    private static Surface? Sample(Texture? texture, Dictionary<RenderTexture, Surface> targets) => texture switch
+    private static Surface? Sample(Texture? texture, RetainedTargets targets) => texture switch
     {
         null => null,
         RenderTexture rt => SurfaceOf(rt, targets),
@@ -210,6 +236,78 @@ public static class SoftwareRasterizer
         if (p < 0) { if (r > t1) return false; if (r > t0) t0 = r; }
         else { if (r < t0) return false; if (r < t1) t1 = r; }
         return true;
+    }
+
+    /// <summary>The value of the blit's copy of <paramref name="property"/>, or 0 when it has none.</summary>
+    private static float Parameter(ReadOnlySpan<ShaderParameter> parameters, in DrawCommand c, string? property)
+    {
+        if (property is null) return 0;
+        int end = System.Math.Min(c.ParameterFirst + c.ParameterCount, parameters.Length);
+        for (int i = c.ParameterFirst; i < end; i++)
+            if (parameters[i].Name == property) return parameters[i].Value;
+        return 0;
+    }
+
+    /// <summary>
+    /// A filter pass over the whole target, as <see cref="BlurShader"/>'s GLSL does it: each target pixel's centre mapped
+    /// into the source, taps sampled bilinearly from texel centres clamped to the edge, spaced <paramref name="offset"/> texels.
+    /// </summary>
+    private static void Filter(Surface s, Surface source, SoftwareFilterKind kind, float offset)
+    {
+        var src = ReferenceEquals(source, s) ? (byte[])source.Pixels.Clone() : source.Pixels;
+        float tx = 1f / source.Width, ty = 1f / source.Height;
+        var p = s.Pixels;
+        var weights = BlurShader.Weights;
+        for (int y = 0; y < s.Height; y++)
+        {
+            float v = (y + 0.5f) / s.Height;
+            for (int x = 0; x < s.Width; x++)
+            {
+                float u = (x + 0.5f) / s.Width;
+                float r = 0, g = 0, b = 0, a = 0;
+                switch (kind)
+                {
+                    case SoftwareFilterKind.DownSample:
+                    {
+                        float dx = offset * tx, dy = offset * ty;
+                        Tap(src, source.Width, source.Height, u + dx, v + dy, 0.25f, ref r, ref g, ref b, ref a);
+                        Tap(src, source.Width, source.Height, u - dx, v + dy, 0.25f, ref r, ref g, ref b, ref a);
+                        Tap(src, source.Width, source.Height, u + dx, v - dy, 0.25f, ref r, ref g, ref b, ref a);
+                        Tap(src, source.Width, source.Height, u - dx, v - dy, 0.25f, ref r, ref g, ref b, ref a);
+                        break;
+                    }
+                    case SoftwareFilterKind.BlurX:
+                    case SoftwareFilterKind.BlurY:
+                    {
+                        float sx = kind == SoftwareFilterKind.BlurX ? offset * tx : 0, sy = kind == SoftwareFilterKind.BlurY ? offset * ty : 0;
+                        for (int k = 0; k < weights.Length; k++)
+                            Tap(src, source.Width, source.Height, u + (k - 3) * sx, v + (k - 3) * sy, weights[k], ref r, ref g, ref b, ref a);
+                        break;
+                    }
+                    default:
+                        Tap(src, source.Width, source.Height, u, v, 1, ref r, ref g, ref b, ref a);
+                        break;
+                }
+                int i = (y * s.Width + x) * 4;
+                p[i] = ToByte(r); p[i + 1] = ToByte(g); p[i + 2] = ToByte(b); p[i + 3] = ToByte(a);
+            }
+        }
+    }
+
+    /// <summary>Adds <paramref name="weight"/> times the bilinear sample at (<paramref name="u"/>, <paramref name="v"/>), clamped to the edge texels.</summary>
+    private static void Tap(byte[] p, int width, int height, float u, float v, float weight, ref float r, ref float g, ref float b, ref float a)
+    {
+        float fx = System.Math.Clamp(u * width - 0.5f, 0, width - 1);
+        float fy = System.Math.Clamp(v * height - 0.5f, 0, height - 1);
+        int x0 = (int)fx, y0 = (int)fy;
+        int x1 = System.Math.Min(x0 + 1, width - 1), y1 = System.Math.Min(y0 + 1, height - 1);
+        float ax = fx - x0, ay = fy - y0;
+        float w00 = (1 - ax) * (1 - ay) * weight, w10 = ax * (1 - ay) * weight, w01 = (1 - ax) * ay * weight, w11 = ax * ay * weight;
+        int i00 = (y0 * width + x0) * 4, i10 = (y0 * width + x1) * 4, i01 = (y1 * width + x0) * 4, i11 = (y1 * width + x1) * 4;
+        r += p[i00] * w00 + p[i10] * w10 + p[i01] * w01 + p[i11] * w11;
+        g += p[i00 + 1] * w00 + p[i10 + 1] * w10 + p[i01 + 1] * w01 + p[i11 + 1] * w11;
+        b += p[i00 + 2] * w00 + p[i10 + 2] * w10 + p[i01 + 2] * w01 + p[i11 + 2] * w11;
+        a += p[i00 + 3] * w00 + p[i10 + 3] * w10 + p[i01 + 3] * w01 + p[i11 + 3] * w11;
     }
 
     private static void Blit(Surface s, Surface? source)

@@ -41,7 +41,7 @@ public static class SceneReader
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new FormatException($"{documentName}: not valid JSON ({e.Message})", e); }
+        catch (JsonException e) { throw new FormatException($"{documentName}: not valid JSON {JsonErrorText.Describe(e)}", e); }
         using (doc)
         {
             var reader = new Reading(documentName);

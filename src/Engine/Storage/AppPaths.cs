@@ -1,59 +1,28 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The three directories of the current runtime (<see cref="GameRuntime.Directories"/>; the process defaults while none
-/// is current), as absolute paths with "/" separators and no trailing separator: persistent data (per user and game, read
-/// and write), streaming content (the content build output, read only) and application data (holds the built-in
-/// Resources/ folder).
+/// The three directories of the current runtime (<see cref="GameRuntime.Directories"/>), as absolute paths with "/"
+/// separators and no trailing separator: persistent data (per user and game, read and write), streaming content (the
+/// content build output, read only) and application data (holds the built-in Resources/ folder). Read only: whoever makes
+/// the runtime gives them in <see cref="RuntimeOptions"/>, and content mounting points the last two at the content.
+/// Reading one with no runtime current fails.
 /// </summary>
-/// <remarks>
-/// The setters are a bridge for callers that set directories before they make their runtime: each sets the current
-/// runtime's directory and the process default that runtimes made later without that option start from. New code passes
-/// the directories in <see cref="RuntimeOptions"/>.
-/// </remarks>
 public static class AppPaths
 {
-    private static GameDirectories Directories => GameRuntime.TryCurrent?.Directories ?? ProcessDefaults.Directories;
+    private static GameDirectories Directories => GameRuntime.Current.Directories;
 
     /// <summary>Game name used for the default persistent directory.</summary>
-    public static string GameName
-    {
-        get => Directories.GameName;
-        set
-        {
-            ProcessDefaults.Directories.GameName = value;
-            if (GameRuntime.TryCurrent is { } runtime) runtime.Directories.GameName = value;
-        }
-    }
+    public static string GameName => Directories.GameName;
 
-    /// <summary>Defaults to the user's data directory plus "vorn/" plus <see cref="GameName"/>; created when read.</summary>
-    public static string PersistentDataPath
-    {
-        get => Directories.PersistentDataPath;
-        set
-        {
-            ProcessDefaults.Directories.PersistentDataPath = value;
-            if (GameRuntime.TryCurrent is { } runtime) runtime.Directories.PersistentDataPath = value;
-        }
-    }
+    /// <summary>
+    /// The per-user, per-game read-write directory (preferences, saves, the log): the one the Player was given with
+    /// --data-dir, else the user's local data folder plus "vorn/vorn". It exists once read.
+    /// </summary>
+    public static string PersistentDataPath => Directories.PersistentDataPath;
 
-    public static string StreamingAssetsPath
-    {
-        get => Directories.StreamingAssetsPath;
-        set
-        {
-            ProcessDefaults.Directories.StreamingAssetsPath = value;
-            if (GameRuntime.TryCurrent is { } runtime) runtime.Directories.StreamingAssetsPath = value;
-        }
-    }
+    /// <summary>The content build output the game runs from, read only.</summary>
+    public static string StreamingAssetsPath => Directories.StreamingAssetsPath;
 
-    public static string DataPath
-    {
-        get => Directories.DataPath;
-        set
-        {
-            ProcessDefaults.Directories.DataPath = value;
-            if (GameRuntime.TryCurrent is { } runtime) runtime.Directories.DataPath = value;
-        }
-    }
+    /// <summary>The application data directory, which holds the built-in Resources/ folder (in the Player, the content folder).</summary>
+    public static string DataPath => Directories.DataPath;
 }

@@ -13,21 +13,24 @@ public sealed class GameDirectories
     private volatile string? data;
     private volatile string gameName = "vorn";
 
-    internal GameDirectories() { }
-
-    /// <summary>A copy of <paramref name="defaults"/> with the directories <paramref name="options"/> gives put over it.</summary>
-    internal GameDirectories(GameDirectories defaults, RuntimeOptions options)
+    /// <summary>The directories <paramref name="options"/> gives; those it leaves out read their defaults.</summary>
+    internal GameDirectories(RuntimeOptions options)
     {
-        persistent = options.PersistentDataPath is { } p ? Normalize(p) : defaults.persistent;
-        streaming = options.StreamingAssetsPath is { } s ? Normalize(s) : defaults.streaming;
-        data = options.DataPath is { } d ? Normalize(d) : defaults.data;
-        gameName = options.GameName ?? defaults.gameName;
+        persistent = options.PersistentDataPath is { } p ? Normalize(p) : null;
+        streaming = options.StreamingAssetsPath is { } s ? Normalize(s) : null;
+        data = options.DataPath is { } d ? Normalize(d) : null;
+        gameName = options.GameName ?? gameName;
     }
 
-    /// <summary>Takes every value of <paramref name="other"/>, defaults included, without reading a directory.</summary>
-    internal void CopyFrom(GameDirectories other)
+    /// <summary>
+    /// The per-user folder of a game called <paramref name="gameName"/>: the user's local data folder plus "vorn/" plus the
+    /// name, normalized. Computing it creates nothing.
+    /// </summary>
+    public static string DefaultPersistentDataPath(string gameName)
     {
-        (persistent, streaming, data, gameName) = (other.persistent, other.streaming, other.data, other.gameName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(gameName);
+        var user = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Normalize(Path.Combine(user, "vorn", gameName));
     }
 
     /// <summary>Game name used for the default persistent directory; default "vorn".</summary>
@@ -37,14 +40,20 @@ public sealed class GameDirectories
         set => gameName = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Defaults to the user's data directory plus "vorn/" plus <see cref="GameName"/>; created when read.</summary>
+    /// <summary>
+    /// Defaults to <see cref="DefaultPersistentDataPath"/> of <see cref="GameName"/>. A directory that was given (in the
+    /// options or set here) is made when read, so it exists for whatever writes there; the default is never made by
+    /// reading, so a runtime made without one (a test's, a tool's) does not make the user's folder (the Player gives it
+    /// and makes it at boot).
+    /// </summary>
+    /// <exception cref="IOException">The given directory cannot be made (a file is in its place, say).</exception>
     public string PersistentDataPath
     {
         get
         {
-            var path = persistent ?? Normalize(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vorn", GameName));
-            Directory.CreateDirectory(path);
-            return path;
+            if (persistent is not { } given) return DefaultPersistentDataPath(GameName);
+            Directory.CreateDirectory(given);
+            return given;
         }
         set => persistent = Normalize(value);
     }

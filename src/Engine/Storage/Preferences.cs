@@ -1,8 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The player's settings: the current runtime's <see cref="PreferenceStore"/> (the process's, over the process's
-/// directories, while none is current). A store of floats, integers and texts by key, kept in "prefs.json" in
+/// The player's settings: the current runtime's <see cref="PreferenceStore"/> (using it with no runtime current fails). A store of floats, integers and texts by key, kept in "prefs.json" in
 /// <see cref="AppPaths.PersistentDataPath"/>. Each key holds one value of one type; setting it with another type replaces
 /// it, and reading it as another type gives the default. The file is read on first use and written only by <see cref="Save"/>,
 /// atomically: a crash mid-write leaves the previous file whole.
@@ -12,7 +11,7 @@ public static class Preferences
     /// <summary>File name inside the persistent data directory.</summary>
     public const string FileName = "prefs.json";
 
-    private static PreferenceStore Store => GameRuntime.TryCurrent?.Preferences ?? ProcessDefaults.Preferences;
+    private static PreferenceStore Store => GameRuntime.Current.Preferences;
 
     /// <inheritdoc cref="PreferenceStore.FilePath"/>
     public static string FilePath => Store.FilePath;

@@ -6,7 +6,8 @@ namespace vorn.framework;
 /// <summary>
 /// Owner of the game's one ad SDK: made through the singleton base on first use, it reads the advertising settings and
 /// starts an <see cref="AdSdk"/> talking to the configured network (or the game server's "/ads"), with this installation's
-/// device id kept in the preferences store. The SDK is disposed with the service. Main thread.
+/// device id kept in the preferences store, and the runtime's wall clock for its time-outs and retries. The SDK is
+/// disposed with the service. Main thread.
 /// </summary>
 internal sealed class AdSdkHost : ComponentSingleton<AdSdkHost>
 {
@@ -23,7 +24,12 @@ internal sealed class AdSdkHost : ComponentSingleton<AdSdkHost>
     {
         base.Init();
         var settings = AdSettings.Read();
-        Use(settings, new AdSdkOptions { ServerUrl = settings.ServerUrl ?? DefaultServerUrl(), DeviceId = DeviceId() });
+        Use(settings, new AdSdkOptions
+        {
+            ServerUrl = settings.ServerUrl ?? DefaultServerUrl(),
+            DeviceId = DeviceId(),
+            Time = GameRuntime.Current.TimeProvider,
+        });
     }
 
     /// <summary>Replaces the SDK with one made from <paramref name="options"/> (a test's network and clock).</summary>

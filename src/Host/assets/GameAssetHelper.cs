@@ -11,7 +11,8 @@ namespace vorn.framework;
 /// <remarks>
 /// Every typed load consults the cache first, under the name exactly as the caller gave it: a cached object is the
 /// result whatever bundle is named, and one of another type than asked for is an <see cref="InvalidCastException"/>
-/// raised to the caller. Failed asynchronous loads do not call back.
+/// raised to the caller. Failed asynchronous loads do not call back. A load that finds nothing is logged as a warning
+/// naming the asset and its bundle (see <see cref="WarnMissing{T}"/>).
 /// </remarks>
 public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
 {
@@ -33,8 +34,29 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
         if (assetName is null) return null;
         if (TryCached<T>(assetName, out var cached)) return cached;
         var bundle = GameAssetBundleHelper.LoadAssetBundle(bundleName);
-        if (bundle is null) return null;
-        return bundle.LoadAsset(PathManager.GetRealName(PathManager.GetDeleteSuffix(assetName)), typeof(T)) as T;
+        if (bundle is null)
+        {
+            WarnMissing<T>(assetName, bundleName, bundleMissing: true);
+            return null;
+        }
+        var asset = bundle.LoadAsset(PathManager.GetRealName(PathManager.GetDeleteSuffix(assetName)), typeof(T)) as T;
+        if (asset is null) WarnMissing<T>(assetName, bundleName, bundleMissing: false);
+        return asset;
+    }
+
+    /// <summary>
+    /// The warning of a load that found nothing (a misspelled template or picture is then plain to see): what was asked
+    /// for, by name and type, and the bundle asked (absent: the built-in resources). Not for sound clips, which the audio
+    /// service leaves out quietly by design, nor for sprite atlases, whose helper warns in its own words.
+    /// </summary>
+    internal static void WarnMissing<T>(string assetName, string? bundleName, bool bundleMissing)
+    {
+        if (typeof(T) == typeof(AudioClip) || typeof(T) == typeof(SpriteAtlas)) return;
+        EngineLog.Warning(bundleName is null
+        ? $"no {typeof(T).Name} \"{assetName}\" in the built-in resources (Resources/{PathManager.GetDeleteSuffix(assetName)})"
+        : bundleMissing
+            ? $"no {typeof(T).Name} \"{assetName}\": its bundle \"{bundleName}\" could not be opened"
+            : $"no {typeof(T).Name} \"{assetName}\" in the bundle \"{bundleName}\"");
     }
 
     /// <summary>The built-in resource at <c>GetDeleteSuffix(assetName)</c> (directories kept), or absent. Not cached.</summary>
@@ -42,7 +64,9 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
     {
         if (assetName is null) return null;
         if (TryCached<T>(assetName, out var cached)) return cached;
-        return BuiltinResources.Load(PathManager.GetDeleteSuffix(assetName), typeof(T)) as T;
+        var asset = BuiltinResources.Load(PathManager.GetDeleteSuffix(assetName), typeof(T)) as T;
+        if (asset is null) WarnMissing<T>(assetName, null, bundleMissing: false);
+        return asset;
     }
 
     /// <summary>
@@ -109,18 +133,20 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
         {
             // Started inside the bundle callback: the bundle manager releases an asynchronously opened bundle right after
             // its callbacks, and a load already started from it still finishes.
-            if (bundle is not null) Instance.StartRoutine(DoLoadAssetAsync(assetName, callback, bundle, isPublic));
+            if (bundle is not null) Instance.StartRoutine(DoLoadAssetAsync(assetName, bundleName, callback, bundle, isPublic));
+            else WarnMissing<T>(assetName, bundleName, bundleMissing: true);
         });
     }
 
     /// <summary>The bundle asset loading routine; its first step (starting the load) runs when it is started.</summary>
-    private static IEnumerator DoLoadAssetAsync<T>(string assetName, Action<T>? callback, AssetBundle assetBundle, bool isPublic) where T : Asset
+    private static IEnumerator DoLoadAssetAsync<T>(string assetName, string bundleName, Action<T>? callback, AssetBundle assetBundle, bool isPublic) where T : Asset
     {
         var request = assetBundle.LoadAssetAsync(PathManager.GetRealName(assetName));
         while (!request.IsDone) yield return null;
         if (request.Asset is not T asset)
         {
             EngineLog.Info(EmptyAssetMessage + assetName);
+            WarnMissing<T>(assetName, bundleName, bundleMissing: false);
             yield break;
         }
         if (loadedAssets.TryGetValue(assetName, out var first))
@@ -139,5 +165,6 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
         var request = BuiltinResources.LoadAsync(PathManager.GetDeleteSuffix(assetName), typeof(T));
         while (!request.IsDone) yield return null;
         if (request.Asset is T asset) callback?.Invoke(asset);
+        else WarnMissing<T>(assetName, null, bundleMissing: false);
     }
 }

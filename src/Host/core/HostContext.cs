@@ -3,6 +3,9 @@ using System.Runtime.ExceptionServices;
 using Vorn.Engine;
 using zarn;
 
+// The benchmarks boot the host's services without the Player, so they make and dispose a context of their own.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Vorn.Bench")]
+
 namespace vorn.framework;
 
 /// <summary>
@@ -15,9 +18,9 @@ namespace vorn.framework;
 /// </summary>
 /// <remarks>
 /// The current context is ambient per async flow: a new context becomes current in the flow that made it (and the work
-/// that flow starts), and stops being current when it is disposed. Code that runs without a boot (a tool, a benchmark,
-/// a test of one service) gets a context with the default options on first use of a forwarded name; nothing disposes
-/// that one but its flow's end. Disposing is the host's shutdown, in order: routines, tweens and HTTP exchanges stop,
+/// that flow starts), and stops being current when it is disposed. Whatever uses a forwarded name makes its own first (the
+/// Player at boot, a test's fixture, a benchmark's set-up) and disposes it; using one with no context current fails.
+/// Disposing is the host's shutdown, in order: routines, tweens and HTTP exchanges stop,
 /// every host-held callback (which may be a Lua function) is dropped, the VMs are disposed, then the tables are released.
 /// The frame loop and the platform come after, by their owner. Internal: a script must never reach it.
 /// </remarks>
@@ -42,8 +45,9 @@ internal sealed class HostContext : IDisposable
         current.Value = this;
     }
 
-    /// <summary>The flow's context; one with the default options is made (and becomes current) when the flow has none.</summary>
-    public static HostContext Current => current.Value ?? new HostContext();
+    /// <summary>The flow's context; fails when the flow has none.</summary>
+    public static HostContext Current => current.Value
+        ?? throw new InvalidOperationException("no host context: the Player makes one at boot, a test or a benchmark in its set-up");
 
     /// <summary>The flow's context, or absent.</summary>
     public static HostContext? TryCurrent => current.Value;

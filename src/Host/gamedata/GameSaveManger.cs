@@ -30,6 +30,9 @@ public class GameSaveManger : ScriptComponent
     /// not stay inside the save directory (absolute, "../", NUL, or a link leading out) is refused with a warning and an
     /// <see cref="ArgumentException"/>.
     /// </summary>
+    /// <summary>What a record's temporary file adds to its name while a save is under way.</summary>
+    internal const string TempSuffix = ".saving~";
+
     public void saveGameData(GameData gameData, string fileName)
     {
         ArgumentNullException.ThrowIfNull(gameData);
@@ -39,21 +42,20 @@ public class GameSaveManger : ScriptComponent
             ?? throw new ArgumentException($"the save name \"{fileName.Replace("\0", "\\0", StringComparison.Ordinal)}\" is refused: {refusal}");
         Directory.CreateDirectory(directory);
         var content = RecordFile.Encode(gameData);
-        // A name no record can have, so that a save never overwrites another record through its temporary file.
-        var temp = $"{target}.{Guid.NewGuid():N}.tmp";
-        DurableFile.Write(target, temp, content);
+        // One temporary name per record: a save cut short by a crash leaves at most this file, which the next save replaces.
+        DurableFile.Write(target, target + TempSuffix, content);
     }
 
     /// <summary>
     /// Sets <paramref name="gameData"/>'s fields from the file <paramref name="fileName"/> in the save directory: every key
-    /// in the file sets the field of that name, the others keep their values. No file: nothing happens. A file that cannot
+    /// in the file sets the field of that name, the others keep their values. No record, no name or no file: nothing happens. A file that cannot
     /// be read or does not fit the record throws (<see cref="InvalidDataException"/> for bad content) and changes nothing.
     /// A name that does not stay inside the save directory is refused with a warning and counts as no file.
     /// </summary>
-    public void LoadGameData(GameData gameData, string fileName)
+    public void LoadGameData(GameData? gameData, string? fileName)
     {
-        ArgumentNullException.ThrowIfNull(gameData);
-        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        // No record or no name names no file, and a file that does not exist loads nothing.
+        if (gameData is null || string.IsNullOrEmpty(fileName)) return;
         if (SaveFiles.Resolve(getDataPath(), fileName, nameof(GameSaveManger), out _) is not { } path || !File.Exists(path)) return;
         var content = File.ReadAllBytes(path);
         try

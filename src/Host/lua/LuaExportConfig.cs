@@ -125,6 +125,50 @@ public static class LuaExportConfig
         // Rewarded video advertisements and the SDK's start-up.
         typeof(GameAdManger),
         typeof(GameAdVido),
+        // UI: the recycling list, the animation-end and click hooks, the events of the engine's widgets (each takes a
+        // Lua function as a listener), and the name index of the Lua-scripted component.
+        typeof(LoopScrollView),
+        typeof(UIAnim),
+        typeof(UIPointerClick),
+        typeof(ListenerList<bool>),
+        typeof(ListenerList<float>),
+        typeof(ListenerList<int>),
+        typeof(ListenerList<string>),
+        typeof(ListenerList<Vector2>),
+        typeof(OrderedDictionary<string, SceneObject>),
+
+        // Motion: keyframed curves, clips and their players, the state machine and its controller.
+        typeof(CurveKey),
+        typeof(Curve),
+        typeof(CurveWrap),
+        typeof(CurveTangents),
+        typeof(MotionClip),
+        typeof(ClipCurve),
+        typeof(ClipEvent),
+        typeof(ClipWrap),
+        typeof(ClipState),
+        typeof(ClipPlayer),
+        typeof(StatePlayer),
+        typeof(StateUpdateMode),
+        typeof(StateController),
+        typeof(ControllerState),
+        // Renderers that build their own geometry, and 2D bodies.
+        typeof(GeometryRenderer),
+        typeof(ParticleEmitter),
+        typeof(ParticleSpace),
+        typeof(LineStrip),
+        typeof(ColorGradient),
+        typeof(SkeletonRenderer),
+        typeof(RigidBody2D),
+        // The tween library.
+        typeof(MotionSystem),
+        typeof(Tweens),
+        typeof(TweenScheduler),
+        typeof(Tween),
+        typeof(Ease),
+        typeof(Easing),
+        typeof(LoopKind),
+        typeof(TweenCallback),
     ];
 
     /// <summary>
@@ -163,6 +207,14 @@ public static class LuaExportConfig
         typeof(Action<float>),
         typeof(Action<float, float>),
         typeof(Action<AudioClip>),
+        // UI: the injection walk, the recycling list's cell callback and the on-screen keyboard's events.
+        typeof(Action<SceneObject, string>),
+        typeof(Action<LoopScrollView, int, int, SceneObject>),
+        typeof(Action<KeyboardResult>),
+        // Tween callbacks and the setters of value tweens.
+        typeof(TweenCallback),
+        typeof(Action<Vector3>),
+        typeof(Action<Color>),
     ];
 
     /// <summary>

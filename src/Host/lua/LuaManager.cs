@@ -38,6 +38,20 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>True once "Main" has been required and the frame driver attached, even when "Main" failed. Never reset.</summary>
     public bool HasGameStart { get; protected set; }
 
+    /// <summary>
+    /// Why Lua never started, for whoever boots the game: the main bundle or its manifest could not be read, or the VM
+    /// could not be made. Absent while the start is on its way and once the manifest is in.
+    /// </summary>
+    internal string? StartFailure { get; private set; }
+
+    /// <summary>The error that stopped "Main" from loading at the start (syntax, missing file, an error in its first run); absent when it loaded.</summary>
+    internal Exception? MainError { get; private set; }
+
+    /// <summary>The frame driver, once "Main" has been required.</summary>
+    internal LuaUpdater? Updater => luaUpdater;
+
+    private bool manifestRead;
+
     /// <summary>The environment; absent before the manifest callback has run and after a successful <see cref="Dispose"/>.</summary>
     public LuaEnvironment? GetLuaEnv() => luaEnv;
 
@@ -50,16 +64,28 @@ public class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>
     /// Asks the asset bundle manager for the main bundle's manifest; <paramref name="onLoaded"/> runs once it is read, in a
     /// later frame. When the manifest bundle is missing or holds no manifest, the manager logs the error and never calls
-    /// back, so Lua never starts (the state "waiting for the main bundle's manifest" lasts; there is no retry).
+    /// back, so Lua never starts (the state "waiting for the main bundle's manifest" lasts; there is no retry), and
+    /// <see cref="StartFailure"/> says why.
     /// </summary>
-    private static void RequestMainManifest(Action onLoaded)
+    private void RequestMainManifest(Action onLoaded)
     {
         GameAssetBundleHelper.LoadMainAssetBundleSync(onLoaded);
+        // A second request shares the same open and is answered after the first: by then the manifest has been read,
+        // or it never will be.
+        string path = PathManager.GetBundlePath(PathManager.platform);
+        GameAssetBundleHelper.LoadAssetBundleAsync(PathManager.platform, bundle =>
+        {
+            if (manifestRead) return;
+            StartFailure = bundle is null
+                ? $"the main bundle {path} could not be opened; is this a built content folder?"
+                : $"the main bundle {path} holds no manifest";
+        });
     }
 
     /// <summary>The manifest callback: creates the environment, then starts the Lua side.</summary>
     internal void OnMainManifestLoaded()
     {
+        manifestRead = true;
         InitLuaEnv();
         OnInit();
     }
@@ -72,6 +98,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
         if (luaEnv is null)
         {
             Log.LogError("InitLuaEnv null!!!");
+            StartFailure = "the Lua VM could not be made (see the log)";
             return;
         }
         // The host's shutdown disposes the environment even when this manager's object is gone by then.
@@ -184,7 +211,14 @@ public class LuaManager : ComponentSingleton<LuaManager>
         TimeDebug.DebugUseTime(probe, true);
         try
         {
-            SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", scriptName));
+            // SafeDoString's logging, keeping the error for the boot's report.
+            MainError = null;
+            luaEnv!.DoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", scriptName), "chunk");
+        }
+        catch (Exception e)
+        {
+            MainError = e;
+            LogException(e);
         }
         finally
         {
@@ -270,6 +304,66 @@ public class LuaManager : ComponentSingleton<LuaManager>
         Log.LogWarn("[LuaManager] refused the downloaded module {0}: {1}; the shipped copy is used if there is one", path, refusal);
         return store.ReadShippedCopy(path);
     }
+
+    /// <summary>
+    /// Reloads modules in place after their files changed (<paramref name="modulePaths"/>: paths under LuaScripts/ without
+    /// the extension, "ui/Menu"). Each one loaded under its name with dots or slashes is dropped from <c>package.loaded</c>
+    /// and required again, in name order; one never required is left for its first require. A module whose value was a
+    /// table keeps that table, given the new one's fields, so what other modules hold of it sees the new functions. Then
+    /// <c>GameMain.onReload(modules, scene)</c> runs when the script defines it (the names reloaded, and
+    /// <paramref name="scene"/>, the scene loaded afresh, or nil), and the frame driver fetches GameMain's functions again.
+    /// </summary>
+    /// <returns>The module names reloaded, as they were required.</returns>
+    /// <exception cref="LuaException">A module failed to load or onReload raised; logged as well. The modules not loaded afresh keep their old values.</exception>
+    internal IReadOnlyList<string> Reload(IEnumerable<string> modulePaths, string? scene)
+    {
+        if (luaEnv is null) return [];
+        var wanted = string.Join(", ", modulePaths.Select(p => "[" + Quote(p.Replace('.', '/')) + "] = true"));
+        string chunk = $$"""
+            local wanted, scene = { {{wanted}} }, {{(scene is null ? "nil" : Quote(scene))}}
+            local names = {}
+            for name in pairs(package.loaded) do
+              if type(name) == "string" and wanted[(name:gsub("%.", "/"))] then names[#names + 1] = name end
+            end
+            table.sort(names)
+            local old = {}
+            for _, name in ipairs(names) do old[name], package.loaded[name] = package.loaded[name], nil end
+            -- A module that fails to load keeps its old value, so the next change reloads it again.
+            local keep <close> = setmetatable({}, { __close = function()
+              for _, name in ipairs(names) do if package.loaded[name] == nil then package.loaded[name] = old[name] end end
+            end })
+            for _, name in ipairs(names) do
+              local new = require(name)
+              -- Whoever holds the module's table keeps it: it gets the new fields.
+              local was = old[name]
+              if type(was) == "table" and type(new) == "table" and was ~= new then
+                for k in pairs(was) do if rawget(new, k) == nil then rawset(was, k, nil) end end
+                for k, v in pairs(new) do rawset(was, k, v) end
+                pcall(setmetatable, was, getmetatable(new))
+                package.loaded[name] = was
+              end
+            end
+            if type(GameMain) == "table" and type(GameMain.onReload) == "function" then GameMain.onReload(names, scene) end
+            return table.concat(names, "\n")
+            """;
+        try
+        {
+            var results = luaEnv.DoString(chunk, "reload");
+            return results is [string names, ..] && names.Length > 0 ? names.Split('\n') : [];
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+            throw;
+        }
+        finally
+        {
+            luaUpdater?.Restart(luaEnv);
+        }
+    }
+
+    private static string Quote(string text) =>
+        "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r") + "\"";
 
     /// <summary>One complete Lua collection now, when the environment exists.</summary>
     public void LuaFullGc() => luaEnv?.FullGc();

@@ -19,6 +19,24 @@ public class LuaUpdater : ScriptComponent
     private Action<float>? luaFixedUpdate;
     private Action<string, string>? luaExceptionError;
 
+    /// <summary>While true the three calls are skipped: the Player stops the game's frames this way while it shows an error.</summary>
+    internal bool Suspended { get; set; }
+
+    /// <summary>Whether the script has its own <c>GameMain.luaExceptionError</c>, so it deals with its errors itself.</summary>
+    internal bool HandlesErrors => luaExceptionError is not null;
+
+    /// <summary>How many calls have failed so far; with <see cref="LastError"/>, what the Player polls each frame.</summary>
+    internal long ErrorCount { get; private set; }
+
+    /// <summary>The error of the last failed call, absent before the first.</summary>
+    internal LuaException? LastError { get; private set; }
+
+    /// <summary>The GameMain function of the last failed call: "update", "lateUpdate" or "fixedUpdate".</summary>
+    internal string? LastErrorCall { get; private set; }
+
+    /// <summary>Whether <c>luaExceptionError</c> took the last error without raising one of its own.</summary>
+    internal bool LastErrorHandled { get; private set; }
+
     /// <summary>
     /// Takes the four functions from the global table <c>GameMain</c> of <paramref name="luaEnv"/>; a missing field leaves
     /// that call idle. Without a <c>GameMain</c> table the functions already held are kept.
@@ -81,40 +99,40 @@ public class LuaUpdater : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (luaUpdate is null) return;
+        if (luaUpdate is null || Suspended) return;
         try
         {
             luaUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
         }
         catch (LuaException e)
         {
-            Report(e);
+            Report(e, "update");
         }
     }
 
     protected override void OnLateUpdate()
     {
-        if (luaLateUpdate is null) return;
+        if (luaLateUpdate is null || Suspended) return;
         try
         {
             luaLateUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
         }
         catch (LuaException e)
         {
-            Report(e);
+            Report(e, "lateUpdate");
         }
     }
 
     protected override void OnFixedUpdate()
     {
-        if (luaFixedUpdate is null) return;
+        if (luaFixedUpdate is null || Suspended) return;
         try
         {
             luaFixedUpdate(Time.FixedDeltaTime);
         }
         catch (LuaException e)
         {
-            Report(e);
+            Report(e, "fixedUpdate");
         }
     }
 
@@ -125,10 +143,15 @@ public class LuaUpdater : ScriptComponent
     }
 
     // An error of the error function itself is not caught here: the engine's hook guard logs it.
-    private void Report(LuaException e)
+    private void Report(LuaException e, string call)
     {
         string trace = e.StackTrace;
         Log.LogError(ErrorPrefix + e.Message + ".lua\n" + trace);
+        ErrorCount++;
+        LastError = e;
+        LastErrorCall = call;
+        LastErrorHandled = false;
         luaExceptionError?.Invoke(e.Message, trace);
+        LastErrorHandled = luaExceptionError is not null;
     }
 }

@@ -138,4 +138,61 @@ public sealed class GameRuntimeTests
         }
         Assert.False(File.Exists(persistent + "/" + Preferences.FileName));
     }
+
+    public static TheoryData<string, Action> StaticNames => new()
+    {
+        { "Preferences.GetInt", () => Preferences.GetInt("k") },
+        { "Preferences.Save", () => Preferences.Save() },
+        { "AppPaths.PersistentDataPath", () => _ = AppPaths.PersistentDataPath },
+        { "AppPaths.DataPath", () => _ = AppPaths.DataPath },
+        { "BuiltinResources.Root", () => _ = BuiltinResources.Root },
+        { "GameRandom.Value", () => _ = GameRandom.Value },
+        { "GameRandom.InitState", () => GameRandom.InitState(1) },
+        { "LayerMask.NameToLayer", () => LayerMask.NameToLayer("Default") },
+        { "EngineLog.AddSink", () => EngineLog.AddSink(new MemoryLogSink()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaticNames))]
+    public void With_no_runtime_current_a_static_name_fails_saying_so(string name, Action use)
+    {
+        // A flow of its own, with no runtime in it whatever other tests run meanwhile.
+        var error = Task.Run(() => Record.Exception(use)).Result;
+
+        var failure = Assert.IsType<InvalidOperationException>(error);
+        Assert.True(failure.Message == "no game loop is running", $"{name}: {failure.Message}");
+    }
+
+    [Fact]
+    public void Reading_the_default_persistent_directory_makes_nothing_and_a_given_one_is_made()
+    {
+        var name = "vorn-test-" + Guid.NewGuid().ToString("N");
+        using (var rt = GameRuntime.CreateHeadless(options: new RuntimeOptions { GameName = name }))
+        {
+            Assert.Equal(GameDirectories.DefaultPersistentDataPath(name), AppPaths.PersistentDataPath);
+            Assert.EndsWith("/vorn/" + name, AppPaths.PersistentDataPath);
+            Assert.Equal(AppPaths.PersistentDataPath + "/" + Preferences.FileName, Preferences.FilePath);
+            Assert.Equal(0, Preferences.GetInt("read"));
+            Assert.False(Directory.Exists(AppPaths.PersistentDataPath));
+        }
+
+        using var t = new TestRuntime();
+        Directory.Delete(t.Persistent);
+        Assert.Equal(t.Persistent, AppPaths.PersistentDataPath);
+        Assert.True(Directory.Exists(t.Persistent));
+    }
+
+    [Fact]
+    public void Runtimes_made_without_a_seed_each_draw_a_sequence_of_their_own()
+    {
+        static string Draws()
+        {
+            using var rt = GameRuntime.CreateHeadless();
+            return string.Join(",", Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1_000_000)));
+        }
+
+        // Made in the same instant, one after the other: nothing shared or taken from the clock makes them alike.
+        var draws = Enumerable.Range(0, 4).Select(_ => Draws()).ToList();
+        Assert.Equal(draws.Count, draws.Distinct().Count());
+    }
 }

@@ -1,14 +1,26 @@
+using Vorn.TestSupport;
+
 namespace Vorn.Engine.Tests.Diagnostics;
 
 [Collection(ProcessWide.Name)]
 public sealed class EngineLogTests : IDisposable
 {
     private readonly TextWriter standardError = Console.Error;
+    private readonly TextWriter standardOutput = Console.Out;
     private readonly StringWriter console = new();
+    private readonly StringWriter output = new();
 
-    public EngineLogTests() => Console.SetError(console);
+    public EngineLogTests()
+    {
+        Console.SetError(console);
+        Console.SetOut(output);
+    }
 
-    public void Dispose() => Console.SetError(standardError);
+    public void Dispose()
+    {
+        Console.SetError(standardError);
+        Console.SetOut(standardOutput);
+    }
 
     private string[] ConsoleLines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -80,5 +92,59 @@ public sealed class EngineLogTests : IDisposable
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
         public override void Write(char value) => throw new IOException("standard error is closed");
         public override void WriteLine(string? value) => throw new IOException("standard error is closed");
+    }
+
+    [Fact]
+    public void A_console_sink_may_send_info_to_standard_output_and_keeps_problems_on_standard_error()
+    {
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(new ConsoleLogSink { InfoToStandardOutput = true });
+
+        EngineLog.Info("news");
+        EngineLog.Warning("careful");
+        EngineLog.Error("broken");
+
+        Assert.Equal("news", output.ToString().Trim());
+        Assert.Equal(["warning: careful", "error: broken"], ConsoleLines);
+    }
+
+    [Fact]
+    public void An_entry_for_one_sink_reaches_it_alone_only_while_it_is_listed_and_a_throw_drops_it_once()
+    {
+        var full = new FullDisk();
+        var kept = new MemoryLogSink();
+        var other = new MemoryLogSink();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(full).LoggingTo(kept);
+        var entry = new LogEntry(LogLevel.Error, "whole", "at somewhere");
+
+        rt.Log.WriteTo(kept, entry);
+        rt.Log.WriteTo(other, entry);
+        rt.Log.WriteTo(full, entry);
+        rt.Log.WriteTo(full, entry);
+
+        Assert.Equal(["whole"], kept.Entries.Select(e => e.Message));
+        Assert.Empty(other.Entries);
+        Assert.Equal(1, full.Writes);
+        Assert.DoesNotContain(full, rt.Log.All);
+        Assert.Single(ConsoleLines);
+    }
+
+    [FullDiskFact]
+    public void A_log_file_on_a_full_disk_is_dropped_with_one_line_and_closes_without_throwing()
+    {
+        using var t = new TestRuntime();
+        var path = t.Root + "/log.txt";
+        File.CreateSymbolicLink(path, FullDiskFactAttribute.Device);
+        var file = new FileLogSink(path);
+        t.Runtime.Log.Add(file);
+
+        EngineLog.Info("lost");
+        EngineLog.Error("lost too");
+
+        Assert.DoesNotContain(file, t.Runtime.Log.All);
+        Assert.Equal(["lost", "lost too"], t.Log.Entries.Select(e => e.Message));
+        Assert.StartsWith("error: log sink FileLogSink failed (IOException: No space left on device", Assert.Single(ConsoleLines));
+        file.Dispose();
+        file.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => file.Write(new LogEntry(LogLevel.Info, "after")));
     }
 }

@@ -46,6 +46,8 @@ public sealed class SteadyFrameTests
                 }
                 break;
             case "post-render image hook":
+                // The headless device's software drawing of render textures is its own cost, not the engine's frame.
+                ((HeadlessGraphics)rt.Platform.Graphics).RetainTargets = false;
                 camera.SceneObject.AddComponent<CopyHook>();
                 AddSprite("s", a, Vector3.zero);
                 break;

@@ -36,7 +36,6 @@ internal sealed class AdFixture : IDisposable
             Arrivals.Enqueue(step);
             arrived.Release();
         };
-        Preferences.DeleteAll();
         Lua = new LuaHost(frameTime: 0.25);
         Lua.Ro("settings.json", $$"""{ "adAppId": "{{AppId}}", "adAppKey": "{{AppKey}}", "adRewardedPlacementId": "{{Placement}}" }""");
         var host = AdSdkHost.Instance;
@@ -80,7 +79,6 @@ internal sealed class AdFixture : IDisposable
         finally
         {
             Server.Dispose();
-            Preferences.DeleteAll();
             arrived.Dispose();
         }
     }

@@ -1,7 +1,9 @@
 using Vorn.DemoServer;
 using Vorn.Engine;
+using Vorn.TestSupport.Engine;
 using vorn.ads;
 using vorn.framework;
+using Vorn.TestSupport.Host;
 
 namespace Vorn.Host.Tests.Ads;
 
@@ -33,29 +35,16 @@ public sealed class AdStartupTests
     [Fact]
     public void The_screen_line_gives_the_windows_size_in_pixels()
     {
-        var dir = Directory.CreateTempSubdirectory("vorn-ads-").FullName.Replace('\\', '/') + "/";
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
+        using var f = new HostFixture(width: 1080, height: 2340);
+        File.WriteAllText(f.Streaming + "settings.json", "{}");
         try
         {
-            File.WriteAllText(dir + "settings.json", "{}");
-            LuaFileHelper.Inst.SetReadOnlyDir(dir);
-            using var runtime = GameRuntime.CreateHeadless(1080, 2340);
-            try
-            {
-                new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
-                Assert.Contains(" Developer Screen size : {1080, 2340}", log.Messages(LogLevel.Info));
-                // Without ids the network (here: nothing listening) cannot start the SDK; the game goes on.
-                Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("\"adAppId\""));
-            }
-            finally { AdSdkHost.Instance.Dispose(); }
+            new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
+            Assert.Contains(" Developer Screen size : {1080, 2340}", f.Infos);
+            // Without ids the network (here: nothing listening) cannot start the SDK; the game goes on.
+            Assert.Contains(f.Errors, e => e.Contains("\"adAppId\""));
         }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-            LuaFileHelper.Inst.SetReadOnlyDir("");
-            Directory.Delete(dir, true);
-        }
+        finally { AdSdkHost.Instance.Dispose(); }
     }
 
     public static TheoryData<string, string> Failures => new()
@@ -122,5 +111,32 @@ public sealed class AdStartupTests
         f.Runtime.Scenes.LoadNow("Elsewhere");
         Assert.False(first.IsDestroyed);
         Assert.Same(first, GameAdManger.instance);
+    }
+
+    [Fact]
+    public void The_SDK_the_host_starts_waits_on_the_runtime_clock_so_a_silent_network_times_out_when_that_clock_says()
+    {
+        using var silent = new LoopbackServer((_, _) => new TaskCompletionSource().Task); // never answers
+        using var rt = new TestRuntime();
+        using var host = new HostContext();
+        File.WriteAllText(rt.Streaming + "/settings.json", $$"""
+            { "adAppId": "{{AdFixture.AppId}}", "adAppKey": "{{AdFixture.AppKey}}", "adRewardedPlacementId": "{{AdFixture.Placement}}",
+              "adServerUrl": "{{silent.Url("/ads")}}" }
+            """);
+        try
+        {
+            new SceneObject("Ads").AddComponent<GameAdManger>().initSDK();
+            Assert.Same(rt.Time, AdSdkHost.Instance.Sdk.Options.Time);
+            LoopSteps.Until(rt.Runtime, () => silent.Requests.Any(r => r.Path.EndsWith("/init")));
+            rt.Step(3);
+            Assert.DoesNotContain(rt.Log.Messages(LogLevel.Info), l => l.StartsWith("Developer callback SDK initFail:"));
+
+            rt.Time.Advance(AdSdkHost.Instance.Sdk.Options.Timeout);
+            LoopSteps.Until(rt.Runtime, () => rt.Log.Messages(LogLevel.Info).Contains("Developer callback SDK initFail:timeout"));
+        }
+        finally
+        {
+            if (AdSdkHost.IsInit()) AdSdkHost.Instance.Dispose();
+        }
     }
 }

@@ -37,15 +37,21 @@ public sealed class LoaderUpdateTests : IDisposable
     }
 
     private readonly GameRuntime rt;
+    private readonly HostContext host;
     private readonly LoaderUpdate loader = new();
 
     public LoaderUpdateTests()
     {
         rt = GameRuntime.CreateHeadless(frameTime: 1.0 / 60);
+        host = new HostContext();
         new SceneObject("Driver").AddComponent<Driver>().Loader = loader;
     }
 
-    public void Dispose() => rt.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        rt.Dispose();
+    }
 
     private double FrameTime { set => ((ManualClock)rt.Source).FrameTime = value; }
 

@@ -3,6 +3,7 @@ using vorn.framework;
 namespace Vorn.Host.Tests.Assets;
 
 /// <summary>The heap measure: another test allocating meanwhile would be counted, so it runs alone.</summary>
+// The managed heap is the process's: another test allocating meanwhile would be counted.
 [Collection(ProcessWideState.Name)]
 public sealed class ResourcesHelperHeapTests
 {

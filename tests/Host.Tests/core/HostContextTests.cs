@@ -111,20 +111,24 @@ public sealed class HostContextTests
 
     private static readonly Barrier Barrier = new(2);
 
-    [Fact]
-    public void Without_a_boot_a_flow_gets_a_context_with_the_defaults_on_first_use()
+    public static TheoryData<string, Func<object?>> ForwardedNames => new()
     {
-        var (current, cipher, log) = Task.Run(() => (HostContext.TryCurrent, LuaFileHelper.useXxTea, Log.Enable)).Result;
-        var made = Task.Run(() =>
-        {
-            var store = LuaFileHelper.Inst;
-            return (HostContext.TryCurrent, store);
-        }).Result;
+        { "LuaFileHelper.Inst", () => LuaFileHelper.Inst },
+        { "LuaFileHelper.useXxTea", () => LuaFileHelper.useXxTea },
+        { "HttpRequest.Inst", () => HttpRequest.Inst },
+        { "TweenHelper.Inst", () => TweenHelper.Inst },
+        { "TimeManager.Inst", () => TimeManager.Inst },
+        { "Log.Enable", () => Log.Enable },
+    };
 
-        Assert.Null(current);
-        Assert.True(cipher);
-        Assert.True(log);
-        Assert.NotNull(made.Item1);
-        Assert.Same(made.Item1!.Files, made.store);
+    [Theory]
+    [MemberData(nameof(ForwardedNames))]
+    public void Without_a_context_a_forwarded_name_fails_saying_who_makes_one_and_makes_none(string name, Func<object?> use)
+    {
+        var (error, after) = Task.Run(() => (Record.Exception(use), HostContext.TryCurrent)).Result;
+
+        var failure = Assert.IsType<InvalidOperationException>(error);
+        Assert.True(failure.Message.StartsWith("no host context", StringComparison.Ordinal), $"{name}: {failure.Message}");
+        Assert.Null(after);
     }
 }

@@ -1,20 +1,27 @@
 using Vorn.Engine;
 using vorn.framework;
+using Vorn.TestSupport.Engine;
 
 namespace Vorn.Host.Tests.Core;
 
 public sealed class LogTests : IDisposable
 {
-    // A fresh host per test: the switch starts on.
-    private readonly HostContext host = new();
-    private readonly MemoryLogSink sink = new();
+    // A fresh loop and host per test: the switch starts on, and the loop's log is the test's own.
+    private readonly TestRuntime rt;
+    private readonly HostContext host;
 
-    public LogTests() => EngineLog.AddSink(sink);
+    public LogTests()
+    {
+        rt = new TestRuntime();
+        host = new HostContext();
+    }
+
+    private MemoryLogSink sink => rt.Log;
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(sink);
         host.Dispose();
+        rt.Dispose();
     }
 
     private sealed class Named(string text)
@@ -99,7 +106,6 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void Drawing_ignores_the_switch_and_marks_a_point_with_a_flat_square()
     {
-        using var rt = GameRuntime.CreateHeadless();
         Log.Enable = false;
 
         Log.DrawLine(new Vector3(0, 0, 1), new Vector3(1, 1, 1));
@@ -111,7 +117,7 @@ public sealed class LogTests : IDisposable
         Assert.Equal(7, lines.Count);
         Assert.Equal(DebugDraw.DefaultColor, lines[0].Color);
         Assert.Equal(Color.red, lines[1].Color);
-        Assert.Equal(rt.Clock.RealTime + 2, lines[2].ExpiresAt, 6);
+        Assert.Equal(rt.Runtime.Clock.RealTime + 2, lines[2].ExpiresAt, 6);
         Assert.Equal(new[]
         {
             (new Vector3(1, 2, 0), new Vector3(3, 2, 0)),
@@ -126,8 +132,6 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void DrawPoint_defaults_to_a_magenta_square_of_half_side_0_005()
     {
-        using var rt = GameRuntime.CreateHeadless();
-
         Log.DrawPoint(new Vector3(1, 1, 5));
 
         var first = DebugDraw.Lines[0];

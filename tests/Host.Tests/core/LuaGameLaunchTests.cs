@@ -113,7 +113,7 @@ public sealed class LuaGameLaunchTests : IDisposable
         // A file where the persistent directory belongs: the file store's Init cannot create it and throws.
         string blocked = boot.Folder.Root + "/blocked";
         File.WriteAllText(blocked, "");
-        AppPaths.PersistentDataPath = blocked;
+        boot.Runtime.Directories.PersistentDataPath = blocked;
         LuaFileHelper.useXxTea = true;
         LuaFileHelper.readOnlyDirFlag = false;
         var item = QueuedItem();

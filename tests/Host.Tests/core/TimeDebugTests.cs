@@ -2,25 +2,28 @@ using System.Text.RegularExpressions;
 using Test;
 using Vorn.Engine;
 using vorn.framework;
+using Vorn.TestSupport.Engine;
 
 namespace Vorn.Host.Tests.Core;
 
 public sealed class TimeDebugTests : IDisposable
 {
-    // A fresh host per test, whose first call empties the table.
-    private readonly HostContext host = new();
-    private readonly MemoryLogSink sink = new();
+    // A fresh loop and host per test, whose first call empties the table; the loop's log is the test's own.
+    private readonly TestRuntime rt = new();
+    private readonly HostContext host;
 
     public TimeDebugTests()
     {
+        host = new HostContext();
         TimeDebug.cacheTime["left over"] = System.Diagnostics.Stopwatch.StartNew();
-        EngineLog.AddSink(sink);
     }
+
+    private MemoryLogSink sink => rt.Log;
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(sink);
         host.Dispose();
+        rt.Dispose();
     }
 
     private List<string> Infos() => sink.Messages(LogLevel.Info).ToList();

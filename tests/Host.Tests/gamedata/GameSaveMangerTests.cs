@@ -121,6 +121,36 @@ public sealed class GameSaveMangerTests : IDisposable
     }
 
     [Fact]
+    public void Loading_with_no_record_or_no_name_does_nothing()
+    {
+        folder.WithDirectory();
+        File.WriteAllText(folder.GameData + "player", "x");
+        var member = new GameMember { coin = 4 };
+
+        Saves.LoadGameData(null, "player");
+        Saves.LoadGameData(member, "");
+        Saves.LoadGameData(member, null);
+
+        Assert.Equal(4, member.coin);
+        Assert.Empty(folder.Log.Entries);
+    }
+
+    [Fact]
+    public void A_save_killed_half_way_leaves_one_temporary_file_that_the_next_save_clears()
+    {
+        folder.WithDirectory();
+        // What a process killed in the middle of a save leaves: the record's one temporary file, part written.
+        File.WriteAllText(folder.GameData + "player" + vorn.framework.GameSaveManger.TempSuffix, "half");
+
+        Saves.saveGameData(new GameMember { coin = 9 }, "player");
+
+        Assert.Equal(["player"], Directory.GetFiles(folder.GameData).Select(Path.GetFileName));
+        var loaded = new GameMember();
+        Saves.LoadGameData(loaded, "player");
+        Assert.Equal(9, loaded.coin);
+    }
+
+    [Fact]
     public void Loading_a_missing_file_does_nothing_and_logs_nothing()
     {
         var member = new GameMember { coin = 4 };

@@ -18,9 +18,10 @@ public sealed class LuaHost : IDisposable
 
     public readonly HostFixture Fixture;
 
-    public LuaHost(double frameTime = 1.0 / 60, bool cipher = false)
+    /// <param name="time">The loop's wall clock for time-outs; absent: the system's.</param>
+    public LuaHost(double frameTime = 1.0 / 60, bool cipher = false, TimeProvider? time = null)
     {
-        Fixture = new HostFixture(xxteaKey: Key, frameTime: frameTime);
+        Fixture = new HostFixture(xxteaKey: Key, frameTime: frameTime, time: time);
         LuaFileHelper.useXxTea = cipher;
         // Creation asks for the main manifest; an in-flight entry that no load serves parks that request, so the manager
         // stays "waiting for the manifest" and Start() plays its callback.

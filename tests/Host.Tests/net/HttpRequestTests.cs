@@ -12,6 +12,7 @@ public sealed class HttpRequestTests : IDisposable
     // The wall clock of the requests' own time-outs and of the watches: only the tests move it.
     private readonly FakeTimeProvider time = new();
     private readonly GameRuntime rt;
+    private readonly HostContext context;
     private readonly MemoryLogSink log = new();
     private readonly RequestHost host;
     private readonly int openBefore;
@@ -25,17 +26,18 @@ public sealed class HttpRequestTests : IDisposable
     public HttpRequestTests()
     {
         rt = GameRuntime.CreateHeadless(options: new RuntimeOptions { TimeProvider = time });
+        rt.Log.Add(log);
+        context = new HostContext();
         openBefore = WebRequest.OpenCount;
         Log.Enable = true;
-        EngineLog.AddSink(log);
         host = new SceneObject("Boot").AddComponent<RequestHost>();
         HttpRequest.Inst.StartHttpEngine(host, "");
     }
 
     public void Dispose()
     {
+        context.Dispose();
         rt.Dispose();
-        EngineLog.RemoveSink(log);
     }
 
     private IEnumerable<string> Warnings => log.Messages(LogLevel.Warning);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vorn.DemoServer;
 using Vorn.Engine;
 using Vorn.Host.Tests.Lua;
@@ -14,7 +15,8 @@ public sealed class ScriptToDemoServerTests
     public void A_script_posts_a_score_and_reads_the_leaderboard()
     {
         using var server = DemoServerHost.Start("http://127.0.0.1:0/HollinHttpServer");
-        using var lua = new LuaHost();
+        // A wall clock only the test moves: the exchanges' time-outs cannot fire on a slow, busy machine.
+        using var lua = new LuaHost(time: new FakeTimeProvider());
         lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
         lua.Start();
         var requests = new SceneObject("Requests").AddComponent<RequestHost>();

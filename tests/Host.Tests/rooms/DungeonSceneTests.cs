@@ -1,21 +1,12 @@
 using System.Runtime.CompilerServices;
 using Vorn.Engine;
+using Vorn.TestSupport.Engine;
 
 namespace Vorn.Host.Tests.Rooms;
 
 /// <summary>The demo's dungeon, from the real content folder game/, on the headless platform.</summary>
-public sealed class DungeonSceneTests : IDisposable
+public sealed class DungeonSceneTests
 {
-    private readonly string oldDataPath = AppPaths.DataPath;
-    private readonly string oldStreamingPath = AppPaths.StreamingAssetsPath;
-
-    public void Dispose()
-    {
-        AppPaths.DataPath = oldDataPath;
-        AppPaths.StreamingAssetsPath = oldStreamingPath;
-        BuiltinResources.ClearCache();
-    }
-
     /// <summary>The repository's game/ folder: found above the test binaries, or above this source file when they are built elsewhere.</summary>
     private static string GameFolder([CallerFilePath] string sourceFile = "")
     {
@@ -26,14 +17,14 @@ public sealed class DungeonSceneTests : IDisposable
         throw new DirectoryNotFoundException("no repository root with a game/ folder above the tests");
     }
 
-    private static GameRuntime Boot()
+    /// <summary>A loop over temporary folders with the game's content mounted and the dungeon loaded.</summary>
+    private static TestRuntime Boot(int seed)
     {
-        var rt = GameRuntime.CreateHeadless();
-        rt.ComponentTypes.AllowAssembly(typeof(RoomGenerator).Assembly);
+        var t = new TestRuntime(seed: seed, components: typeof(RoomGenerator).Assembly);
         var content = ContentFolder.Open(GameFolder());
-        content.Mount(rt);
-        rt.Scenes.LoadNow("Dungeon");
-        return rt;
+        content.Mount(t.Runtime);
+        t.Runtime.Scenes.LoadNow("Dungeon");
+        return t;
     }
 
     private static List<Vector3> Layout(RoomGenerator gen) => gen.rooms.Select(r => r.Transform.Position).ToList();
@@ -41,8 +32,8 @@ public sealed class DungeonSceneTests : IDisposable
     [Fact]
     public void The_dungeon_lays_out_its_rooms_and_a_key_press_lays_out_a_new_one()
     {
-        GameRandom.InitState(1234);
-        using var rt = Boot();
+        using var t = Boot(seed: 1234);
+        var rt = t.Runtime;
         for (int i = 0; i < 3; i++) rt.Step();
 
         var gen = SceneObject.FindComponent<RoomGenerator>()!;

@@ -178,49 +178,41 @@ public class RoomGeneratorTests
     [MemberData(nameof(BrokenSettings))]
     public void Unusable_settings_are_logged_and_place_nothing(string broken)
     {
+        using var rt = GameRuntime.CreateHeadless();
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
+        rt.Log.Add(log);
+        var gen = Generator(3, Vector3.zero);
+        switch (broken)
         {
-            using var rt = GameRuntime.CreateHeadless();
-            var gen = Generator(3, Vector3.zero);
-            switch (broken)
-            {
-                case "no template": gen.roomTemplate = null; break;
-                case "no point": gen.generatorPoint = null; break;
-                case "zero step": gen.yoffset = 0f; break;
-                // A step inside the probe's radius never leaves the first room: the walk would run for ever.
-                case "step below the probe": gen.xoffset = 1e-4f; break;
-                case "endless step": gen.xoffset = float.PositiveInfinity; break;
-                case "no room component": gen.roomTemplate = ObjectTemplate.Read("Bare", """{ "objects": [ { "name": "Bare" } ] }"""); break;
-            }
-            rt.Step();
-            rt.Step();
-            Assert.Empty(gen.rooms);
-            Assert.Null(SceneObject.Find("Bare(Clone)"));
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("RoomGenerator"));
+            case "no template": gen.roomTemplate = null; break;
+            case "no point": gen.generatorPoint = null; break;
+            case "zero step": gen.yoffset = 0f; break;
+            // A step inside the probe's radius never leaves the first room: the walk would run for ever.
+            case "step below the probe": gen.xoffset = 1e-4f; break;
+            case "endless step": gen.xoffset = float.PositiveInfinity; break;
+            case "no room component": gen.roomTemplate = ObjectTemplate.Read("Bare", """{ "objects": [ { "name": "Bare" } ] }"""); break;
         }
-        finally { EngineLog.RemoveSink(log); }
+        rt.Step();
+        rt.Step();
+        Assert.Empty(gen.rooms);
+        Assert.Null(SceneObject.Find("Bare(Clone)"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("RoomGenerator"));
     }
 
     [Fact]
     public void A_walk_that_finds_no_free_cell_gives_up_and_keeps_the_rooms_placed()
     {
+        using var rt = GameRuntime.CreateHeadless();
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            using var rt = GameRuntime.CreateHeadless();
-            var gen = Generator(3, Vector3.zero);
-            // One blocker covering every cell the walk can reach within its bound.
-            var wall = new SceneObject("Wall") { Layer = RoomLayer };
-            wall.AddComponent<BoxCollider2D>().Size = new Vector2(1e7f, 1e7f);
-            rt.Step();
-            rt.Step();
+        rt.Log.Add(log);
+        var gen = Generator(3, Vector3.zero);
+        // One blocker covering every cell the walk can reach within its bound.
+        var wall = new SceneObject("Wall") { Layer = RoomLayer };
+        wall.AddComponent<BoxCollider2D>().Size = new Vector2(1e7f, 1e7f);
+        rt.Step();
+        rt.Step();
 
-            Assert.Single(gen.rooms);
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no free cell"));
-        }
-        finally { EngineLog.RemoveSink(log); }
+        Assert.Single(gen.rooms);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no free cell"));
     }
 }

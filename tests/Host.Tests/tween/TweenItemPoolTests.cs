@@ -2,11 +2,19 @@ using vorn.framework;
 
 namespace Vorn.Host.Tests.Tween;
 
-public class TweenItemPoolTests
+public sealed class TweenItemPoolTests : IDisposable
 {
-    private readonly TweenHelper helper = TweenHelper.Inst;
+    // A host of the test's own, whose scheduler holds the pools.
+    private readonly HostContext host = new();
+    private readonly TweenHelper helper;
 
-    public TweenItemPoolTests() => helper.Init();
+    public TweenItemPoolTests()
+    {
+        helper = TweenHelper.Inst;
+        helper.Init();
+    }
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Returned_items_come_back_once_then_new_ones_are_made()

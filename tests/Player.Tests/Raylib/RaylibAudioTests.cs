@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
+using Vorn.TestSupport.Engine;
 
 namespace Vorn.Player.Tests.Raylib;
 
@@ -7,6 +8,7 @@ namespace Vorn.Player.Tests.Raylib;
 /// The sound device as this machine has it. With a sound card voices play for real, without one silently; either way a voice's
 /// position follows the frame times it is given, so the same expectations hold.
 /// </summary>
+// The sound device is one per process.
 [Collection(ProcessWideState.Name)]
 public class RaylibAudioTests
 {
@@ -66,23 +68,20 @@ public class RaylibAudioTests
     [Fact]
     public void ClipsThatCannotBeDecodedPlaySilentlyWithOneWarning()
     {
-        var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            using var audio = new RaylibAudio();
-            var bad = new AudioClip("noise", 1f, [1, 2, 3, 4, 5, 6, 7, 8], "wav");
-            var first = audio.CreateVoice(bad);
-            var second = audio.CreateVoice(bad);
-            first.Play(0);
-            audio.Update(0.25f);
-            Assert.Equal(0.25f, first.Time);
-            Assert.False(second.IsPlaying);
-            Assert.Equal(0, audio.VoiceCount);
-            // One warning either way: the missing device, or the clip.
-            Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("audio clip \"noise\"") || m.Contains("no sound device"));
-        }
-        finally { EngineLog.RemoveSink(log); }
+        // A loop of its own, so the warnings reach this test's log.
+        using var rt = new TestRuntime();
+        var log = rt.Log;
+        using var audio = new RaylibAudio();
+        var bad = new AudioClip("noise", 1f, [1, 2, 3, 4, 5, 6, 7, 8], "wav");
+        var first = audio.CreateVoice(bad);
+        var second = audio.CreateVoice(bad);
+        first.Play(0);
+        audio.Update(0.25f);
+        Assert.Equal(0.25f, first.Time);
+        Assert.False(second.IsPlaying);
+        Assert.Equal(0, audio.VoiceCount);
+        // One warning either way: the missing device, or the clip.
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("audio clip \"noise\"") || m.Contains("no sound device"));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Vorn.Engine.Raylib;
 namespace Vorn.Player.Tests.Raylib;
 
 /// <summary>Draws known frames in a real window and reads them back: positions, texture orientation, render textures, blits, text.</summary>
+// The native window is one per process.
 [Collection(ProcessWideState.Name)]
 [Trait("Category", "Window")]
 public class RaylibGraphicsTests
@@ -30,68 +31,64 @@ public class RaylibGraphicsTests
     [WindowFact]
     public void FramesComeOutWhereTheDrawListPutsThem()
     {
+        using var runtime = new GameRuntime(new RaylibPlatform("test", 640, 480, resizable: false, vsync: false, audio: false), new ManualClock());
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
-        try
+        runtime.Log.Add(log);
+        var graphics = (RaylibGraphics)runtime.Platform.Graphics;
+        var quarters = Quarters();
+        var inner = new RenderTexture(100, 100, "inner");
+        var inverted = new RenderTexture(100, 100, "inverted");
+        var invert = new Material(new Shader("invert", [InvertPass]));
+        invert.SetFloat("amount", 1f);
+        var broken = new Material(new Shader("broken", ["not a shader"]));
+
+        runtime.Overlay += f =>
         {
-            using var runtime = new GameRuntime(new RaylibPlatform("test", 640, 480, resizable: false, vsync: false, audio: false), new ManualClock());
-            var graphics = (RaylibGraphics)runtime.Platform.Graphics;
-            var quarters = Quarters();
-            var inner = new RenderTexture(100, 100, "inner");
-            var inverted = new RenderTexture(100, 100, "inverted");
-            var invert = new Material(new Shader("invert", [InvertPass]));
-            invert.SetFloat("amount", 1f);
-            var broken = new Material(new Shader("broken", ["not a shader"]));
+            f.Clear(null, Blue);
+            Quad(f, null, quarters, 0, 0, 200);
+            f.AddTriangle(null, null, null, V(300, 0, 0, 0, Color.yellow), V(500, 0, 0, 0, Color.yellow), V(300, 200, 0, 0, Color.yellow));
+            // Wound the other way: nothing may be culled.
+            f.AddQuad(null, null, null, V(520, 0, 0, 0, Color.magenta), V(520, 100, 0, 0, Color.magenta), V(620, 100, 0, 0, Color.magenta), V(620, 0, 0, 0, Color.magenta));
+            f.Clear(inner, Color.green);
+            Quad(f, inner, quarters, 0, 0, 50);
+            Quad(f, null, inner, 0, 250, 200);
+            f.AddBlit(inner, inverted, invert, 0);
+            Quad(f, null, inverted, 250, 250, 200);
+            f.AddBlit(inner, inner, invert, 0);
+            Quad(f, null, inner, 500, 250, 100);
+            f.AddBlit(quarters, inverted, broken, 0);
+            f.AddText(null, null, "HELLO", new Vector2(20, 440), 30, Color.white);
+            f.AddLine(null, new Vector2(300, 230.5f), new Vector2(600, 230.5f), Color.yellow);
+        };
+        runtime.Step();
+        var shot = graphics.CaptureScreen()!;
+        Assert.Equal((640, 480), (shot.Width, shot.Height));
 
-            runtime.Overlay += f =>
-            {
-                f.Clear(null, Blue);
-                Quad(f, null, quarters, 0, 0, 200);
-                f.AddTriangle(null, null, null, V(300, 0, 0, 0, Color.yellow), V(500, 0, 0, 0, Color.yellow), V(300, 200, 0, 0, Color.yellow));
-                // Wound the other way: nothing may be culled.
-                f.AddQuad(null, null, null, V(520, 0, 0, 0, Color.magenta), V(520, 100, 0, 0, Color.magenta), V(620, 100, 0, 0, Color.magenta), V(620, 0, 0, 0, Color.magenta));
-                f.Clear(inner, Color.green);
-                Quad(f, inner, quarters, 0, 0, 50);
-                Quad(f, null, inner, 0, 250, 200);
-                f.AddBlit(inner, inverted, invert, 0);
-                Quad(f, null, inverted, 250, 250, 200);
-                f.AddBlit(inner, inner, invert, 0);
-                Quad(f, null, inner, 500, 250, 100);
-                f.AddBlit(quarters, inverted, broken, 0);
-                f.AddText(null, null, "HELLO", new Vector2(20, 440), 30, Color.white);
-                f.AddLine(null, new Vector2(300, 230.5f), new Vector2(600, 230.5f), Color.yellow);
-            };
-            runtime.Step();
-            var shot = graphics.CaptureScreen()!;
-            Assert.Equal((640, 480), (shot.Width, shot.Height));
+        // Texture rows run from the top.
+        Assert.Equal(Color.red, shot.GetPixel(50, 50));
+        Assert.Equal(Color.green, shot.GetPixel(150, 50));
+        Assert.Equal(Color.white, shot.GetPixel(50, 150));
+        Assert.Equal(Black, shot.GetPixel(150, 150));
+        Assert.Equal(Color.yellow.ToBytes(), shot.GetPixel(320, 20).ToBytes());
+        Assert.Equal(Blue, shot.GetPixel(480, 180));
+        Assert.Equal(Color.magenta, shot.GetPixel(570, 50));
+        // A render texture drawn as a texture shows what was drawn into it the right way up.
+        Assert.Equal(Color.red, shot.GetPixel(25, 275));
+        Assert.Equal(Color.white, shot.GetPixel(25, 325));
+        Assert.Equal(Color.green, shot.GetPixel(150, 400));
+        // The blit ran the pass with its float uniform; the blit into its own source went through a copy.
+        Assert.Equal(Cyan, shot.GetPixel(275, 275));
+        Assert.Equal(Color.magenta, shot.GetPixel(400, 400));
+        Assert.Equal(Cyan, shot.GetPixel(510, 260));
+        Assert.Equal(Color.magenta, shot.GetPixel(580, 330));
+        Assert.True(CountDiffering(shot, 20, 440, 120, 30, Blue) > 100, "the text run left no pixels");
+        Assert.Equal(Color.yellow.ToBytes(), shot.GetPixel(450, 230).ToBytes());
 
-            // Texture rows run from the top.
-            Assert.Equal(Color.red, shot.GetPixel(50, 50));
-            Assert.Equal(Color.green, shot.GetPixel(150, 50));
-            Assert.Equal(Color.white, shot.GetPixel(50, 150));
-            Assert.Equal(Black, shot.GetPixel(150, 150));
-            Assert.Equal(Color.yellow.ToBytes(), shot.GetPixel(320, 20).ToBytes());
-            Assert.Equal(Blue, shot.GetPixel(480, 180));
-            Assert.Equal(Color.magenta, shot.GetPixel(570, 50));
-            // A render texture drawn as a texture shows what was drawn into it the right way up.
-            Assert.Equal(Color.red, shot.GetPixel(25, 275));
-            Assert.Equal(Color.white, shot.GetPixel(25, 325));
-            Assert.Equal(Color.green, shot.GetPixel(150, 400));
-            // The blit ran the pass with its float uniform; the blit into its own source went through a copy.
-            Assert.Equal(Cyan, shot.GetPixel(275, 275));
-            Assert.Equal(Color.magenta, shot.GetPixel(400, 400));
-            Assert.Equal(Cyan, shot.GetPixel(510, 260));
-            Assert.Equal(Color.magenta, shot.GetPixel(580, 330));
-            Assert.True(CountDiffering(shot, 20, 440, 120, 30, Blue) > 100, "the text run left no pixels");
-            Assert.Equal(Color.yellow.ToBytes(), shot.GetPixel(450, 230).ToBytes());
-
-            // Changed pixels are uploaded again; the broken pass was reported once over two frames.
-            quarters.SetPixels([0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255]);
-            runtime.Step();
-            Assert.Equal(Color.green, graphics.CaptureScreen()!.GetPixel(50, 50));
-            Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("shader \"broken\" pass 0 did not compile"));
-        }
-        finally { EngineLog.RemoveSink(log); }
+        // Changed pixels are uploaded again; the broken pass was reported once over two frames.
+        quarters.SetPixels([0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255]);
+        runtime.Step();
+        Assert.Equal(Color.green, graphics.CaptureScreen()!.GetPixel(50, 50));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("shader \"broken\" pass 0 did not compile"));
     }
 
     [WindowFact]

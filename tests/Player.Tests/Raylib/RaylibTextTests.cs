@@ -5,6 +5,8 @@ namespace Vorn.Player.Tests.Raylib;
 
 /// <summary>Text in a real window against the software rasteriser's drawing of the same frame: one layout, one set of glyphs.</summary>
 [Trait("Category", "Window")]
+// The native window is one per process.
+[Collection(ProcessWideState.Name)]
 public class RaylibTextTests
 {
     private static readonly Color Black = new(0, 0, 0, 1);

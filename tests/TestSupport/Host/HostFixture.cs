@@ -5,20 +5,19 @@ namespace Vorn.TestSupport.Host;
 
 /// <summary>
 /// What a host test runs in: a headless frame loop with a manual clock whose persistent, streaming and application data
-/// directories are fresh temporary folders (never the user's data folder), a memory log sink, and a host context on top
-/// with the file store pointed at the persistent (read and write) and streaming (read only) folders. Disposing shuts
-/// down in order: the host context (routines, tweens and exchanges stop, Lua callbacks drop, the VM goes), the loop with
-/// its platform, the engine's process-wide caches, the log sink, the folders.
+/// directories are fresh temporary folders (never the user's data folder), given to it as options, with a memory log
+/// sink of its own, and a host context on top with the file store pointed at the persistent (read and write) and
+/// streaming (read only) folders. Both are current only in the test's flow, so tests using it may run in parallel.
+/// Disposing shuts down in order: the host context (routines, tweens and exchanges stop, Lua callbacks drop, the VM
+/// goes), the loop with its platform, the folders.
 /// </summary>
-/// <remarks>
-/// The engine's directories are still process-wide settings: they are left pointing at the deleted folders, never put
-/// back to a default that would make the user's data folder.
-/// </remarks>
 public sealed class HostFixture : IDisposable
 {
     /// <param name="platform">The loop's platform (a recording one, say); the headless platform of the given size when absent.</param>
+    /// <param name="seed">The loop's random seed; absent: a seed of its own.</param>
+    /// <param name="time">The loop's wall clock for time-outs; absent: the system's.</param>
     public HostFixture(string? xxteaKey = null, string? serverUrl = null, int width = 1280, int height = 720, double frameTime = 1.0 / 60,
-        IPlatform? platform = null)
+        IPlatform? platform = null, int? seed = null, TimeProvider? time = null)
     {
         Root = Directory.CreateTempSubdirectory("vorn-host-").FullName.Replace('\\', '/');
         Directory.CreateDirectory(Persistent);
@@ -26,18 +25,22 @@ public sealed class HostFixture : IDisposable
         Directory.CreateDirectory(Data);
         try
         {
-            Runtime = platform is null ? GameRuntime.CreateHeadless(width, height, frameTime) : new GameRuntime(platform, new ManualClock(frameTime));
+            var options = new RuntimeOptions
+            {
+                PersistentDataPath = Persistent,
+                StreamingAssetsPath = Streaming,
+                DataPath = Data,
+                RandomSeed = seed,
+                TimeProvider = time ?? TimeProvider.System,
+            };
+            Runtime = new GameRuntime(platform ?? new HeadlessPlatform(width, height), new ManualClock(frameTime), options);
         }
         catch
         {
             DeleteRoot();
             throw;
         }
-        // Set once the loop exists, so they are the loop's own wherever the engine keeps them.
-        AppPaths.PersistentDataPath = Persistent;
-        AppPaths.StreamingAssetsPath = Streaming;
-        AppPaths.DataPath = Data;
-        EngineLog.AddSink(Log);
+        Runtime.Log.Add(Log);
         Host = new HostContext(new HostOptions { XxteaKey = xxteaKey, GameServerUrl = serverUrl });
         Host.Files.SetReadAndWriteDir(Persistent);
         Host.Files.SetReadOnlyDir(Streaming);
@@ -103,10 +106,6 @@ public sealed class HostFixture : IDisposable
             }
             finally
             {
-                // The engine's process-wide caches, until its runtime owns them.
-                AssetBundle.UnloadAllAssetBundles(false);
-                BuiltinResources.ClearCache();
-                EngineLog.RemoveSink(Log);
                 DeleteRoot();
             }
         }

@@ -6,7 +6,8 @@ namespace Vorn.Engine;
 /// hierarchy). Press, release, click and scroll go to the deepest handler at or above the hit and bubble up until a handler
 /// uses the event; enter and exit go to every object whose hover state changed. A drag starts once the pointer is
 /// <see cref="DragThreshold"/> pixels from where it was pressed, on the deepest object with a drag handler, which keeps the
-/// pointer until the button goes up; a press that became a drag makes no click.
+/// pointer until the button goes up; a press that became a drag makes no click. A press gives the keyboard focus to the
+/// pressed object's focus receiver (or takes it away), except on objects under an <see cref="IFocusKeeper"/>.
 /// </summary>
 /// <remarks>Handlers that throw are logged and the delivery goes on; a handler may destroy its own object.</remarks>
 public sealed class EventRouter
@@ -108,7 +109,7 @@ public sealed class EventRouter
         pressTarget = hit;
         clickTarget = hit is null ? null : FindHandler<IPointerClickReceiver>(hit);
         dragTarget = hit is null ? null : FindDragHandler(hit);
-        Focus(hit);
+        if (hit is null || FindHandler<IFocusKeeper>(hit) is null) Focus(hit);
         pointer.Pressed = hit is null ? null : Bubble<IPointerDownReceiver>(hit, static (r, e) => r.OnPointerDown(e)) ?? clickTarget;
     }
 

@@ -40,6 +40,14 @@ public class DropDown : Widget, IPointerClickReceiver
         Set(value, false);
     }
 
+    /// <summary>Adds one option at the end (scripts, which hand over tables rather than sequences of texts, add them so).</summary>
+    public void AddOption(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        options.Add(name);
+        Set(value, false);
+    }
+
     public void ClearOptions()
     {
         options.Clear();

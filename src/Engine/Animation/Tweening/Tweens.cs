@@ -1,0 +1,42 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The current runtime's tweens (<see cref="MotionSystem.Tweens"/>) by static names, for scripts and code that does not
+/// hold the runtime: <c>Tweens.Move(t, to, 0.5):SetEase(Ease.OutBack)</c>. See <see cref="TweenScheduler"/>.
+/// </summary>
+public static class Tweens
+{
+    private static TweenScheduler S => GameRuntime.Current.Motion.Tweens;
+
+    public static Tween Value(float from, float to, float duration, Action<float> setter) => S.Value(from, to, duration, setter);
+    public static Tween Value(Vector3 from, Vector3 to, float duration, Action<Vector3> setter) => S.Value(from, to, duration, setter);
+    public static Tween Value(Color from, Color to, float duration, Action<Color> setter) => S.Value(from, to, duration, setter);
+    public static Tween Move(Transform transform, Vector3 to, float duration) => S.Move(transform, to, duration);
+    public static Tween MoveLocal(Transform transform, Vector3 to, float duration) => S.MoveLocal(transform, to, duration);
+    public static Tween Scale(Transform transform, Vector3 to, float duration) => S.Scale(transform, to, duration);
+    public static Tween Scale(Transform transform, float to, float duration) => S.Scale(transform, to, duration);
+    public static Tween Rotate(Transform transform, Vector3 to, float duration) => S.Rotate(transform, to, duration);
+    public static Tween Tint(SpriteRenderer sprite, Color to, float duration) => S.Tint(sprite, to, duration);
+    public static Tween Tint(UIGraphic graphic, Color to, float duration) => S.Tint(graphic, to, duration);
+    public static Tween Fade(SpriteRenderer sprite, float to, float duration) => S.Fade(sprite, to, duration);
+    public static Tween Fade(UIGraphic graphic, float to, float duration) => S.Fade(graphic, to, duration);
+    public static Tween MoveAnchored(RectLayout rect, Vector2 to, float duration) => S.MoveAnchored(rect, to, duration);
+    public static Tween Resize(RectLayout rect, Vector2 to, float duration) => S.Resize(rect, to, duration);
+    public static Tween Volume(AudioSource source, float to, float duration) => S.Volume(source, to, duration);
+    public static Tween MoveBody(RigidBody2D body, Vector2 to, float duration) => S.MoveBody(body, to, duration);
+    public static Tween RotateBody(RigidBody2D body, float to, float duration) => S.RotateBody(body, to, duration);
+    public static Tween Delay(float seconds, TweenCallback callback) => S.Delay(seconds, callback);
+    public static Tween Sequence() => S.Sequence();
+
+    /// <inheritdoc cref="TweenScheduler.Kill(object, bool)"/>
+    public static int Kill(object targetOrId, bool complete = false) => S.Kill(targetOrId, complete);
+    public static int Complete(object targetOrId) => S.Complete(targetOrId);
+    public static int Pause(object targetOrId) => S.Pause(targetOrId);
+    public static int Play(object targetOrId) => S.Play(targetOrId);
+    public static int Restart(object targetOrId) => S.Restart(targetOrId);
+    public static bool IsTweening(object targetOrId) => S.IsTweening(targetOrId);
+    public static void KillAll(bool complete = false) => S.KillAll(complete);
+
+    /// <summary>Tweens the scheduler steps itself.</summary>
+    public static int ActiveCount => S.ActiveCount;
+}

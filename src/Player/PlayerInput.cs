@@ -1,0 +1,68 @@
+using Vorn.Engine;
+
+namespace Vorn.Player;
+
+/// <summary>
+/// The window's keyboard and mouse with the Player's own keys taken out: a key the Player has taken (F3, F12, and the
+/// error screen's keys while it shows) reaches the Player through <see cref="KeyDown"/> and never the game's input.
+/// </summary>
+/// <remarks>
+/// The device writes into a fresh state each poll, which is then copied into the game's state key by key, leaving out
+/// the taken ones: the engine's state has no way to take back a press once the device has reported it.
+/// </remarks>
+public sealed class PlayerInput(IInputDevice device) : IInputDevice
+{
+    private readonly HashSet<KeyCode> taken = [];
+    // What the device reported held at the last poll, every key: a key already held when taken is not a press.
+    private readonly bool[] held = new bool[InputState.KeyCount];
+    private readonly HashSet<KeyCode> down = [];
+    private static readonly KeyCode[] keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && (int)k < InputState.KeyCount).ToArray();
+
+    /// <summary>The device this reads.</summary>
+    public IInputDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
+
+    /// <summary>Takes <paramref name="key"/> from the game from the next poll on.</summary>
+    public void Take(KeyCode key) => taken.Add(key);
+
+    /// <summary>Gives <paramref name="key"/> back to the game.</summary>
+    public void Give(KeyCode key)
+    {
+        taken.Remove(key);
+        down.Remove(key);
+    }
+
+    /// <summary>Whether the Player has taken <paramref name="key"/>.</summary>
+    public bool Takes(KeyCode key) => taken.Contains(key);
+
+    /// <summary>Whether the taken <paramref name="key"/> went down at the last poll.</summary>
+    public bool KeyDown(KeyCode key) => down.Contains(key);
+
+    public void Poll(InputState state)
+    {
+        var fresh = new InputState();
+        Device.Poll(fresh);
+        down.Clear();
+        foreach (var k in keys)
+        {
+            // In a fresh state "up" is "pressed and let go since the last poll": a tap between two polls.
+            bool isHeld = fresh.Key(k), tapped = fresh.KeyUp(k), wasHeld = held[(int)k];
+            held[(int)k] = isHeld;
+            if (taken.Contains(k))
+            {
+                if ((isHeld && !wasHeld) || tapped) down.Add(k);
+                state.SetKey(k, false);
+                continue;
+            }
+            state.SetKey(k, isHeld);
+            if (tapped) state.PressKey(k);
+        }
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            state.SetButton(b, fresh.Button(b));
+            if (fresh.ButtonUp(b)) state.PressButton(b);
+        }
+        state.MousePosition = fresh.MousePosition;
+        state.MouseScroll = fresh.MouseScroll;
+        foreach (var c in fresh.TypedText) state.Type(c);
+    }
+}

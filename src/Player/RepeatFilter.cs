@@ -1,0 +1,101 @@
+using Vorn.Engine;
+
+namespace Vorn.Player;
+
+/// <summary>
+/// A log sink in front of another that writes an entry repeated over and over (the same error every frame) once, then,
+/// every <see cref="Interval"/> while it goes on, one line "... repeated N times: FIRST LINE". An entry not seen for two
+/// intervals counts as new again. Flushing (and disposing) writes the counts still open. A write the sink behind it
+/// fails fails here too, so the runtime's log drops the filter under the sink's <see cref="ILogSink.Name"/>.
+/// </summary>
+/// <remarks>Safe from any thread, like the sinks it fronts. The counts are checked when entries arrive and when flushed, never by a timer of its own.</remarks>
+public sealed class RepeatFilter : ILogSink, IDisposable
+{
+    /// <summary>How often a repeat count is written while the entry goes on repeating.</summary>
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+
+    /// <summary>The most distinct entries remembered; beyond, the one seen longest ago is forgotten.</summary>
+    public const int Remembered = 64;
+
+    private sealed class Repeat
+    {
+        public long Count;
+        public DateTimeOffset Reported;
+        public DateTimeOffset LastSeen;
+    }
+
+    private readonly ILogSink target;
+    private readonly TimeProvider time;
+    private readonly Dictionary<LogEntry, Repeat> recent = new();
+    private readonly object gate = new();
+
+    /// <param name="target">Where entries go.</param>
+    /// <param name="time">The clock of the intervals; default the system's.</param>
+    public RepeatFilter(ILogSink target, TimeProvider? time = null)
+    {
+        this.target = target ?? throw new ArgumentNullException(nameof(target));
+        this.time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>The name of the sink behind the filter.</summary>
+    public string Name => target.Name;
+
+    public void Write(in LogEntry entry)
+    {
+        lock (gate)
+        {
+            var now = time.GetUtcNow();
+            WriteDue(now, all: false);
+            if (recent.TryGetValue(entry, out var repeat))
+            {
+                repeat.Count++;
+                repeat.LastSeen = now;
+                return;
+            }
+            if (recent.Count >= Remembered) Forget(recent.MinBy(p => p.Value.LastSeen).Key);
+            recent[entry] = new Repeat { Reported = now, LastSeen = now };
+            target.Write(entry);
+        }
+    }
+
+    /// <summary>Writes every count not written yet.</summary>
+    public void Flush()
+    {
+        lock (gate) WriteDue(time.GetUtcNow(), all: true);
+    }
+
+    private void WriteDue(DateTimeOffset now, bool all)
+    {
+        foreach (var (entry, repeat) in recent.ToArray())
+        {
+            if (repeat.Count > 0 && (all || now - repeat.Reported >= Interval))
+            {
+                target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
+                repeat.Count = 0;
+                repeat.Reported = now;
+            }
+            if (repeat.Count == 0 && now - repeat.LastSeen >= 2 * Interval) recent.Remove(entry);
+        }
+    }
+
+    private void Forget(LogEntry entry)
+    {
+        var repeat = recent[entry];
+        if (repeat.Count > 0) target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
+        recent.Remove(entry);
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOf('\n');
+        var line = end < 0 ? message : message[..end];
+        return line.Length <= 120 ? line : line[..117] + "...";
+    }
+
+    /// <summary>Writes the counts still open, as far as the sink behind takes them; never throws (a sink that failed stays failed).</summary>
+    public void Dispose()
+    {
+        try { Flush(); }
+        catch (Exception) { }
+    }
+}

@@ -1,0 +1,67 @@
+using Vorn.Engine;
+using Vorn.Host.Tests.Lua;
+
+namespace Vorn.Host.Tests.Tween;
+
+public sealed class TweensFromLuaTests
+{
+    [Fact]
+    public void AScriptChainsSettersBuildsATimelineAndPassesItsFunctionsAsCallbacks()
+    {
+        using var lua = new LuaHost(frameTime: 0.25);
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var box = new SceneObject("box");
+        lua.Env.SetGlobal("box", box);
+        lua.Env.DoString("""
+            local E = host.Vorn.Engine
+            log = {}
+            value = 0
+            E.Tweens.Value(0, 8, 1, function(v) value = v end)
+                :SetEase(E.Ease.InQuad)
+                :SetLoops(2, E.LoopKind.Yoyo)
+                :SetId("pulse")
+                :OnStepComplete(function() log[#log + 1] = "loop" end)
+                :OnComplete(function() log[#log + 1] = "done" end)
+            local seq = E.Tweens.Sequence()
+            seq:Append(E.Tweens.MoveLocal(box.Transform, E.Vector3(4, 0, 0), 0.5))
+               :AppendCallback(function() log[#log + 1] = "moved" end)
+               :Append(E.Tweens.Scale(box.Transform, 2, 0.5))
+            """);
+        lua.Steps(2);
+        Assert.Equal(2.0, Convert.ToDouble(lua.Global<object>("value")), 4);
+        Assert.Equal(new Vector3(4, 0, 0), box.Transform.LocalPosition);
+        lua.Steps(6);
+        Assert.Equal("moved,loop,loop,done", lua.Env.DoString("return table.concat(log, ',')")[0]);
+        Assert.Equal(0.0, Convert.ToDouble(lua.Global<object>("value")), 4);
+        Assert.Equal(2, box.Transform.LocalScale.x);
+        Assert.Empty(lua.Errors);
+    }
+
+    [Fact]
+    public void AScriptKillsByTargetAndIdAndAKilledTweensFunctionIsNeverCalledAgain()
+    {
+        using var lua = new LuaHost(frameTime: 0.25);
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var box = new SceneObject("box");
+        lua.Env.SetGlobal("box", box);
+        lua.Env.DoString("""
+            local E = host.Vorn.Engine
+            moves, ticks = 0, 0
+            E.Tweens.Move(box.Transform, E.Vector3(1, 1, 0), 1):OnUpdate(function() moves = moves + 1 end)
+            E.Tweens.Value(0, 1, 1, function() ticks = ticks + 1 end):SetId(3)
+            """);
+        lua.Steps(1);
+        lua.Env.DoString("""
+            local E = host.Vorn.Engine
+            killed = E.Tweens.Kill(box) + E.Tweens.Kill(3)
+            """);
+        lua.Steps(4);
+        Assert.Equal(2L, lua.Global<object>("killed"));
+        Assert.Equal(1L, lua.Global<object>("moves"));
+        Assert.Equal(1L, lua.Global<object>("ticks"));
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Empty(lua.Errors);
+    }
+}
