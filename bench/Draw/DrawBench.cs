@@ -9,7 +9,7 @@ namespace Vorn.Bench.Draw;
 /// Sprite drawing side by side in one window: 10,000 sprites of one texture drawn (a) by the engine (scene objects with
 /// sprite renderers, one camera, the draw list, the raylib backend) and (b) by a bare raylib loop calling DrawTexturePro
 /// 10,000 times. Rounds alternate the two so that drift in the machine's speed hits both. Goal: engine within 1.25x of bare.
-/// <code>xvfb-run -a dotnet run -c Release --project bench -- draw [--frames N] [--sprites N] [--rounds N] [--size PIXELS] [--screenshot PREFIX]</code>
+/// <code>xvfb-run -a dotnet run -c Release --project bench -- draw [--frames N] [--sprites N] [--rounds N (5)] [--size PIXELS] [--screenshot PREFIX]</code>
 /// <c>--size</c> draws the 32-pixel texture smaller or larger (small sizes leave mostly the CPU side to measure);
 /// <c>--screenshot</c> saves one frame of each as PREFIX-engine.png and PREFIX-bare.png, to check they match.
 /// </summary>
@@ -24,7 +24,7 @@ public static class DrawBench
     {
         int frames = Option(args, "--frames", 600);
         int sprites = Option(args, "--sprites", 10_000);
-        int rounds = Option(args, "--rounds", 3);
+        int rounds = Option(args, "--rounds", 5);
         int size = Option(args, "--size", TextureSize);
         int shotAt = Array.IndexOf(args, "--screenshot");
         string? shots = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
@@ -62,11 +62,18 @@ public static class DrawBench
         }
         bare.Unload();
 
-        double engine = engineTimes.Average(), plain = bareTimes.Average();
-        Console.WriteLine($"{sprites} sprites, {frames} frames x {rounds} rounds, {Width}x{Height}");
-        Console.WriteLine($"engine: {engine:0.000} ms per frame ({1000 / engine:0} fps)");
-        Console.WriteLine($"bare:   {plain:0.000} ms per frame ({1000 / plain:0} fps)");
-        Console.WriteLine($"ratio:  {engine / plain:0.00} (goal 1.25 or less)");
+        var ratios = engineTimes.Zip(bareTimes, (e, b) => e / b).ToList();
+        Console.WriteLine($"{sprites} sprites, {frames} frames x {rounds} rounds, {Width}x{Height}, min / median / max over the rounds:");
+        Console.WriteLine($"engine: {Spread(engineTimes, "0.000")} ms per frame");
+        Console.WriteLine($"bare:   {Spread(bareTimes, "0.000")} ms per frame");
+        Console.WriteLine($"ratio:  {Spread(ratios, "0.00")} (goal 1.25 or less)");
+    }
+
+    private static string Spread(List<double> values, string format)
+    {
+        var sorted = values.Order().ToList();
+        double median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        return $"{sorted[0].ToString(format)} / {median.ToString(format)} / {sorted[^1].ToString(format)}";
     }
 
     /// <summary>Mean milliseconds per frame over <paramref name="frames"/> frames, after <paramref name="warmup"/> unmeasured ones.</summary>

@@ -31,8 +31,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly List<WeakReference<LuaFunction>> functionHandles = new();
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> delegateOrigins = new();
-    private readonly Dictionary<Type, TypeBinding> bindingsByType = new();
-    private readonly Dictionary<Type, TypeBinding> bindingsByRuntimeType = new();
+    // Looked up on every push of a host object: types are compared by reference, which is what their equality is anyway.
+    private readonly Dictionary<Type, TypeBinding> bindingsByType = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, TypeBinding> bindingsByRuntimeType = new(ReferenceEqualityComparer.Instance);
     private readonly List<TypeBinding> bindings = new();
     private (string Text, Exception Exception)? lastFailure;
     private int ticks;

@@ -37,9 +37,12 @@ public sealed class PlayerInput(IInputDevice device) : IInputDevice
     /// <summary>Whether the taken <paramref name="key"/> went down at the last poll.</summary>
     public bool KeyDown(KeyCode key) => down.Contains(key);
 
+    // Cleared before each poll rather than made anew, so a frame's polling allocates nothing.
+    private readonly InputState fresh = new();
+
     public void Poll(InputState state)
     {
-        var fresh = new InputState();
+        fresh.Clear();
         Device.Poll(fresh);
         down.Clear();
         foreach (var k in keys)

@@ -9,7 +9,7 @@ namespace Vorn.Player.Tests;
 /// <summary>
 /// The demo game, booted from its sources as the Player boots it, allocates nothing in a steady frame, Lua running:
 /// on the title screen (its script moves and tints sprites every frame) and in the dungeon (its script eases the camera
-/// onto the rooms), headless and in a window.
+/// onto the rooms), headless and in a window read through the Player's own input.
 /// </summary>
 [Collection(ProcessWideState.Name)]
 public sealed class SteadyFrameTests
@@ -24,12 +24,13 @@ public sealed class SteadyFrameTests
     public void The_title_and_the_dungeon_allocate_nothing_per_frame_in_a_window() =>
         TitleThenDungeon(new WindowWithKeys(new RaylibPlatform("steady frames", 1280, 720, resizable: false, vsync: false, audio: false)));
 
+    /// <param name="window">The window, its input read through <see cref="PlayerInput"/> as the Player reads it; absent: headless.</param>
     private static void TitleThenDungeon(WindowWithKeys? window)
     {
         using var t = new TempFolder();
         new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
         var content = ContentFolder.Open(t["built"]);
-        using var f = new HostFixture(platform: window);
+        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
         var rt = f.Runtime;
         rt.MainThread.AwaitFileWork = true;
         content.Mount(rt);

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Vorn.Engine;
 
@@ -279,50 +278,15 @@ public sealed class GameRuntime : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void RunHooksFrom<THook>(ReadOnlySpan<ScriptComponent> entries, ref int next) where THook : struct, IHookCall
     {
-        int i = next, n = entries.Length;
-        // Long lists ask for each component some entries before it is called (see Prefetch); the last few, and short lists,
-        // which stay in the cache from frame to frame, go without.
-        if (Sse.IsSupported && n >= PrefetchFrom)
-        {
-            ref nint addresses = ref Unsafe.As<ScriptComponent, nint>(ref MemoryMarshal.GetReference(entries));
-            for (; i < n - PrefetchAhead; i++)
-            {
-                Prefetch(Unsafe.Add(ref addresses, i + PrefetchAhead));
-                var s = entries[i];
-                // Only started scripts are in the lists; this skips those disabled or destroyed since.
-                if (!s.Running) continue;
-                next = i;
-                default(THook).Call(s);
-            }
-        }
-        for (; i < n; i++)
+        for (int i = next; i < entries.Length; i++)
         {
             var s = entries[i];
+            // Only started scripts are in the lists; this skips those disabled or destroyed since.
             if (!s.Running) continue;
             next = i;
             default(THook).Call(s);
         }
-        next = n;
-    }
-
-    /// <summary>How many entries ahead of the one being called the loop asks the memory for its component.</summary>
-    private const int PrefetchAhead = 12;
-
-    /// <summary>Lists shorter than this run without prefetching: their components stay in the cache.</summary>
-    private const int PrefetchFrom = 2048;
-
-    /// <summary>
-    /// Asks the processor to start loading the component at <paramref name="address"/>, which the loop will call soon.
-    /// Components lie among their objects and transforms, hundreds of bytes apart, so with many of them each call would
-    /// otherwise wait for memory; the list of them is contiguous, so the loop knows which comes next long before it gets
-    /// there. Only a hint: the address is never dereferenced here, and a stale one (the collector moved the object) costs
-    /// nothing. The first two lines hold the object's header, its flags and the first fields of its own.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(nint address)
-    {
-        Sse.Prefetch0((void*)address);
-        Sse.Prefetch0((void*)(address + 64));
+        next = entries.Length;
     }
 
     private interface IHookCall { void Call(ScriptComponent s); }

@@ -36,6 +36,21 @@ public sealed class InputState
     /// <summary>Reports a typed character; control characters are ignored.</summary>
     public void Type(char c) { if (!char.IsControl(c)) typed.Append(c); }
 
+    /// <summary>Back to the state of a new one: nothing held, pressed or typed, now or before; the mouse at the origin.</summary>
+    public void Clear()
+    {
+        Array.Clear(held);
+        Array.Clear(wasHeld);
+        Array.Clear(pressed);
+        Array.Clear(buttons);
+        Array.Clear(wasButtons);
+        Array.Clear(buttonPressed);
+        typed.Clear();
+        MousePosition = default;
+        MouseScroll = 0;
+        Time = 0;
+    }
+
     /// <summary>Moves this frame's state to "previous" and clears the per-frame presses; devices poll after this.</summary>
     internal void BeginFrame(double time = 0)
     {

@@ -7,6 +7,8 @@ internal sealed class MethodCallable : Callable
 {
     private readonly Overload[] overloads;
     private readonly int argBase;
+    // By argument count: the one overload taking that many, or null when several do (they are scored) or none does.
+    private readonly Overload?[] onlyByCount;
 
     /// <param name="name">Full name in messages: the type's name, a dot and the member's.</param>
     /// <param name="overloads">The signatures the call chooses from, at least one.</param>
@@ -18,6 +20,12 @@ internal sealed class MethodCallable : Callable
         Multi = overloads.Any(o => o.Multi);
         int n = overloads[0].Min;
         Arity = overloads.All(o => o.Min == n && o.Max == n) ? n + argBase - 1 : -1;
+        onlyByCount = new Overload?[overloads.Max(o => Math.Min(o.Max, o.Min + 8)) + 1];
+        for (int count = 0; count < onlyByCount.Length; count++)
+        {
+            var taking = overloads.Where(o => o.Accepts(count)).ToArray();
+            onlyByCount[count] = taking.Length == 1 ? taking[0] : null;
+        }
     }
 
     public bool Multi { get; }
@@ -43,7 +51,9 @@ internal sealed class MethodCallable : Callable
                 throw new BindingException($"wrong number of arguments to '{Name}' ({Expect(chosen)} expected, got {argCount})");
             }
         }
-        else chosen = Choose(env, L, argCount);
+        // When only one overload takes this many arguments there is nothing to choose: its readers check the arguments
+        // (and name the one that does not fit), so scoring them all first would only cost time.
+        else chosen = (uint)argCount < (uint)onlyByCount.Length && onlyByCount[argCount] is { } only ? only : Choose(env, L, argCount);
         return chosen.Invoker(env, L, argBase, argCount);
     }
 
