@@ -11,23 +11,27 @@ namespace Vorn.Bench.Audio;
 /// service (<see cref="AudioHelper.PlayMusic(AudioClip)"/>, <see cref="AudioHelper.PlaySound(AudioClip)"/>) in a whole
 /// <see cref="GameRuntime.Step"/> per frame, and (b) a bare Raylib-cs loop playing the same sounds. Two phases: "held",
 /// 32 long tones started once and playing throughout; "retriggered", the demo's short effects in 32 slots, each started
-/// again as soon as its clip has ended (both sides by the same clock and schedule). Rounds alternate (a) and (b).
+/// again as soon as its clip has ended (both sides by the same clock and schedule). Each round alternates (a) and (b) in
+/// short chunks and takes the median chunk of each, so a burst of load on the machine hits both sides and counts little.
 /// Goal: the host within 1.2x of bare per frame, and no allocation per frame while the held effects play.
-/// <code>xvfb-run -a dotnet run -c Release --project bench -- audio [--frames N] [--rounds N] [--effects N]</code>
+/// <code>xvfb-run -a dotnet run -c Release --project bench -- audio [--frames N] [--chunks N] [--rounds N] [--effects N] [--verbose]</code>
+/// <c>--verbose</c> prints every chunk.
 /// Without a sound card, point ALSA at its null device (see bench/Audio/README.md), or both sides play silently.
 /// </summary>
 [Command]
 public static class AudioBench
 {
-    private const int Width = 640, Height = 360, Warmup = 120;
+    private const int Width = 640, Height = 360, Warmup = 30;
 
     static AudioBench() => Commands.Add("audio", Run);
 
     private static void Run(string[] args)
     {
-        int frames = Option(args, "--frames", 2000);
-        int rounds = Option(args, "--rounds", 5);
+        int frames = Option(args, "--frames", 300);
+        int chunks = Option(args, "--chunks", 10);
+        int rounds = Option(args, "--rounds", 7);
         int effects = Option(args, "--effects", 32);
+        bool verbose = args.Contains("--verbose");
         if (RaylibPlatform.MissingDisplay() is { } why)
         {
             Console.Error.WriteLine($"audio: {why}; run it as: xvfb-run -a dotnet run -c Release --project bench -- audio");
@@ -44,8 +48,9 @@ public static class AudioBench
         var driver = new SceneObject("Effects").AddComponent<EffectDriver>();
 
         // What a frame of this loop allocates with nothing playing, so what the sounds add can be told apart.
-        var silent = Measure(frames, runtime.Step);
-        double silentBytes = (double)silent.Bytes / frames;
+        Measure(frames * chunks, runtime.Step); // first-use work of the loop, not counted
+        var silent = Measure(frames * chunks, runtime.Step);
+        double silentBytes = (double)silent.Bytes / (frames * chunks);
         Console.WriteLine($"no sound: host {silent.Ms:0.0000} ms, {silentBytes:0.0} bytes per frame");
         foreach (var phase in new[] { "held", "retriggered" })
         {
@@ -54,24 +59,38 @@ public static class AudioBench
             var bare = new List<double>();
             long hostBytes = 0, starts = 0;
             int hostFrames = 0;
-            for (int round = 0; round < rounds; round++)
+            using var plain = new BareAudio(sounds.Music, clips, retrigger: phase == "retriggered");
+            for (int round = -1; round < rounds; round++) // round -1 warms both sides up and is not counted
             {
-                driver.Begin(sounds.Music, clips, retrigger: phase == "retriggered");
-                var (ms, bytes) = Measure(frames, runtime.Step, driver.CountFromHere);
-                host.Add(ms);
-                hostBytes += bytes;
-                hostFrames += frames;
-                starts += driver.Starts;
-                driver.End();
-                runtime.Step();
+                var hostChunks = new List<double>();
+                var bareChunks = new List<double>();
+                long roundBytes = 0, roundStarts = 0;
+                for (int chunk = 0; chunk < chunks; chunk++)
+                {
+                    driver.Begin(sounds.Music, clips, retrigger: phase == "retriggered");
+                    var (ms, bytes) = Measure(frames, runtime.Step, driver.CountFromHere);
+                    hostChunks.Add(ms);
+                    roundBytes += bytes;
+                    roundStarts += driver.Starts;
+                    driver.End();
+                    runtime.Step();
 
-                using (var plain = new BareAudio(sounds.Music, clips, retrigger: phase == "retriggered"))
-                    bare.Add(Measure(frames, plain.Frame).Ms);
+                    plain.Start();
+                    bareChunks.Add(Measure(frames, plain.Frame).Ms);
+                    plain.Stop();
+                    if (verbose) Console.WriteLine($"  chunk {chunk}: host {hostChunks[^1]:0.000} bare {bareChunks[^1]:0.000}");
+                }
+                if (round < 0) continue;
+                host.Add(Median(hostChunks));
+                bare.Add(Median(bareChunks));
+                hostBytes += roundBytes;
+                hostFrames += frames * chunks;
+                starts += roundStarts;
                 Console.WriteLine($"{phase} round {round + 1}: host {host[^1]:0.0000} ms, bare {bare[^1]:0.0000} ms, ratio {host[^1] / bare[^1]:0.00}, " +
-                    $"{(double)bytes / frames:0.0} bytes per host frame ({driver.Starts} effect starts)");
+                    $"{(double)roundBytes / (frames * chunks):0.0} bytes per host frame ({roundStarts} effect starts)");
             }
             var ratios = host.Zip(bare, (h, b) => h / b).Order().ToList();
-            Console.WriteLine($"{phase}: {effects} effects over music, {frames} frames x {rounds} rounds");
+            Console.WriteLine($"{phase}: {effects} effects over music, {rounds} rounds of {chunks} chunks of {frames} frames a side");
             Console.WriteLine($"  host  min {host.Min():0.0000} median {Median(host):0.0000} max {host.Max():0.0000} ms per frame");
             Console.WriteLine($"  bare  min {bare.Min():0.0000} median {Median(bare):0.0000} max {bare.Max():0.0000} ms per frame");
             Console.WriteLine($"  ratio min {ratios[0]:0.00} median {Median(ratios):0.00} max {ratios[^1]:0.00} (goal 1.2 or less)");
@@ -194,7 +213,6 @@ public static class AudioBench
                 return byClip[clip] = s;
             }
             music = SoundOf(musicClip);
-            RL.PlaySound(music);
             slots = new Raylib_cs.Sound[effects.Length];
             due = new double[effects.Length];
             lengths = new double[effects.Length];
@@ -202,9 +220,24 @@ public static class AudioBench
             {
                 slots[i] = RL.LoadSoundAlias(SoundOf(effects[i]));
                 lengths[i] = effects[i].Length;
+            }
+        }
+
+        /// <summary>Starts the music and every effect slot.</summary>
+        public void Start()
+        {
+            RL.PlaySound(music);
+            for (int i = 0; i < slots.Length; i++)
+            {
                 RL.PlaySound(slots[i]);
                 due[i] = Clock.Elapsed.TotalSeconds + lengths[i];
             }
+        }
+
+        public void Stop()
+        {
+            RL.StopSound(music);
+            foreach (var s in slots) RL.StopSound(s);
         }
 
         public void Frame()
@@ -237,6 +270,7 @@ public static class AudioBench
 
         public void Dispose()
         {
+            Stop();
             foreach (var s in slots) RL.UnloadSoundAlias(s);
             foreach (var s in loaded) RL.UnloadSound(s);
         }

@@ -8,7 +8,9 @@ using Vorn.ContentBuilder;
 namespace Vorn.Bench.Boot;
 
 /// <summary>
-/// Boot, each run a new process timed from <c>Process.Start</c> to its exit: the built Player (<c>dotnet vorn.dll
+/// Boot, each run a new process timed from <c>Process.Start</c> until its first <c>GameMain.update</c> has printed a
+/// marker line (read from the process's standard output as it comes); the process's shutdown and exit are waited for
+/// after the timing, and checked: it must exit 0. The built Player (<c>dotnet vorn.dll
 /// --headless</c>) on a fixture game whose first scene "Boot" holds only the boot component and whose
 /// <c>GameMain.update</c> quits at its first call, against <c>dotnet BareBoot.dll Main.lua</c>, which creates a KeraLua
 /// state, loads the same kind of module from disk and calls its update once. The Player runs twice: with a game server
@@ -81,14 +83,91 @@ public class BootBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
+    // The run started by the timed part, finished (waited for and checked) by the untimed clean-up after it.
+    private Started? started;
+
     [Benchmark(Baseline = true, Description = "bare KeraLua program")]
-    public void Bare() => Check(bare, [bareModule]);
+    public void Bare() => started = Start(bare, [bareModule]);
 
     [Benchmark(Description = "Player, server given")]
-    public void PlayerServerGiven() => Check(player, playerServerArgs);
+    public void PlayerServerGiven() => started = Start(player, playerServerArgs);
 
     [Benchmark(Description = "Player, demo server started")]
-    public void PlayerDemoServer() => Check(player, playerArgs);
+    public void PlayerDemoServer() => started = Start(player, playerArgs);
+
+    [IterationCleanup]
+    public void FinishRun()
+    {
+        started?.Finish();
+        started = null;
+    }
+
+    /// <summary>Starts the program and returns once it has printed the marker (its first update ran).</summary>
+    private static Started Start(string program, string[] args)
+    {
+        var run = new Started(program, args);
+        run.WaitForMarker();
+        return run;
+    }
+
+    /// <summary>A program's process whose output is read as it comes, so the marker is seen the moment it is printed.</summary>
+    private sealed class Started
+    {
+        private readonly Process process;
+        private readonly string name;
+        private readonly StringBuilder output = new();
+        private readonly StringBuilder errors = new();
+        private readonly ManualResetEventSlim marker = new();
+
+        public Started(string program, string[] args)
+        {
+            name = $"{Path.GetFileName(program)} {string.Join(' ', args)}";
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(program);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            process = new Process { StartInfo = start };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data.Contains(Marker, StringComparison.Ordinal)) marker.Set();
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public void WaitForMarker()
+        {
+            // The process ending without the marker is a failure that Finish reports; don't wait out the time-out for it.
+            var exited = new ManualResetEventSlim();
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => exited.Set();
+            if (process.HasExited) exited.Set();
+            if (WaitHandle.WaitAny([marker.WaitHandle, exited.WaitHandle], TimeSpan.FromSeconds(60)) == WaitHandle.WaitTimeout)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{name} did not reach its first update within 60 s");
+            }
+        }
+
+        /// <summary>Waits for the exit; throws unless the program exited 0 having printed the marker.</summary>
+        public void Finish()
+        {
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{name} did not exit within 60 s of its first update");
+            }
+            process.WaitForExit();
+            string text;
+            lock (output) text = output.ToString();
+            if (process.ExitCode != 0 || !text.Contains(Marker, StringComparison.Ordinal))
+                throw new InvalidOperationException($"{name} exited {process.ExitCode} {(text.Contains(Marker) ? "after" : "without reaching")} the first update:\n{text}{errors}");
+            process.Dispose();
+        }
+    }
 
     /// <summary>Runs the program to its end; throws unless it exits 0 having printed the marker.</summary>
     private static void Check(string program, string[] args)

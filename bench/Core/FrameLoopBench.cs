@@ -4,22 +4,26 @@ using Vorn.Engine;
 namespace Vorn.Bench.Core;
 
 /// <summary>
-/// One headless frame over 10,000 scripted components whose frame hook increments a counter, against a plain loop
-/// making the same 10,000 virtual calls on plain objects. Goal: the frame within 3x of the plain loop, nothing allocated per frame.
+/// One headless frame over <see cref="Count"/> scripted components whose frame hook increments a counter, with one
+/// orthographic camera so the render phase runs, against a plain loop making the same virtual calls on as many plain
+/// objects. Goal: the frame within 3x of the plain loop at every size, its cost per component within 1.5x from 1,000 to
+/// 100,000 components, nothing allocated per frame.
 /// </summary>
 /// <remarks>
 /// <see cref="PerObject"/> 1 is one component per scene object, so the components lie hundreds of bytes apart among their
-/// objects and transforms; 100 packs them closer, as the plain objects are. The gap between the two is memory, not the loop.
+/// objects and transforms; 100 packs them closer, as the plain objects are.
 /// </remarks>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class FrameLoopBench
 {
-    private const int Count = 10_000;
-
     private GameRuntime? runtime;
     private PlainCounter[] plain = [];
+
+    /// <summary>Components in the frame.</summary>
+    [Params(1_000, 10_000, 100_000)]
+    public int Count { get; set; }
 
     /// <summary>Components on each scene object.</summary>
     [Params(1, 100)]
@@ -48,7 +52,9 @@ public class FrameLoopBench
     public void Setup()
     {
         runtime = GameRuntime.CreateHeadless();
-        ((HeadlessPlatform)runtime.Platform).Graphics.Record = false;
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
         for (int i = 0; i < Count / PerObject; i++)
         {
             var obj = new SceneObject("C" + i);
@@ -58,6 +64,12 @@ public class FrameLoopBench
         runtime.Step();
         plain = new PlainCounter[Count];
         for (int i = 0; i < Count; i++) plain[i] = new PlainCounterImpl();
+        // The frame must really call every hook once, and draw through the camera.
+        var counters = runtime.Components.OfKind<Counter>();
+        runtime.Step();
+        foreach (var c in counters)
+            if (((Counter)c).Ticks != 2) throw new InvalidOperationException($"a component ran {((Counter)c).Ticks} times in two frames");
+        if (counters.Count != Count || Camera.Main != camera) throw new InvalidOperationException("the scene is not what the benchmark says");
     }
 
     [GlobalCleanup]

@@ -19,10 +19,11 @@ public class LuaHostCallBench
 {
     private const int Calls = 1000;
 
+    // Each loop returns what its calls gave, so the setup can check that both bindings really ran them.
     private const string Loops = @"
-        function static_calls() local s = 0 for i = 1, 1000 do s = Calc.Add(i, 2) end return s end
-        function instance_calls() local s = 0 for i = 1, 1000 do s = calc:Twice(i) end return s end
-        function property_calls() for i = 1, 1000 do calc.Value = calc.Value + 1 end end";
+        function static_calls() local s = 0 for i = 1, 1000 do s = s + Calc.Add(i, 2) end return s end
+        function instance_calls() local s = 0 for i = 1, 1000 do s = s + calc:Twice(i) end return s end
+        function property_calls() local start = calc.Value for i = 1, 1000 do calc.Value = calc.Value + 1 end return calc.Value - start end";
 
     private LuaEnvironment? env;
     private Action? vornStatic, vornInstance, vornProperty;
@@ -48,9 +49,23 @@ public class LuaHostCallBench
         nluaStatic = nlua.GetFunction("static_calls");
         nluaInstance = nlua.GetFunction("instance_calls");
         nluaProperty = nlua.GetFunction("property_calls");
-        // Both sides must really run the loops; a failing lookup would make a fast, empty benchmark.
-        vornStatic!();
-        nluaStatic.Call();
+        // Both sides must really run the loops and get the host's answers; a failing lookup or a call that does nothing
+        // would make a fast, empty benchmark.
+        Expect("ours, static", env.GetGlobal<Func<double>>("static_calls")!(), StaticSum);
+        Expect("ours, instance", env.GetGlobal<Func<double>>("instance_calls")!(), InstanceSum);
+        Expect("ours, property", env.GetGlobal<Func<double>>("property_calls")!(), Calls);
+        Expect("NLua, static", nluaStatic.Call()[0], StaticSum);
+        Expect("NLua, instance", nluaInstance.Call()[0], InstanceSum);
+        Expect("NLua, property", nluaProperty.Call()[0], Calls);
+    }
+
+    /// <summary>Sum of Add(i, 2) and of Twice(i) for i from 1 to 1,000.</summary>
+    private const double StaticSum = Calls * (Calls + 1) / 2 + 2 * Calls, InstanceSum = Calls * (Calls + 1);
+
+    private static void Expect(string what, object? result, double expected)
+    {
+        double got = Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture);
+        if (got != expected) throw new InvalidOperationException($"{what}: the loop gave {got}, not {expected}");
     }
 
     [GlobalCleanup]

@@ -8,13 +8,14 @@ namespace Vorn.Bench.Net;
 /// <summary>
 /// 1,000 GET exchanges in flight at once against the demo server on loopback: through the host's HTTP engine (each one
 /// a routine on a host component, watched by its time-out, finished through the frame loop's main-thread queue and a
-/// callback), against the same exchanges made with a bare HttpClient and Task.WhenAll. Goal: within 1.3x.
+/// callback), against the same exchanges made with a bare HttpClient sent the way the engine sends them: each started
+/// from a pool thread, all at once. Goal: within 1.3x.
 /// </summary>
 /// <remarks>
 /// The frame loop runs headless on a manual clock, stepping as fast as it can while the transfers run, as a Player does
 /// between frames. Every operation checks that each callback arrived exactly once.
 /// </remarks>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class NetBench
@@ -60,23 +61,27 @@ public class NetBench
         server?.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
-    public void BareHttpClient()
-    {
-        var all = new Task<byte[]>[Count];
-        for (int i = 0; i < Count; i++) all[i] = bare!.GetByteArrayAsync(url);
-        Task.WaitAll(all);
-    }
-
     /// <summary>
-    /// The bare client again, each send started from a pool thread as the engine does, so the calling thread does not
-    /// write the requests one after the other: what the engine's own work costs on top of that.
+    /// The baseline: the bare client with each send started from a pool thread, as the engine's web requests start
+    /// theirs, so the sends run concurrently rather than one after the other on the calling thread.
     /// </summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void BareHttpClientFromPool()
     {
         var all = new Task<byte[]>[Count];
         for (int i = 0; i < Count; i++) all[i] = Task.Run(() => bare!.GetByteArrayAsync(url));
+        Task.WaitAll(all);
+    }
+
+    /// <summary>
+    /// For comparison only: the bare client started from the calling thread, which writes the 1,000 requests one after
+    /// the other before any other thread helps; the engine never sends that way.
+    /// </summary>
+    [Benchmark]
+    public void BareHttpClientFromCaller()
+    {
+        var all = new Task<byte[]>[Count];
+        for (int i = 0; i < Count; i++) all[i] = bare!.GetByteArrayAsync(url);
         Task.WaitAll(all);
     }
 

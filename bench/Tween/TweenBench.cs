@@ -8,7 +8,7 @@ namespace Vorn.Bench.Tween;
 /// One scheduler step over 100,000 live tween items inside a running loop, against a plain loop doing the same time
 /// accounting and curve evaluation over an array of structs. Goal: within 2x of the plain loop, nothing allocated per step.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class TweenBench
@@ -45,9 +45,10 @@ public class TweenBench
         helper.Init();
         var owner = new SceneObject("Tweened");
         plain = new PlainTween[Count];
+        var items = new CurveTweenItem[Count];
         for (int i = 0; i < Count; i++)
         {
-            var item = helper.GetItem<CurveTweenItem>();
+            var item = items[i] = helper.GetItem<CurveTweenItem>();
             item.mOwner = owner;
             item.time = Duration;
             item.mEaseType = TweenEaseType.EaseOutQuad;
@@ -55,6 +56,12 @@ public class TweenBench
             helper.AddItem(item);
             plain[i] = new PlainTween { ownerActive = true, time = Duration };
         }
+        // Both sides must do the same work: after one step each, every item holds the plain loop's value.
+        SchedulerStep();
+        PlainLoop();
+        for (int i = 0; i < Count; i++)
+            if (items[i].value != plain[i].value || !(items[i].value > 0))
+                throw new InvalidOperationException($"item {i}: the scheduler gave {items[i].value}, the plain loop {plain[i].value}");
     }
 
     [GlobalCleanup]

@@ -11,11 +11,15 @@ local UPDATE_CELL = F.LoopScrollView.EScrollViewActions.UPDATE_CELL
 
 -- view: a LoopScrollView on a scroll area whose content hangs from the top of the viewport (anchors and pivot at the
 -- top). Its cellPrefab, cellSize, spacing and padding describe the cells. options.count: number of rows;
--- options.fill(cell, row): fills a cell for a row (rows count from 0); options.spare: cells beyond the rows that fit the
--- viewport (default 1, the row scrolling in while the top one scrolls out).
+-- options.fill(cell, row, data): fills a cell for a row (rows count from 0); options.prepare(cell), when given, runs once
+-- per cell and its result is the data handed to fill (the cell's label, say, so filling looks nothing up);
+-- options.spare: cells beyond the rows that fit the viewport (default 1, the row scrolling in while the top one leaves).
+--
+-- Scrolling allocates nothing on the host's side but the texts that fill sets.
 function RecycleList.new(view, options)
-  local self = setmetatable({ view = view, fill = options.fill, cells = {}, rows = {} }, RecycleList)
+  local self = setmetatable({ view = view, fill = options.fill, cells = {}, rows = {}, data = {} }, RecycleList)
   local area = view.SceneObject:GetComponent(E.ScrollArea)
+  self.area = area
   self.content = area.Content
   local viewport = area.Viewport or area.SceneObject.Transform
   self.step = view.cellSize.y + view.spacing
@@ -30,6 +34,7 @@ function RecycleList.new(view, options)
     cell:SetActive(true)
     self.cells[i] = cell
     self.rows[i] = -1
+    if options.prepare ~= nil then self.data[i] = options.prepare(cell) end
   end
   self.base = view:GetContentOffset().y
   self:setCount(options.count)
@@ -68,7 +73,7 @@ function RecycleList:refresh()
       if row < self.count then
         if not cell.ActiveSelf then cell:SetActive(true) end
         cell.Transform.AnchoredPosition = E.Vector2(self.left, -(self.top + row * self.step))
-        self.fill(cell, row)
+        self.fill(cell, row, self.data[slot])
       elseif cell.ActiveSelf then
         cell:SetActive(false)
       end

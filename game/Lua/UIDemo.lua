@@ -18,6 +18,13 @@ local PANEL = E.Color(0.15, 0.16, 0.21, 0.97)
 local FIELD = E.Color(0.24, 0.26, 0.33, 1)
 local ACCENT = E.Color(0.98, 0.74, 0.3, 1)
 
+-- One and a half beats: up, down, up and back, then the end event.
+local PULSE_CLIP = [[{ "length": 1.2,
+  "curves": [
+    { "path": "", "property": "scale.x", "keys": [{ "time": 0, "value": 1 }, { "time": 0.3, "value": 1.08 }, { "time": 0.6, "value": 0.96 }, { "time": 0.9, "value": 1.06 }, { "time": 1.2, "value": 1 }] },
+    { "path": "", "property": "scale.y", "keys": [{ "time": 0, "value": 1 }, { "time": 0.3, "value": 1.14 }, { "time": 0.6, "value": 0.92 }, { "time": 0.9, "value": 1.1 }, { "time": 1.2, "value": 1 }] } ],
+  "events": [{ "time": 1.2, "method": "InjectionFunc" }] }]]
+
 local function v2(x, y) return E.Vector2(x, y) end
 
 local function sprite(name) return F.SpriteAtlasHelper.GetSprite(name, "uidemo") end
@@ -282,10 +289,14 @@ function UIDemo:buildTutorial(root)
   local pulseObj, pulse = node("pulse", panel, v2(0, 1), v2(0, 1), v2(0.5, 0.5), v2(368, 52), v2(16 + 184, -(486 + 26)))
   image(pulseObj, E.Color(0.3, 0.24, 0.44, 1), "panel")
   self.pulseText = text("pulse_text", pulse, 12, 0, 344, 52, "Pulse me", 18, WHITE, E.RectAlignment.Center)
+  -- Its clip scales it up and down and, at its end, calls InjectionFunc on the object's components: UIAnim's reports.
+  local clip = E.MotionClip.Read("pulse", PULSE_CLIP)
+  local player = pulseObj:AddComponent(E.ClipPlayer)
+  player.PlayOnStart = false
+  player:AddClip(clip, nil)
   local anim = pulseObj:AddComponent(F.UIAnim)
   anim.animObject = self.pulseText.SceneObject
   self.anim = anim
-  self.pulse = pulse
   button("btn_pulse", panel, 16, 550, 368, 44, "Play the pulse", E.Color(0.35, 0.36, 0.5, 1))
 
   -- The guide mask, over everything, hidden until the step starts.
@@ -300,7 +311,7 @@ function UIDemo:buildTutorial(root)
 end
 
 function UIDemo.open()
-  local self = setmetatable({ time = 0, rewards = 0, blocked = 0, badgeTaps = 0, pulses = 0, pulseTime = -1 }, UIDemo)
+  local self = setmetatable({ time = 0, rewards = 0, blocked = 0, badgeTaps = 0, pulses = 0 }, UIDemo)
   local rootObj = E.SceneObject("UI demo")
   local root = rootObj:UseRectLayout()
   local canvas = rootObj:AddComponent(E.Canvas)
@@ -332,7 +343,11 @@ function UIDemo.open()
   ui:RegistButtonClick(function(obj, name, tag) self:clicked(name) end)
 
   self:wire()
-  self.list = RecycleList.new(self.view, { count = ROWS, fill = function(cell, index) self:fillCell(cell, index) end })
+  self.list = RecycleList.new(self.view, {
+    count = ROWS,
+    prepare = function(cell) return cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel) end,
+    fill = function(cell, index, label) self:fillCell(cell, index, label) end,
+  })
   for _, cell in ipairs(self.list.cells) do
     cell:GetComponent(F.UIPointerClick):RegistPointerClick(function(obj) self:cellClicked(obj) end)
   end
@@ -381,10 +396,11 @@ function UIDemo:wire()
   end)
 end
 
-function UIDemo:fillCell(cell, index)
-  cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel).Text =
-    string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, ROWS)
-  cell:GetComponent(E.SpriteImage).Color = index % 2 == 0 and E.Color(0.2, 0.22, 0.28, 1) or E.Color(0.17, 0.19, 0.24, 1)
+local EVEN, ODD = E.Color(0.2, 0.22, 0.28, 1), E.Color(0.17, 0.19, 0.24, 1)
+
+function UIDemo:fillCell(cell, index, label)
+  label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, ROWS)
+  cell:GetComponent(E.SpriteImage).Color = index % 2 == 0 and EVEN or ODD
 end
 
 function UIDemo:cellClicked(cell)
@@ -444,7 +460,7 @@ function UIDemo:clicked(name)
     if self.guide.SceneObject.ActiveSelf then self.guide.SceneObject:SetActive(false) end
     self:showRewards()
   elseif name == "btn_pulse" then
-    self.pulseTime = 0
+    self.ui:FindAnimation("pulse"):Play("pulse")
     self.pulseText.Text = "Pulsing..."
   end
 end
@@ -461,18 +477,6 @@ function UIDemo:update(dt)
   if self.closed then return "closed" end
   self.time = self.time + dt
   self.progress.FillAmount = (self.time / 3) % 1
-  if self.pulseTime >= 0 then
-    self.pulseTime = self.pulseTime + dt
-    local t = math.min(self.pulseTime / 1.2, 1)
-    local s = 1 + 0.08 * math.sin(t * math.pi * 3)
-    self.pulse.LocalScale = E.Vector3(s, s, 1)
-    if t >= 1 then
-      self.pulseTime = -1
-      self.pulse.LocalScale = E.Vector3(1, 1, 1)
-      -- What an animation event at the end of the clip does.
-      self.anim:InjectionFunc()
-    end
-  end
   local first = self.list:firstRow()
   self.listInfo.Text = string.format("rows %d-%d in view, %d cells%s", first + 1, math.min(first + 12, ROWS), #self.list.cells,
     self.picked ~= nil and string.format(", tapped row %d", self.picked + 1) or "")

@@ -7,45 +7,30 @@ public sealed partial class RaylibGraphics
 {
     private readonly Dictionary<(int, int), Raylib_cs.RenderTexture2D> scratch = new();
 
-    /// <summary>
-    /// Sends a triangles command to the batcher. Pairs that form a quad (a, b, c) (a, c, d), as sprites do, go as one
-    /// quad of four vertices: the batcher splits quads into exactly those two triangles, and a third fewer vertices cross over.
-    /// </summary>
+    /// <summary>Sends a triangles command to the batcher, three vertices a triangle.</summary>
     private void DrawTriangles(in DrawCommand c, ReadOnlySpan<Vertex> vertices)
     {
         uint texture = TextureId(c.Texture, out bool flipV);
         int end = c.First + c.Count - c.Count % 3;
-        var mode = (Raylib_cs.DrawMode)(-1);
         // The batcher keeps the current colour as state, so it is sent only when it changes.
         uint colour = 0;
         bool colourSet = false;
-        for (int i = c.First; i < end;)
-        {
-            bool quad = i + 6 <= end && Same(vertices[i + 3], vertices[i]) && Same(vertices[i + 4], vertices[i + 2]);
-            var wanted = quad ? Raylib_cs.DrawMode.Quads : Raylib_cs.DrawMode.Triangles;
-            if (wanted != mode)
-            {
-                if (mode >= 0) Rlgl.End();
-                Begin(wanted, texture);
-                mode = wanted;
-            }
-            if (quad)
-            {
-                Send(vertices[i], flipV, ref colour, ref colourSet);
-                Send(vertices[i + 1], flipV, ref colour, ref colourSet);
-                Send(vertices[i + 2], flipV, ref colour, ref colourSet);
-                Send(vertices[i + 5], flipV, ref colour, ref colourSet);
-                i += 6;
-            }
-            else
-            {
-                Send(vertices[i], flipV, ref colour, ref colourSet);
-                Send(vertices[i + 1], flipV, ref colour, ref colourSet);
-                Send(vertices[i + 2], flipV, ref colour, ref colourSet);
-                i += 3;
-            }
-        }
-        if (mode >= 0) Rlgl.End();
+        Begin(Raylib_cs.DrawMode.Triangles, texture);
+        for (int i = c.First; i < end; i++) Send(vertices[i], flipV, ref colour, ref colourSet);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Sends a quads command to the batcher as quads, four vertices each: it splits them into the same two triangles.</summary>
+    private void DrawQuads(in DrawCommand c, ReadOnlySpan<Vertex> vertices)
+    {
+        uint texture = TextureId(c.Texture, out bool flipV);
+        int end = c.First + c.Count - c.Count % 4;
+        uint colour = 0;
+        bool colourSet = false;
+        Begin(Raylib_cs.DrawMode.Quads, texture);
+        for (int i = c.First; i < end; i++) Send(vertices[i], flipV, ref colour, ref colourSet);
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
@@ -61,10 +46,6 @@ public sealed partial class RaylibGraphics
         Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
         Rlgl.Vertex2f(v.X, v.Y);
     }
-
-    /// <summary>Equal in every field: a quad's shared corners are copies of one vertex.</summary>
-    private static bool Same(in Vertex a, in Vertex b) =>
-        a.X == b.X && a.Y == b.Y && a.U == b.U && a.V == b.V && a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>
     /// Starts a batch of <paramref name="mode"/> with <paramref name="texture"/>. The batcher forgets the texture when the mode

@@ -85,6 +85,9 @@ public sealed partial class RaylibGraphics
     internal static int AtlasSize(float size)
     {
         int whole = System.Math.Max(1, (int)MathF.Ceiling(size - 1e-3f));
-        return whole <= ExactSizes ? whole : LargeSizes.FirstOrDefault(s => s >= whole, LargeSizes[^1]);
+        if (whole <= ExactSizes) return whole;
+        foreach (int s in LargeSizes)
+            if (s >= whole) return s;
+        return LargeSizes[^1];
     }
 }

@@ -61,6 +61,7 @@ public sealed partial class RaylibGraphics
             // Clamped edges: sprites cut from a sheet must not pick up the opposite edge when filtered.
             RL.SetTextureWrap(gpu.Handle, Raylib_cs.TextureWrap.Clamp);
             textures.Add(texture, gpu);
+            texture.DropPixels();
         }
         else if (gpu.Version != texture.Version && pixels is not null)
         {
@@ -71,6 +72,7 @@ public sealed partial class RaylibGraphics
                 fixed (byte* p = pixels) Rlgl.UpdateTexture(gpu.Handle.Id, 0, 0, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
             }
             gpu.Version = texture.Version;
+            texture.DropPixels();
         }
         ApplyFilter(gpu.Handle, texture.FilterMode, ref gpu.Filter);
         return gpu.Handle.Id;
@@ -105,6 +107,31 @@ public sealed partial class RaylibGraphics
         if (currentFramebuffer != 0) Rlgl.EnableFramebuffer(currentFramebuffer);
         else Rlgl.DisableFramebuffer();
         return target;
+    }
+
+    /// <summary>
+    /// Frees the device's copy of a texture. One that lives on and has let its pixels go gets them back from the device
+    /// first, so it can be uploaded again when it is next drawn.
+    /// </summary>
+    private void ReleaseTexture(Texture texture)
+    {
+        if (!texture.IsDestroyed && texture.Pixels is null && textures.TryGet(texture, out var gpu))
+        {
+            var pixels = ReadBack(gpu.Handle);
+            if (pixels is not null) texture.SetPixels(pixels);
+        }
+        textures.Remove(texture);
+    }
+
+    private static byte[]? ReadBack(Raylib_cs.Texture2D handle)
+    {
+        unsafe
+        {
+            var data = Rlgl.ReadTexturePixels(handle.Id, handle.Width, handle.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (data == null) return null;
+            try { return new ReadOnlySpan<byte>(data, handle.Width * handle.Height * 4).ToArray(); }
+            finally { RL.MemFree(data); }
+        }
     }
 
     private static void FreeTexture(GpuTexture t) => Rlgl.UnloadTexture(t.Handle.Id);

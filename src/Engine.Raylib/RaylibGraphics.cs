@@ -9,18 +9,16 @@ namespace Vorn.Engine.Raylib;
 /// shaders are compiled per (shader, pass) on first use; glyph atlases per font face and size, filled as glyphs are drawn.
 /// </summary>
 /// <remarks>
-/// The window's back buffer is undefined after it is shown, so <see cref="CaptureScreen"/> draws a copy of the
-/// last frame again (without showing it) and reads that back.
+/// The window's back buffer is undefined after it is shown, so <see cref="CaptureScreen"/> draws the last frame's list
+/// again (without showing it) and reads that back. The list is the engine's own, held as it was presented (the loop draws
+/// the next frame into another list), so a frame costs no copy for a capture that may never come.
 /// </remarks>
 public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 {
     /// <summary>Frames between sweeps that free device copies of objects that were destroyed or collected.</summary>
     private const int SweepInterval = 600;
 
-    private DrawCommand[] lastCommands = new DrawCommand[64];
-    private Vertex[] lastVertices = new Vertex[4096];
-    private ShaderParameter[] lastParameters = new ShaderParameter[16];
-    private int lastCommandCount, lastVertexCount, lastParameterCount;
+    private DrawList? lastFrame;
     private int framesPresented;
     private bool disposed;
 
@@ -45,7 +43,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     public void Present(DrawList frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Remember(frame);
+        lastFrame = frame;
         RL.BeginDrawing();
         Execute(frame.Commands, frame.Vertices, frame.Parameters);
         RL.EndDrawing();
@@ -55,9 +53,9 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public Image? CaptureScreen()
     {
-        if (disposed || framesPresented == 0) return null;
+        if (disposed || lastFrame is not { } frame) return null;
         RL.BeginDrawing();
-        Execute(lastCommands.AsSpan(0, lastCommandCount), lastVertices.AsSpan(0, lastVertexCount), lastParameters.AsSpan(0, lastParameterCount));
+        Execute(frame.Commands, frame.Vertices, frame.Parameters);
         Rlgl.DrawRenderBatchActive();
         var shot = RL.LoadImageFromScreen();
         try
@@ -80,7 +78,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (disposed || texture is null) return;
         Rlgl.DrawRenderBatchActive();
         if (texture is RenderTexture rt) targets.Remove(rt);
-        else textures.Remove(texture);
+        else ReleaseTexture(texture);
     }
 
     /// <summary>Frees device copies of destroyed or collected textures, shaders and fonts.</summary>
@@ -102,25 +100,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         fonts.Clear();
         foreach (var s in scratch.Values) RL.UnloadRenderTexture(s);
         scratch.Clear();
-        lastCommands = Array.Empty<DrawCommand>();
-        lastCommandCount = 0;
-    }
-
-    // The list is reused by the engine after Present returns, so captures draw from a copy.
-    private void Remember(DrawList frame)
-    {
-        if (lastCommands.Length < frame.CommandCount) lastCommands = new DrawCommand[System.Math.Max(frame.CommandCount, lastCommands.Length * 2)];
-        if (lastVertices.Length < frame.VertexCount) lastVertices = new Vertex[System.Math.Max(frame.VertexCount, lastVertices.Length * 2)];
-        if (lastParameters.Length < frame.ParameterCount) lastParameters = new ShaderParameter[System.Math.Max(frame.ParameterCount, lastParameters.Length * 2)];
-        frame.Commands.CopyTo(lastCommands);
-        frame.Vertices.CopyTo(lastVertices);
-        frame.Parameters.CopyTo(lastParameters);
-        if (lastParameterCount > frame.ParameterCount) Array.Clear(lastParameters, frame.ParameterCount, lastParameterCount - frame.ParameterCount);
-        lastParameterCount = frame.ParameterCount;
-        // Forget references the new frame no longer uses, so they can be collected.
-        if (lastCommandCount > frame.CommandCount) Array.Clear(lastCommands, frame.CommandCount, lastCommandCount - frame.CommandCount);
-        lastCommandCount = frame.CommandCount;
-        lastVertexCount = frame.VertexCount;
+        lastFrame = null;
     }
 
     private void Execute(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ShaderParameter> parameters)
@@ -146,6 +126,10 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
                 case DrawKind.Triangles:
                     UseMaterial(c.Material, c.Pass);
                     DrawTriangles(c, vertices);
+                    break;
+                case DrawKind.Quads:
+                    UseMaterial(c.Material, c.Pass);
+                    DrawQuads(c, vertices);
                     break;
                 case DrawKind.Lines:
                     UseMaterial(null, 0);

@@ -70,9 +70,14 @@ public sealed unsafe partial class LuaEnvironment
             }
             LuaNative.Pop(L, 2);
         }
-        else if (!byReference && !copied) value = RuntimeHelpers.GetObjectValue(value)!;
-
         var binding = BindingForRuntime(type);
+        if (!byReference && binding.Inline)
+        {
+            binding.PushInline(L, value);
+            return;
+        }
+        if (!byReference && !copied) value = RuntimeHelpers.GetObjectValue(value)!;
+
         if (binding.MetaRef == LuaNative.NoRef) MakeMetatable(L, binding);
         if (LuaNative.CheckStack(L, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         // Allocate first: the allocation may run a collection, whose finalizers release other keys.
@@ -173,7 +178,7 @@ public sealed unsafe partial class LuaEnvironment
     /// <summary>
     /// A Lua value in its natural host form: nil → null, boolean → bool, integer → long, float → double, string →
     /// string (or byte[] when its bytes are not valid UTF-8), table → <see cref="LuaTable"/>, function →
-    /// <see cref="LuaFunction"/>, our userdata → the object; anything else → null.
+    /// <see cref="LuaFunction"/>, our userdata → the object (a value type's copy); anything else → null.
     /// </summary>
     internal object? ToObject(IntPtr L, int index)
     {
@@ -187,7 +192,8 @@ public sealed unsafe partial class LuaEnvironment
                 return Utf8.IsValid(bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : bytes.ToArray();
             case LuaNative.TypeTable: return NewTable(L, index);
             case LuaNative.TypeFunction: return NewFunction(L, index);
-            case LuaNative.TypeUserdata: return Objects.TryGet(L, index, out var value) ? value : null;
+            // A value type's box belongs to its userdata (see ObjectTable), so the host gets a copy.
+            case LuaNative.TypeUserdata: return TryGetObject(L, index, out var value) ? value : null;
             default: return null;
         }
     }
@@ -304,7 +310,7 @@ public sealed unsafe partial class LuaEnvironment
     private int ObjectToString(IntPtr L)
     {
         string text;
-        if (Objects.TryGet(L, 1, out var value))
+        if (TryGetTransient(L, 1, out var value, out bool spare))
         {
             var binding = BindingForRuntime(value!.GetType());
             try
@@ -317,6 +323,7 @@ public sealed unsafe partial class LuaEnvironment
             }
         }
         else text = "host object (released)";
+        EndTransient(value, spare);
         LuaNative.PushString(L, text);
         return 1;
     }
@@ -324,11 +331,15 @@ public sealed unsafe partial class LuaEnvironment
     private int ObjectEquals(IntPtr L)
     {
         bool equal = false;
-        if (Objects.TryGet(L, 1, out var a) && Objects.TryGet(L, 2, out var b))
+        bool spareA = false, spareB = false;
+        object? a = null, b = null;
+        if (TryGetTransient(L, 1, out a, out spareA) && TryGetTransient(L, 2, out b, out spareB))
         {
             try { equal = Equals(a, b); }
             catch (Exception) { equal = false; }
         }
+        EndTransient(a, spareA);
+        EndTransient(b, spareB);
         LuaNative.PushBoolean(L, equal ? 1 : 0);
         return 1;
     }

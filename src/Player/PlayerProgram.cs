@@ -130,7 +130,9 @@ public static class PlayerProgram
             // The host's settings arrive with its context: the key before the file store starts (so its own read of the
             // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
             host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });
-            code = PlayScene(options, content, scene, dataDir, runtime, host, signals, stats, error, Record);
+            // A restart of the game (the error screen's R, a reload of the first scene) replaces the host: the signals
+            // then interrupt the new one's Lua, and the shutdown disposes it.
+            code = PlayScene(options, content, scene, dataDir, runtime, host, replaced => host = replaced, signals, stats, error, Record);
         }
         catch (Exception e)
         {
@@ -152,7 +154,7 @@ public static class PlayerProgram
     }
 
     private static int PlayScene(PlayerOptions options, ContentFolder content, string scene, string dataDir, GameRuntime runtime, HostContext host,
-        QuitSignals signals, RunStats? stats, TextWriter error, Action<Exception> record)
+        Action<HostContext> hostReplaced, QuitSignals signals, RunStats? stats, TextWriter error, Action<Exception> record)
     {
         content.Mount(runtime);
         try { runtime.Scenes.LoadNow(scene); }
@@ -167,6 +169,7 @@ public static class PlayerProgram
         var updates = new UpdateWatch(host);
         // The error screen, restarts and hot reload live between the frames.
         using var session = new PlayerSession(runtime, SessionOptions.For(options, content, scene));
+        session.HostReplaced += hostReplaced;
         try
         {
             for (int n = 0; (options.Frames is not int limit || n < limit) && !runtime.QuitRequested && !signals.Stopping; n++)
@@ -180,7 +183,8 @@ public static class PlayerProgram
                     stats.AfterFrame(runtime.Clock.FrameCount, callsUpdate);
                 }
                 signals.Progress();
-                if (session.AfterFrame() is { } failure) return Fail(error, failure);
+                // A run being stopped by a signal ends as the signal asks, whatever the frame's error.
+                if (session.AfterFrame() is { } failure && !signals.Stopping) return Fail(error, failure);
             }
             if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
         }

@@ -77,6 +77,9 @@ public sealed class PlayerSession : IDisposable
     /// <summary>How many reloads and restarts have run.</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>Raised when a restart has made a new host, which is current from then on (the loop disposes it, having been given it).</summary>
+    internal event Action<HostContext>? HostReplaced;
+
     /// <summary>How many of the watch's reports have been dealt with: reloaded, restarted, or shown as an error.</summary>
     public int Handled { get; private set; }
 
@@ -110,6 +113,8 @@ public sealed class PlayerSession : IDisposable
         bool ran = updater is not null;
         bool failed = Notice();
         if (options.Headless && fault == Fault.Start) return $"the game did not start: {LastError}";
+        // No one can press a key on a headless error screen: without a frame limit the run would wait for ever.
+        if (options.Headless && !options.FrameLimit && Screen.Visible && !runtime.QuitRequested) return $"the game stopped on a script error: {LastError}";
         if (Screen.Visible)
         {
             failed = true;
@@ -125,7 +130,8 @@ public sealed class PlayerSession : IDisposable
         return null;
     }
 
-    private static LuaManager? Manager => LuaManager.IsInit() ? LuaManager.Instance : null;
+    // Asked without a host it would make one; a content folder without the boot component has a host but no manager.
+    private static LuaManager? Manager => HostContext.TryCurrent is not null && LuaManager.IsInit() ? LuaManager.Instance : null;
 
     /// <summary>Looks at the VM manager and the frame driver for errors since the last look; true when this frame had one.</summary>
     private bool Notice()
@@ -255,7 +261,9 @@ public sealed class PlayerSession : IDisposable
         fault = Fault.None;
         shownError = null;
         if (runtime.Platform.Input is PlayerInput own) foreach (var k in ScreenKeys) own.Give(k);
-        runtime.Attach(new HostContext(hostOptions));
+        var host = new HostContext(hostOptions);
+        runtime.Attach(host);
+        HostReplaced?.Invoke(host);
         if (!Remount()) return;
         try { runtime.Scenes.LoadNow(options.Scene); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
@@ -284,6 +292,17 @@ public sealed class PlayerSession : IDisposable
     /// <summary>What the watch found, on the main thread: rebuild, then reload what changed.</summary>
     internal void SourcesChanged(IReadOnlyList<string> paths)
     {
+        try { Apply(paths); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the reload itself, not of the game: the game stops rather than run on half reloaded.
+            EngineLog.Exception(e, null);
+            Show(Fault.Reload, e, "The reload failed", text.Message(e), []);
+        }
+    }
+
+    private void Apply(IReadOnlyList<string> paths)
+    {
         var clock = Stopwatch.StartNew();
         handling = true;
         unbuilt.UnionWith(paths);
@@ -299,7 +318,8 @@ public sealed class PlayerSession : IDisposable
             Restart(what + " changed");
             return;
         }
-        var modules = changed.Where(IsModule).Select(p => p["Lua/".Length..^".lua".Length]).ToList();
+        // A module whose file is gone stays as it was loaded: there is nothing to load in its place.
+        var modules = changed.Where(p => IsModule(p) && File.Exists(Path.Combine(options.Sources!, p))).Select(p => p["Lua/".Length..^".lua".Length]).ToList();
         if (changed.Any(p => !IsModule(p)))
         {
             ReloadScene(manager, modules, what, clock);

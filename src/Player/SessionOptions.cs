@@ -20,6 +20,9 @@ public sealed class SessionOptions
     /// <summary>No window: a start that never reaches Main ends the run, and so does a run whose every frame failed.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Whether the run stops after a number of frames (--frames); a headless run without it ends when a script error stops the game.</summary>
+    public bool FrameLimit { get; init; }
+
     /// <summary>Rebuild and reload what changes in <see cref="Sources"/> while the game runs.</summary>
     public bool Watch { get; init; }
 
@@ -45,6 +48,7 @@ public sealed class SessionOptions
             Sources = sources,
             XxteaKey = options.XxteaKey,
             Headless = options.Headless,
+            FrameLimit = options.Frames is not null,
             Watch = watch && sources is not null,
             Clipboard = options.Headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text),
         };

@@ -28,7 +28,7 @@ internal sealed class SessionGame : IDisposable
         Scene = firstScene ?? Content.FirstScene;
         Runtime.Scenes.LoadNow(Scene);
         PlayerKeys.Install(Runtime);
-        Session = new PlayerSession(Runtime, new SessionOptions { Content = Content, Scene = Scene, Sources = Sources, Headless = true, Watch = watch });
+        Session = new PlayerSession(Runtime, new SessionOptions { Content = Content, Scene = Scene, Sources = Sources, Headless = true, FrameLimit = true, Watch = watch });
     }
 
     private readonly HostContext host;

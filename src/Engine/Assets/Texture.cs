@@ -1,8 +1,9 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// An image to draw with. Textures made from pixels keep them in memory (headless runs draw and measure from them);
-/// a graphics device makes its own copy the first time it draws one.
+/// An image to draw with. A graphics device makes its own copy of the pixels the first time it draws one; the headless
+/// device draws from the pixels themselves and keeps them, a window's device lets them go once it has its copy unless
+/// the texture is <see cref="Readable"/>.
 /// </summary>
 public class Texture : Asset
 {
@@ -24,8 +25,24 @@ public class Texture : Asset
     /// <summary>Bumped whenever the pixels change, so devices know to upload them again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>RGBA pixels, rows from the top; absent for render textures.</summary>
+    /// <summary>
+    /// RGBA pixels, rows from the top; absent for render textures, and for a texture that is not <see cref="Readable"/>
+    /// once a window's graphics device has uploaded it.
+    /// </summary>
     public byte[]? Pixels => pixels;
+
+    /// <summary>
+    /// Whether the pixels stay in memory after a window's graphics device has uploaded them: set it on a texture whose
+    /// pixels the game reads, or changes in place and hands back with <see cref="SetPixels"/>. Default false, so the
+    /// images of a running game are held once, by the device. Headless runs always keep the pixels.
+    /// </summary>
+    public bool Readable { get; set; }
+
+    /// <summary>Lets the pixels go once a device holds its own copy (see <see cref="Readable"/>); the device calls it.</summary>
+    internal void DropPixels()
+    {
+        if (!Readable) pixels = null;
+    }
 
     public void SetPixels(byte[] rgba)
     {

@@ -17,15 +17,10 @@ public sealed class ComponentRegistry
     internal List<ScriptComponent> PendingStarts { get; } = new();
 
     /// <summary>Created components of kind <typeparamref name="T"/> (may include destroyed ones until the end of the frame).</summary>
-    public IReadOnlyList<Component> OfKind<T>() where T : Component => Bucket(typeof(T));
+    public ComponentList OfKind<T>() where T : Component => new(Bucket(typeof(T)));
 
     /// <summary>Created, live components that are instances of <paramref name="type"/>, in creation order.</summary>
-    public IEnumerable<Component> Live(Type type)
-    {
-        var list = Bucket(type);
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed) yield return list[i];
-    }
+    public LiveComponents Live(Type type) => new(Bucket(type));
 
     internal void Register(Component c)
     {

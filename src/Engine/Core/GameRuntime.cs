@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Vorn.Engine;
 
@@ -53,6 +54,7 @@ public sealed class GameRuntime : IDisposable
         options ??= new RuntimeOptions();
         Platform = platform;
         this.clock = clock;
+        Frame = frames[1];
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Directories = new GameDirectories(options);
         Log = new LogSinks();
@@ -147,8 +149,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Tweens, clip and state players, skeletons, particles and 2D bodies of this loop.</summary>
     public MotionSystem Motion { get; }
 
-    /// <summary>The draw list being built during the render phase.</summary>
-    public DrawList Frame { get; } = new();
+    // Two lists taken in turn: the device may hold the one it was last given (to draw it again for a capture) while the
+    // next frame is drawn into the other.
+    private readonly DrawList[] frames = [new(), new()];
+
+    /// <summary>The draw list being built during the render phase (after it, the list last presented).</summary>
+    public DrawList Frame { get; private set; }
 
     /// <summary>Set by <see cref="Application.Quit"/> or by closing the window; <see cref="Run"/> stops after the frame.</summary>
     public bool QuitRequested { get; internal set; }
@@ -195,6 +201,7 @@ public sealed class GameRuntime : IDisposable
         Components.Compact();
 
         Platform.Audio.Update(Clock.UnscaledDeltaTime);
+        Frame = ReferenceEquals(Frame, frames[0]) ? frames[1] : frames[0];
         Frame.Reset();
         Renderer.Render(this, Frame);
         Overlay?.Invoke(Frame);
@@ -272,15 +279,50 @@ public sealed class GameRuntime : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void RunHooksFrom<THook>(ReadOnlySpan<ScriptComponent> entries, ref int next) where THook : struct, IHookCall
     {
-        for (int i = next; i < entries.Length; i++)
+        int i = next, n = entries.Length;
+        // Long lists ask for each component some entries before it is called (see Prefetch); the last few, and short lists,
+        // which stay in the cache from frame to frame, go without.
+        if (Sse.IsSupported && n >= PrefetchFrom)
+        {
+            ref nint addresses = ref Unsafe.As<ScriptComponent, nint>(ref MemoryMarshal.GetReference(entries));
+            for (; i < n - PrefetchAhead; i++)
+            {
+                Prefetch(Unsafe.Add(ref addresses, i + PrefetchAhead));
+                var s = entries[i];
+                // Only started scripts are in the lists; this skips those disabled or destroyed since.
+                if (!s.Running) continue;
+                next = i;
+                default(THook).Call(s);
+            }
+        }
+        for (; i < n; i++)
         {
             var s = entries[i];
-            // Only started scripts are in the lists; this skips those disabled or destroyed since.
             if (!s.Running) continue;
             next = i;
             default(THook).Call(s);
         }
-        next = entries.Length;
+        next = n;
+    }
+
+    /// <summary>How many entries ahead of the one being called the loop asks the memory for its component.</summary>
+    private const int PrefetchAhead = 12;
+
+    /// <summary>Lists shorter than this run without prefetching: their components stay in the cache.</summary>
+    private const int PrefetchFrom = 2048;
+
+    /// <summary>
+    /// Asks the processor to start loading the component at <paramref name="address"/>, which the loop will call soon.
+    /// Components lie among their objects and transforms, hundreds of bytes apart, so with many of them each call would
+    /// otherwise wait for memory; the list of them is contiguous, so the loop knows which comes next long before it gets
+    /// there. Only a hint: the address is never dereferenced here, and a stale one (the collector moved the object) costs
+    /// nothing. The first two lines hold the object's header, its flags and the first fields of its own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(nint address)
+    {
+        Sse.Prefetch0((void*)address);
+        Sse.Prefetch0((void*)(address + 64));
     }
 
     private interface IHookCall { void Call(ScriptComponent s); }

@@ -16,7 +16,8 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public void Update(float unscaledDeltaTime)
     {
-        foreach (var v in voices.ToArray()) v.Advance(unscaledDeltaTime);
+        // Advancing a voice never adds or removes one, so no copy of the list is needed.
+        for (int i = 0; i < voices.Count; i++) voices[i].Advance(unscaledDeltaTime);
     }
 
     internal void Forget(HeadlessVoice v) => voices.Remove(v);

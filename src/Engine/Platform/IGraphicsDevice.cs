@@ -3,7 +3,11 @@ namespace Vorn.Engine;
 /// <summary>Draws a frame's draw list and shows it.</summary>
 public interface IGraphicsDevice
 {
-    /// <summary>Carries out the commands in order and presents the screen. The list is reused after this returns.</summary>
+    /// <summary>
+    /// Carries out the commands in order and presents the screen. The loop leaves the list as it is until it starts
+    /// drawing the frame after next (it draws the next one into another list), so a device may hold on to it to draw it
+    /// again for <see cref="CaptureScreen"/> instead of copying it.
+    /// </summary>
     void Present(DrawList frame);
 
     /// <summary>The last presented screen as pixels, or absent if none was presented.</summary>

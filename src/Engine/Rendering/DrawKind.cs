@@ -12,4 +12,9 @@ public enum DrawKind
     Text,
     /// <summary>Copy <see cref="DrawCommand.Source"/> into the target through a shader pass (no material: a plain copy).</summary>
     Blit,
+    /// <summary>
+    /// Textured coloured quads (sprites): <see cref="DrawCommand.Count"/> vertices from <see cref="DrawCommand.First"/>, four
+    /// per quad (a, b, c, d) around its edge, drawn as the triangles (a, b, c) and (a, c, d).
+    /// </summary>
+    Quads,
 }

@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// A frame's drawing, in order: commands over one shared vertex buffer. Consecutive triangles with the same
+/// A frame's drawing, in order: commands over one shared vertex buffer. Consecutive triangles (or quads) with the same
 /// target, texture and material merge into one command, so a backend draws them as one batch.
 /// Reused from frame to frame: nothing here allocates once the buffers have grown.
 /// </summary>
@@ -37,12 +37,11 @@ public sealed class DrawList
     public void Clear(RenderTexture? target, Color color) =>
         Add(new DrawCommand { Kind = DrawKind.Clear, Target = target, Color = color });
 
-    /// <summary>Adds a quad as two triangles (a, b, c) and (a, c, d).</summary>
+    /// <summary>Adds a quad of four vertices (<see cref="DrawKind.Quads"/>), drawn as the triangles (a, b, c) and (a, c, d).</summary>
     public void AddQuad(RenderTexture? target, Texture? texture, Material? material, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
     {
-        int first = Reserve(DrawKind.Triangles, target, texture, material, 6);
-        vertices[first] = a; vertices[first + 1] = b; vertices[first + 2] = c;
-        vertices[first + 3] = a; vertices[first + 4] = c; vertices[first + 5] = d;
+        int first = Reserve(DrawKind.Quads, target, texture, material, 4);
+        vertices[first] = a; vertices[first + 1] = b; vertices[first + 2] = c; vertices[first + 3] = d;
     }
 
     public void AddTriangle(RenderTexture? target, Texture? texture, Material? material, in Vertex a, in Vertex b, in Vertex c)
@@ -80,11 +79,15 @@ public sealed class DrawList
     public void AddText(RenderTexture? target, Font? font, string text, Vector2 position, float size, Color color, TextAlignment alignment) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Target = target, Font = font, Text = text, Position = position, FontSize = size, Color = color, Alignment = alignment });
 
-    /// <summary>Text laid out already (for wrapping or line spacing), its layout's origin at <paramref name="position"/>.</summary>
-    public void AddText(RenderTexture? target, TextLayout layout, Vector2 position, Color color) =>
+    /// <summary>
+    /// Text laid out already (for wrapping or line spacing, or kept from frame to frame), its layout's origin at
+    /// <paramref name="position"/>; <paramref name="font"/> is the font the layout's face came from, if any, so the device
+    /// can report one that could not be read.
+    /// </summary>
+    public void AddText(RenderTexture? target, TextLayout layout, Vector2 position, Color color, Font? font = null) =>
         Add(new DrawCommand
         {
-            Kind = DrawKind.Text, Target = target, Layout = layout, Text = layout.Text, Position = position,
+            Kind = DrawKind.Text, Target = target, Layout = layout, Text = layout.Text, Font = font, Position = position,
             FontSize = layout.PixelSize, Color = color, Alignment = layout.Alignment,
         });
 

@@ -15,6 +15,7 @@ public sealed class SceneRenderer
     private readonly List<IRenderLayer> layers = new();
     private readonly List<ScriptComponent> hooks = new();
     private Entry[] entries = new Entry[256];
+    private DrawKey[] keys = new DrawKey[256];
 
     /// <summary>Debug lines of this loop; drawn last while <see cref="DebugLineList.Visible"/>.</summary>
     public DebugLineList DebugLines { get; } = new();
@@ -125,7 +126,7 @@ public sealed class SceneRenderer
             var r = (SpriteRenderer)renderers[i];
             if (!r.IsActiveAndEnabled || !r.HasDrawable || !InMask(r.SceneObject.Layer, mask)) continue;
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
-            if (Project(r, view, i, ref entries[n])) n++;
+            if (Project(r, view, ref entries[n])) n++;
         }
         // Labels sort after sprites when order and depth tie, so text over a sprite at its place shows.
         var labels = runtime.Components.OfKind<TextLabel>();
@@ -134,7 +135,7 @@ public sealed class SceneRenderer
             var l = (TextLabel)labels[i];
             if (!l.IsActiveAndEnabled || !l.HasDrawable || !InMask(l.SceneObject.Layer, mask)) continue;
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
-            if (ProjectLabel(l, view, renderers.Count + i, ref entries[n])) n++;
+            if (ProjectLabel(l, view, ref entries[n])) n++;
         }
         var geometry = runtime.Components.OfKind<GeometryRenderer>();
         for (int i = 0; i < geometry.Count; i++)
@@ -143,15 +144,17 @@ public sealed class SceneRenderer
             if (!g.IsActiveAndEnabled || !g.HasDrawable || !InMask(g.SceneObject.Layer, mask)) continue;
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             var m = g.Transform.LocalToWorld * view.WorldToCamera;
-            entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43, Index = renderers.Count + labels.Count + i };
+            entries[n++] = new Entry { Geometry = g, Order = g.SortingOrder, Depth = m.M43 };
         }
 
-        // Through a delegate made once: sorting with the comparer object would make one per call.
-        entries.AsSpan(0, n).Sort(DrawOrder.Comparison);
+        // Sort small keys rather than the entries themselves: a key is 12 bytes, an entry over a hundred.
+        if (keys.Length < n) keys = new DrawKey[entries.Length];
+        for (int i = 0; i < n; i++) keys[i] = new DrawKey(entries[i].Order, entries[i].Depth, i);
+        keys.AsSpan(0, n).Sort();
         for (int i = 0; i < n; i++)
         {
-            ref var e = ref entries[i];
-            if (e.Text is not null) frame.AddText(target, e.Font, e.Text, e.TextAt, e.TextSize, e.TextColor, e.Alignment);
+            ref var e = ref entries[keys[i].Slot];
+            if (e.Layout is not null) frame.AddText(target, e.Layout, e.TextAt, e.TextColor, e.Font);
             else if (e.Geometry is { } g)
             {
                 try { g.Draw(view, target, frame); }
@@ -170,7 +173,7 @@ public sealed class SceneRenderer
     /// Places the label's text in target pixels; false when its anchor lies outside the depth range, or the text is too
     /// small to see or off the target (its laid-out box, widened by a line height for glyphs that reach past their advances).
     /// </summary>
-    private static bool ProjectLabel(TextLabel l, in CameraView view, int index, ref Entry e)
+    private static bool ProjectLabel(TextLabel l, in CameraView view, ref Entry e)
     {
         var m = l.Transform.LocalToWorld * view.WorldToCamera;
         var anchor = new System.Numerics.Vector3(m.M41, m.M42, m.M43);
@@ -179,7 +182,6 @@ public sealed class SceneRenderer
         float size = l.FontSize * MathF.Abs(l.Transform.LossyScale.y) * pixelsPerUnit;
         if (!(size >= 0.5f) || !float.IsFinite(size)) return false;
 
-        var text = l.Text!;
         // Layouts scale with their size, so one made at one pixel measures every size.
         var unit = l.UnitLayout();
         float height = unit.Height * size;
@@ -188,20 +190,17 @@ public sealed class SceneRenderer
         if (top - size > view.Height || top + height + size < 0 || left - size > view.Width || right + size < 0) return false;
 
         e = default;
-        e.Text = text;
+        e.Layout = l.LayoutAt(size);
         e.Font = l.Font;
-        e.TextSize = size;
         e.TextColor = l.Color;
-        e.Alignment = l.Alignment;
         e.TextAt = new Vector2(at.x, top);
         e.Order = l.SortingOrder;
         e.Depth = anchor.Z;
-        e.Index = index;
         return true;
     }
 
     /// <summary>Builds the sprite's quad in target pixels; false when it lies outside the depth range or wholly off the target.</summary>
-    private static bool Project(SpriteRenderer r, in CameraView view, int index, ref Entry e)
+    private static bool Project(SpriteRenderer r, in CameraView view, ref Entry e)
     {
         var sprite = r.Sprite!;
         var texture = sprite.Texture;
@@ -238,7 +237,6 @@ public sealed class SceneRenderer
         e.Material = r.Material;
         e.Order = r.SortingOrder;
         e.Depth = m.M43;
-        e.Index = index;
         e.A = new Vertex(ptl.x, ptl.y, u0, v0, color);
         e.B = new Vertex(ptr.x, ptr.y, u1, v0, color);
         e.C = new Vertex(pbr.x, pbr.y, u1, v1, color);
@@ -251,8 +249,10 @@ public sealed class SceneRenderer
         var cam = Camera.Main;
         if (cam is null) return;
         var view = cam.View(runtime.Platform.Window.Width, runtime.Platform.Window.Height);
-        foreach (var line in DebugLines.Lines)
+        var lines = DebugLines.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var a = view.ToCamera(line.Start);
             var b = view.ToCamera(line.End);
             if (!ClipToDepth(ref a, ref b, view.Near, view.Far)) continue;
@@ -284,7 +284,7 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>A sprite's quad, (with <see cref="Text"/> set) a label's text, or (with <see cref="Geometry"/> set) a renderer that draws itself.</summary>
+    /// <summary>A sprite's quad, (with <see cref="Layout"/> set) a label's text, or (with <see cref="Geometry"/> set) a renderer that draws itself.</summary>
     private struct Entry
     {
         public GeometryRenderer? Geometry;
@@ -293,29 +293,31 @@ public sealed class SceneRenderer
         public int Order;
         /// <summary>Camera-space depth of the object's origin.</summary>
         public float Depth;
-        /// <summary>Position in creation order, the last tie-break.</summary>
-        public int Index;
         public Vertex A, B, C, D;
-        public string? Text;
-        /// <summary>Top of the text, across as <see cref="Alignment"/> says, in target pixels.</summary>
+        /// <summary>The label's text laid out at its size in target pixels.</summary>
+        public TextLayout? Layout;
+        /// <summary>Top of the text, across as its layout's alignment says, in target pixels.</summary>
         public Vector2 TextAt;
         public Font? Font;
-        public float TextSize;
         public Color TextColor;
-        public TextAlignment Alignment;
     }
 
-    private sealed class DrawOrder : IComparer<Entry>
+    /// <summary>
+    /// Where an entry goes in the drawing order: by sorting order, then farther first (so nearer sprites draw over
+    /// them), then by slot, which is creation order (sprites before labels). Sorted through <see cref="IComparable{T}"/>,
+    /// which the runtime's sort calls directly, where a comparer would cost a delegate on every sort.
+    /// </summary>
+    private readonly struct DrawKey(int order, float depth, int slot) : IComparable<DrawKey>
     {
-        public static readonly DrawOrder Instance = new();
-        public static readonly Comparison<Entry> Comparison = Instance.Compare;
+        private readonly int order = order;
+        private readonly float depth = depth;
+        public readonly int Slot = slot;
 
-        public int Compare(Entry x, Entry y)
+        public int CompareTo(DrawKey other)
         {
-            if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
-            // Farther first, so nearer sprites draw over them.
-            if (x.Depth != y.Depth) return x.Depth > y.Depth ? -1 : 1;
-            return x.Index.CompareTo(y.Index);
+            if (order != other.order) return order < other.order ? -1 : 1;
+            if (depth != other.depth) return depth > other.depth ? -1 : 1;
+            return Slot.CompareTo(other.Slot);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Vorn.Engine;
 /// Draws a recorded frame into pixels without a GPU, so headless runs can take screenshots. What it does with each command:
 /// <list type="bullet">
 /// <item>Clear fills the target.</item>
-/// <item>Triangles are filled with nearest sampling of the texture (white without one, whatever its filter mode),
+/// <item>Triangles, and quads as their two triangles, are filled with nearest sampling of the texture (white without one, whatever its filter mode),
 /// multiplied by the interpolated vertex colour and blended "source over" (alpha); shared edges are drawn once.</item>
 /// <item>Lines are one pixel wide (Bresenham), blended like triangles, in the first vertex's colour.</item>
 /// <item>Blit copies the source scaled to the target with nearest sampling, replacing what was there. GLSL runs only on
@@ -46,6 +46,17 @@ public static class SoftwareRasterizer
                     int end = System.Math.Min(c.First + c.Count, vertices.Length);
                     for (int i = c.First; i + 2 < end; i += 3)
                         Triangle(surface, texture, vertices[i], vertices[i + 1], vertices[i + 2]);
+                    break;
+                }
+                case DrawKind.Quads:
+                {
+                    var texture = Sample(c.Texture, targets);
+                    int end = System.Math.Min(c.First + c.Count, vertices.Length);
+                    for (int i = c.First; i + 3 < end; i += 4)
+                    {
+                        Triangle(surface, texture, vertices[i], vertices[i + 1], vertices[i + 2]);
+                        Triangle(surface, texture, vertices[i], vertices[i + 2], vertices[i + 3]);
+                    }
                     break;
                 }
                 case DrawKind.Lines:

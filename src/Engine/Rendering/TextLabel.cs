@@ -36,7 +36,7 @@ public sealed class TextLabel : Behaviour
     /// </summary>
     public int SortingOrder { get; set; }
 
-    private TextLayout? unitLayout;
+    private TextLayout? unitLayout, drawnLayout;
 
     /// <summary>The text laid out at one pixel, made again when the text, font or alignment changed; every size is this scaled.</summary>
     internal TextLayout UnitLayout()
@@ -46,6 +46,18 @@ public sealed class TextLabel : Behaviour
         if (unitLayout is not { } u || !ReferenceEquals(u.Text, text) || u.Face != face || u.Alignment != Alignment)
             unitLayout = u = new TextLayout(face, text, 1, Alignment);
         return u;
+    }
+
+    /// <summary>
+    /// The text laid out at <paramref name="pixelSize"/> for drawing, kept while the text, font, alignment and size stay
+    /// the same, so a label that does not change hands the device the same layout every frame.
+    /// </summary>
+    internal TextLayout LayoutAt(float pixelSize)
+    {
+        var unit = UnitLayout();
+        if (drawnLayout is not { } d || !ReferenceEquals(d.Text, unit.Text) || d.Face != unit.Face || d.Alignment != unit.Alignment || d.PixelSize != pixelSize)
+            drawnLayout = d = new TextLayout(unit.Face, unit.Text, pixelSize, unit.Alignment);
+        return d;
     }
 
     /// <summary>Whether there is something to draw: some text, and a live font or none.</summary>

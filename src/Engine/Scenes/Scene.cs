@@ -55,6 +55,12 @@ public sealed class Scene
         holes = 0;
     }
 
+    /// <summary>Slots of the root list, empty ones included: with <see cref="RootAt"/>, a walk that allocates nothing.</summary>
+    internal int RootSlots => slots.Count;
+
+    /// <summary>The root in slot <paramref name="slot"/>, or absent for an emptied slot.</summary>
+    internal SceneObject? RootAt(int slot) => slots[slot];
+
     /// <summary>All objects of the scene, depth first.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive) =>
         slots.ToArray().OfType<SceneObject>().SelectMany(r => r.Transform.Walk(includeInactive));

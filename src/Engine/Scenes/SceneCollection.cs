@@ -89,24 +89,63 @@ public sealed class SceneCollection
         active = scene;
     }
 
-    public Scene? GetByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
+    public Scene? GetByName(string name)
+    {
+        foreach (var s in loaded)
+            if (s.Name == name) return s;
+        return null;
+    }
 
-    internal IEnumerable<Scene> Searchable() => loaded.Append(Kept);
+    // The searches below run every frame in some games (a script looking for its camera or generator), so they walk the
+    // scenes by index and recursion instead of through iterators: nothing is allocated. They call no hooks, so nothing
+    // can change the hierarchy while they walk it.
 
     internal SceneObject? FindObject(string name)
     {
-        foreach (var scene in Searchable())
-            foreach (var o in scene.AllObjects(includeInactive: false))
-                if (o.Name == name) return o;
+        for (int s = 0; s <= loaded.Count; s++)
+        {
+            var scene = s < loaded.Count ? loaded[s] : Kept;
+            for (int i = 0; i < scene.RootSlots; i++)
+                if (scene.RootAt(i) is { } root && FindObject(root.Transform, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> at or below <paramref name="t"/>, depth first; an inactive object hides its children.</summary>
+    private static SceneObject? FindObject(Transform t, string name)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindObject(t.GetChild(i), name) is { } found) return found;
         return null;
     }
 
     internal Component? FindComponent(Type type, bool includeInactive)
     {
-        foreach (var scene in Searchable())
-            foreach (var o in scene.AllObjects(includeInactive))
-                foreach (var c in o.Components)
-                    if (type.IsInstanceOfType(c) && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+        for (int s = 0; s <= loaded.Count; s++)
+        {
+            var scene = s < loaded.Count ? loaded[s] : Kept;
+            for (int i = 0; i < scene.RootSlots; i++)
+                if (scene.RootAt(i) is { } root && FindComponent(root.Transform, type, includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of <paramref name="type"/> at or below <paramref name="t"/>, depth first (see <see cref="SceneObject.FindComponent(Type, bool)"/>).</summary>
+    private static Component? FindComponent(Transform t, Type type, bool includeInactive)
+    {
+        var o = t.SceneObject;
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindComponent(t.GetChild(i), type, includeInactive) is { } found) return found;
         return null;
     }
 

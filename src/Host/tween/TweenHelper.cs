@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Vorn.Engine;
 
 namespace vorn.framework;
@@ -68,6 +69,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
             {
                 // A completion callback may start the scheduler again (Init), leaving fewer items than the index.
                 if (i >= items.Count) continue;
+                if (i >= PrefetchAhead) Prefetch(items[i - PrefetchAhead]);
                 var item = items[i];
                 if (!item.finish) item.Update();
                 else if (!item.isLoop) items.RemoveAt(i);
@@ -77,6 +79,23 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         {
             (walking, scaledStep, unscaledStep) = outer;
         }
+    }
+
+    /// <summary>How many items ahead of the one being stepped the walk asks the memory for.</summary>
+    private const int PrefetchAhead = 8;
+
+    /// <summary>
+    /// Asks the processor to start loading an item the walk reaches soon: items are objects of their own, wherever their
+    /// pool made them, so with many of them each step would otherwise wait for memory. Only a hint: the address is read
+    /// from the reference and never dereferenced here; a stale one (the collector moved the item) costs nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(TweenItem item)
+    {
+        if (!Sse.IsSupported) return;
+        byte* at = (byte*)Unsafe.As<TweenItem, nint>(ref item);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
     }
 
     /// <summary>

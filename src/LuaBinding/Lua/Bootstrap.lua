@@ -167,11 +167,12 @@ end
 
 local unary = { __unm = true }
 
--- The metatable shared by every object of one type. flags: 1 = a delegate (callable).
+-- The metatable shared by every object of one type. flags: 1 = a delegate (callable); 2 = a value held in the
+-- userdata itself, with no host object to let go of, so no finalizer (which would also slow Lua's collector down).
 local function object_meta(id, name, flags, len, ops)
   local methods, getters, setters = {}, {}, {}
   local iget, inv
-  local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
+  local mt = { __name = name, __metatable = name, __gc = flags & 2 == 0 and gc or nil, __tostring = tostr, __eq = eq }
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

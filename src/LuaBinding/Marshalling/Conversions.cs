@@ -69,8 +69,7 @@ internal static unsafe class Conversions
 
     private static int ObjectScore(LuaEnvironment env, IntPtr L, int index, Type type)
     {
-        if (!env.Objects.TryGet(L, index, out var value)) return 0;
-        var actual = value!.GetType();
+        if (env.TypeAt(L, index) is not { } actual) return 0;
         return actual == type ? 3 : type.IsAssignableFrom(actual) ? 2 : 0;
     }
 

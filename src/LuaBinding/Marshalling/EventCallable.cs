@@ -23,7 +23,7 @@ internal sealed class EventCallable : Callable
         object? target = null;
         if (!info.AddMethod!.IsStatic)
         {
-            if (!env.Objects.TryGet(L, 1, out target) || !info.DeclaringType!.IsInstanceOfType(target))
+            if (!env.TryGetObject(L, 1, out target) || !info.DeclaringType!.IsInstanceOfType(target))
                 throw ArgumentMismatchException.At(L, 1, info.DeclaringType!.Name);
         }
         bool adding = StackReader.ReadBoolean(env, L, 2);

@@ -11,18 +11,34 @@ internal static class InvokerBuilder
 {
     private static readonly MethodInfo SelfObjectMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfObject))!;
     private static readonly MethodInfo SelfMismatchMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfMismatch))!;
-    private static readonly MethodInfo SelfBoxMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfBox))!;
+    private static readonly MethodInfo SelfValueMethod = typeof(StackReader).GetMethod(nameof(StackReader.SelfValue))!;
+    private static readonly MethodInfo StoreSelfMethod = typeof(StackReader).GetMethod(nameof(StackReader.StoreSelf))!;
     private static readonly MethodInfo ParamsMethod = typeof(StackReader).GetMethod(nameof(StackReader.ReadParams))!;
     private static readonly MethodInfo CheckStackMethod = typeof(InvokerBuilder).GetMethod(nameof(EnsureStack), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    /// <summary>The receiver of an instance member of <paramref name="type"/>; a value type is unboxed in place.</summary>
+    /// <summary>
+    /// The receiver of an instance member of <paramref name="type"/>; for a value type, a copy (a member that may change
+    /// it runs on <see cref="ValueReceiver"/> instead, which is written back).
+    /// </summary>
     /// <remarks>The type test is emitted inline (isinst), cheaper than a generic helper shared across reference types.</remarks>
     private static Expression Receiver(Type type, Expression env, Expression L, Expression index) =>
         type.IsValueType
-            ? Expression.Unbox(Expression.Call(SelfBoxMethod, env, L, index, Expression.Constant(type)), type)
+            ? Expression.Call(SelfValueMethod.MakeGenericMethod(type), env, L, index)
             : Expression.Coalesce(
                 Expression.TypeAs(Expression.Call(SelfObjectMethod, env, L, index), type),
                 Expression.Throw(Expression.Call(SelfMismatchMethod, env, L, index, Expression.Constant(type)), type));
+
+    /// <summary>
+    /// A value-type receiver as a local the member runs on (so changes it makes land in the local), the statement that
+    /// fills it and the one that writes it back into the userdata, inline or boxed, after the member has run.
+    /// </summary>
+    private static (ParameterExpression Self, Expression Load, Expression Store) ValueReceiver(Type type, Expression env, Expression L, Expression index)
+    {
+        var self = Expression.Variable(type, "self");
+        return (self,
+            Expression.Assign(self, Expression.Call(SelfValueMethod.MakeGenericMethod(type), env, L, index)),
+            Expression.Call(StoreSelfMethod.MakeGenericMethod(type), env, L, index, self));
+    }
 
     public static Invoker Compile(MethodBase method)
     {
@@ -64,6 +80,7 @@ internal static class InvokerBuilder
 
         Expression call;
         Type resultType;
+        Expression? storeSelf = null;
         if (method is ConstructorInfo constructor)
         {
             call = Expression.New(constructor, callArgs);
@@ -72,7 +89,20 @@ internal static class InvokerBuilder
         else
         {
             var info = (MethodInfo)method;
-            var instance = info.IsStatic ? null : Receiver(info.DeclaringType!, env, L, Expression.Subtract(argBase, Expression.Constant(1)));
+            Expression? instance = null;
+            if (!info.IsStatic)
+            {
+                var selfIndex = Expression.Subtract(argBase, Expression.Constant(1));
+                if (info.DeclaringType!.IsValueType)
+                {
+                    var (self, load, store) = ValueReceiver(info.DeclaringType, env, L, selfIndex);
+                    locals.Add(self);
+                    body.Insert(0, load);
+                    instance = self;
+                    storeSelf = store;
+                }
+                else instance = Receiver(info.DeclaringType, env, L, selfIndex);
+            }
             call = Expression.Call(instance, info, callArgs);
             resultType = info.ReturnType;
         }
@@ -86,6 +116,7 @@ internal static class InvokerBuilder
             body.Add(Expression.Assign(result, call));
             count++;
         }
+        if (storeSelf is not null) body.Add(storeSelf);
         if (count + byRefs.Count > 8) body.Add(Expression.Call(CheckStackMethod, L, Expression.Constant(count + byRefs.Count)));
         if (count == 1) body.Add(Conversions.Push(resultType, env, L, locals[^1]));
         foreach (var local in byRefs) body.Add(Conversions.Push(local.Type, env, L, local));
@@ -146,14 +177,30 @@ internal static class InvokerBuilder
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var self = Expression.Parameter(typeof(int), "self");
         var value = Expression.Parameter(typeof(int), "value");
-        Expression target = member switch
+        bool isStatic = member switch
         {
-            FieldInfo field => Expression.Field(field.IsStatic ? null : Receiver(field.DeclaringType!, env, L, self), field),
-            PropertyInfo property => Expression.Property(property.SetMethod!.IsStatic ? null : Receiver(property.DeclaringType!, env, L, self), property),
+            FieldInfo field => field.IsStatic,
+            PropertyInfo property => property.SetMethod!.IsStatic,
             _ => throw new ArgumentException($"{member} is not a field or property", nameof(member)),
         };
-        var assign = Expression.Assign(target, Conversions.Read(target.Type, env, L, value));
-        return Expression.Lambda<Setter>(Expression.Block(typeof(void), assign), $"set {member.Name}", new[] { env, L, self, value }).Compile();
+        var declaring = member.DeclaringType!;
+        var statements = new List<Expression>();
+        var locals = new List<ParameterExpression>();
+        Expression? instance = null;
+        Expression? storeSelf = null;
+        if (!isStatic && declaring.IsValueType)
+        {
+            var (local, load, store) = ValueReceiver(declaring, env, L, self);
+            locals.Add(local);
+            statements.Add(load);
+            instance = local;
+            storeSelf = store;
+        }
+        else if (!isStatic) instance = Receiver(declaring, env, L, self);
+        Expression target = member is FieldInfo f ? Expression.Field(instance, f) : Expression.Property(instance, (PropertyInfo)member);
+        statements.Add(Expression.Assign(target, Conversions.Read(target.Type, env, L, value)));
+        if (storeSelf is not null) statements.Add(storeSelf);
+        return Expression.Lambda<Setter>(Expression.Block(typeof(void), locals, statements), $"set {member.Name}", new[] { env, L, self, value }).Compile();
     }
 
     /// <summary>Compiles an event's add or remove accessor: (receiver or null, handler).</summary>

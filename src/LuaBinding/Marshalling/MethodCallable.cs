@@ -77,7 +77,7 @@ internal sealed class MethodCallable : Callable
     /// <summary>A call made with '.' instead of ':' shows up as a missing receiver; say so rather than count arguments.</summary>
     private void CheckReceiver(LuaEnvironment env, IntPtr L)
     {
-        if (argBase == 2 && !env.Objects.TryGet(L, 1, out _))
+        if (argBase == 2 && env.TypeAt(L, 1) is null)
             throw new ArgumentMismatchException(1, "object (call it with ':')", LuaNative.TypeName(LuaNative.Type(L, 1)));
     }
 

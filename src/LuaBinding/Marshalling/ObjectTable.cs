@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.LuaBinding.Native;
 
@@ -8,6 +9,11 @@ namespace Vorn.LuaBinding.Marshalling;
 /// per-environment magic number, so Lua never sees a managed address and a foreign userdata is never mistaken for ours.
 /// </summary>
 /// <remarks>
+/// <para>
+/// A value type sits here in a box that is its userdata's own: nothing outside a single call ever holds it (whatever
+/// hands one out copies it first). So when the userdata is collected its box is kept for the next copy of that type
+/// to go into, and a script making vectors and colours every frame makes no garbage on the host side.
+/// </para>
 /// Lua may run a collection (and so call <see cref="Release"/> from a userdata's finalizer) inside any allocation, so every
 /// method leaves the table consistent before it calls into Lua.
 /// </remarks>
@@ -26,6 +32,10 @@ internal sealed unsafe class ObjectTable
     private int freeCount;
     private int next = 1; // key 0 is never used, so a zeroed payload is never valid
     private readonly Dictionary<object, int> keys = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, Stack<object>> spareBoxes = new();
+
+    /// <summary>Spare boxes kept per value type; more than this are left to the collector.</summary>
+    internal const int MaxSpareBoxes = 1 << 16;
 
     public ObjectTable(ulong magic) => Magic = magic;
 
@@ -53,6 +63,7 @@ internal sealed unsafe class ObjectTable
 
     public bool TryGetKey(object value, out int key) => keys.TryGetValue(value, out key);
 
+    /// <summary>The object of a key; absent for a free key and for the negative keys of inline values.</summary>
     public object? Get(int key) => (uint)key < (uint)slots.Length ? slots[key] : null;
 
     public void Release(int key)
@@ -62,21 +73,52 @@ internal sealed unsafe class ObjectTable
         if (value is null) return;
         slots[key] = null;
         Count--;
-        if (keys.TryGetValue(value, out int current) && current == key) keys.Remove(value);
+        if (value.GetType().IsValueType) KeepBox(value);
+        else if (keys.TryGetValue(value, out int current) && current == key) keys.Remove(value);
         if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
         free[freeCount++] = key;
     }
 
-    /// <summary>The object behind the userdata at <paramref name="index"/>, or false when it is not one of ours.</summary>
-    public bool TryGet(IntPtr L, int index, out object? value)
+    /// <summary>A box holding <paramref name="value"/> for a new userdata: a spare one of its type if there is one, else a new one.</summary>
+    public object Box<T>(in T value) where T : struct
     {
-        value = null;
+        if (spareBoxes.TryGetValue(typeof(T), out var spare) && spare.TryPop(out var box))
+        {
+            Unsafe.Unbox<T>(box) = value;
+            return box;
+        }
+        return value;
+    }
+
+    /// <summary>Spare boxes of <paramref name="type"/> waiting for reuse (for tests).</summary>
+    internal int SpareBoxes(Type type) => spareBoxes.TryGetValue(type, out var spare) ? spare.Count : 0;
+
+    /// <summary>Takes back a box made by <see cref="Box{T}"/> that nothing holds any more.</summary>
+    public void KeepBox(object box)
+    {
+        var type = box.GetType();
+        if (!spareBoxes.TryGetValue(type, out var spare)) spareBoxes[type] = spare = new Stack<object>();
+        if (spare.Count < MaxSpareBoxes) spare.Push(box);
+    }
+
+    /// <summary>The payload of our userdata at <paramref name="index"/>, or null when it is not one of ours.</summary>
+    public Payload* PayloadAt(IntPtr L, int index)
+    {
         // Null for anything but userdata. Every full userdata a script can get (ours, io files) is at least 16 bytes, and
         // the only light userdata scripts can get point at readable memory (the failure marker, debug.upvalueid), so the
         // header read stays in bounds; the magic number then tells ours apart.
         var payload = (Payload*)LuaNative.ToUserdata(L, index);
-        if (payload == null || payload->Magic != Magic) return false;
-        value = Get(payload->Key);
+        return payload == null || payload->Magic != Magic ? null : payload;
+    }
+
+    /// <summary>
+    /// The object in this table behind the userdata at <paramref name="index"/> (a value type's own box, not a copy), or
+    /// false when it is not one of ours or holds an inline value (see <see cref="InlineValue"/>).
+    /// </summary>
+    public bool TryGetHeld(IntPtr L, int index, out object? value)
+    {
+        var payload = PayloadAt(L, index);
+        value = payload == null ? null : Get(payload->Key);
         return value is not null;
     }
 
@@ -96,6 +138,7 @@ internal sealed unsafe class ObjectTable
     {
         Array.Clear(slots);
         keys.Clear();
+        spareBoxes.Clear();
         freeCount = 0;
         next = 1;
         Count = 0;

@@ -103,7 +103,7 @@ internal static unsafe class StackReader
         int type = LuaNative.Type(L, index);
         if (type == LuaNative.TypeString) return LuaNative.ToSpan(L, index).ToArray();
         if (type <= LuaNative.TypeNil) return null;
-        if (env.Objects.TryGet(L, index, out var value) && value is byte[] bytes) return bytes;
+        if (env.Objects.TryGetHeld(L, index, out var value) && value is byte[] bytes) return bytes;
         throw ArgumentMismatchException.At(L, index, "string (bytes)");
     }
 
@@ -122,7 +122,7 @@ internal static unsafe class StackReader
             long value = LuaNative.ToInteger(L, index, &ok);
             if (ok != 0) return FromInteger<T>(value);
         }
-        if (env.Objects.TryGet(L, index, out var boxed) && boxed is T e) return e;
+        if (env.TryGetObject(L, index, out var boxed) && boxed is T e) return e;
         throw ArgumentMismatchException.At(L, index, typeof(T).Name);
     }
 
@@ -170,7 +170,7 @@ internal static unsafe class StackReader
         int type = LuaNative.Type(L, index);
         if (type == LuaNative.TypeFunction) return env.DelegateFor(L, index, delegateType);
         if (type <= LuaNative.TypeNil) return null;
-        if (env.Objects.TryGet(L, index, out var value) && delegateType.IsInstanceOfType(value)) return (Delegate)value!;
+        if (env.Objects.TryGetHeld(L, index, out var value) && delegateType.IsInstanceOfType(value)) return (Delegate)value!;
         throw ArgumentMismatchException.At(L, index, "function");
     }
 
@@ -180,7 +180,7 @@ internal static unsafe class StackReader
         int type = LuaNative.Type(L, index);
         if (type == LuaNative.TypeFunction) return new LuaRoutine(env.NewFunction(L, index));
         if (type <= LuaNative.TypeNil) return null;
-        if (env.Objects.TryGet(L, index, out var value) && value is IEnumerator enumerator) return enumerator;
+        if (env.TryGetObject(L, index, out var value) && value is IEnumerator enumerator) return enumerator;
         throw ArgumentMismatchException.At(L, index, "function (routine)");
     }
 
@@ -192,13 +192,14 @@ internal static unsafe class StackReader
     {
         int type = LuaNative.Type(L, index);
         if (type == LuaNative.TypeTable && env.TypeOfClassTable(L, index) is { } classType) return classType;
-        if (env.Objects.TryGet(L, index, out var value) && value is Type t) return t;
+        if (env.Objects.TryGetHeld(L, index, out var value) && value is Type t) return t;
         throw ArgumentMismatchException.At(L, index, ArgumentMismatchException.ClassTable);
     }
 
+    /// <remarks>A value type taken where an interface or object is wanted comes as a copy.</remarks>
     public static T? ReadClass<T>(LuaEnvironment env, IntPtr L, int index) where T : class
     {
-        if (env.Objects.TryGet(L, index, out var value))
+        if (env.TryGetObject(L, index, out var value))
         {
             if (value is T t) return t;
             throw new ArgumentMismatchException(index, typeof(T).Name, value!.GetType().Name);
@@ -209,11 +210,13 @@ internal static unsafe class StackReader
 
     public static T ReadStruct<T>(LuaEnvironment env, IntPtr L, int index) where T : struct
     {
-        if (env.Objects.TryGet(L, index, out var value))
+        if (env.TryReadInline(L, index, out T inline)) return inline;
+        if (env.Objects.TryGetHeld(L, index, out var value))
         {
             if (value is T t) return t;
             throw new ArgumentMismatchException(index, typeof(T).Name, value!.GetType().Name);
         }
+        if (env.TypeAt(L, index) is { } other) throw new ArgumentMismatchException(index, typeof(T).Name, other.Name);
         throw ArgumentMismatchException.At(L, index, typeof(T).Name);
     }
 
@@ -237,7 +240,7 @@ internal static unsafe class StackReader
             }
             return array;
         }
-        if (env.Objects.TryGet(L, index, out var value) && value is T[] existing) return existing;
+        if (env.Objects.TryGetHeld(L, index, out var value) && value is T[] existing) return existing;
         throw ArgumentMismatchException.At(L, index, $"table of {typeof(T).Name}");
     }
 
@@ -249,19 +252,27 @@ internal static unsafe class StackReader
         return array;
     }
 
-    /// <summary>The object of the receiver userdata, or null when the value is not one of ours (the caller tests the type).</summary>
-    public static object? SelfObject(LuaEnvironment env, IntPtr L, int index) => env.Objects.TryGet(L, index, out var value) ? value : null;
+    /// <summary>
+    /// The object of the receiver userdata, or null when the value is not one of ours (the caller tests the type). An
+    /// inline value here is the receiver of a member of an interface or of object, which runs on a boxed copy.
+    /// </summary>
+    public static object? SelfObject(LuaEnvironment env, IntPtr L, int index) =>
+        env.Objects.TryGetHeld(L, index, out var value) ? value : env.TryGetObject(L, index, out value) ? value : null;
 
-    /// <summary>The boxed receiver of a value-type member, unboxed in place by the caller so that changes stick.</summary>
-    public static object SelfBox(LuaEnvironment env, IntPtr L, int index, Type type)
+    /// <summary>A copy of the value-type receiver, which the member runs on; <see cref="StoreSelf{T}"/> writes it back.</summary>
+    public static T SelfValue<T>(LuaEnvironment env, IntPtr L, int index) where T : struct
     {
-        if (env.Objects.TryGet(L, index, out var value) && value!.GetType() == type) return value;
-        throw SelfMismatch(env, L, index, type);
+        if (env.TryReadInline(L, index, out T value)) return value;
+        if (env.Objects.TryGetHeld(L, index, out var box) && box is T held) return held;
+        throw SelfMismatch(env, L, index, typeof(T));
     }
+
+    /// <summary>Writes back the receiver a member ran on, so that changes it made stick.</summary>
+    public static void StoreSelf<T>(LuaEnvironment env, IntPtr L, int index, T value) where T : struct => env.TryWriteValue(L, index, value);
 
     public static ArgumentMismatchException SelfMismatch(LuaEnvironment env, IntPtr L, int index, Type type)
     {
-        string actual = env.Objects.TryGet(L, index, out var value) ? value!.GetType().Name : LuaNative.TypeName(LuaNative.Type(L, index));
+        string actual = env.TypeAt(L, index) is { } held ? held.Name : LuaNative.TypeName(LuaNative.Type(L, index));
         return new ArgumentMismatchException(index, $"{type.Name} object (call it with ':')", actual);
     }
 

@@ -33,8 +33,16 @@ internal static class StackWriter
 
     public static void PushObject(LuaEnvironment env, IntPtr L, object? value) => env.Push(L, value);
 
-    /// <summary>A value type as a userdata holding its own copy.</summary>
-    public static void PushStruct<T>(LuaEnvironment env, IntPtr L, T value) where T : struct => env.PushUserdata(L, value, copied: true);
+    /// <summary>
+    /// A value type as a userdata holding its own copy: in the userdata itself when the type allows (see
+    /// <see cref="InlineValue"/>), else in a box, reused from a collected userdata when there is one.
+    /// </summary>
+    public static void PushStruct<T>(LuaEnvironment env, IntPtr L, T value) where T : struct
+    {
+        var binding = env.BindingForRuntime(typeof(T));
+        if (binding.Inline) env.PushInline(L, value, binding);
+        else env.PushUserdata(L, env.Objects.Box(value), copied: true);
+    }
 
     public static void PushNil(LuaEnvironment env, IntPtr L) => LuaNative.PushNil(L);
 

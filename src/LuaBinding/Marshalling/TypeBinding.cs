@@ -35,7 +35,20 @@ internal sealed class TypeBinding
         Id = id;
         Reachable = reachable;
         Name = name;
+        Inline = reachable && InlineValue.Supports(type);
     }
+
+    /// <summary>Whether objects of this type are values held in their userdata (see <see cref="InlineValue"/>).</summary>
+    public bool Inline { get; }
+
+    private Func<LuaEnvironment, IntPtr, object>? boxer;
+    private Action<LuaEnvironment, IntPtr, object, TypeBinding>? pusher;
+
+    /// <summary>A box with a copy of the inline value at <paramref name="data"/>.</summary>
+    public object BoxInline(IntPtr data) => (boxer ??= InlineValue.BoxerFor(Type))(env, data);
+
+    /// <summary>Pushes a boxed value of this (inline) type as an inline userdata.</summary>
+    public void PushInline(IntPtr L, object box) => (pusher ??= InlineValue.PusherFor(Type))(env, L, box, this);
 
     public Type Type { get; }
 
@@ -379,8 +392,8 @@ internal sealed class TypeBinding
 
     // ---- metatable details ----
 
-    /// <summary>1 for delegate types (the object can be called).</summary>
-    public int Flags => typeof(Delegate).IsAssignableFrom(Type) ? 1 : 0;
+    /// <summary>1 for delegate types (the object can be called); 2 for inline values (no host object, so no finalizer).</summary>
+    public int Flags => (typeof(Delegate).IsAssignableFrom(Type) ? 1 : 0) | (Inline ? 2 : 0);
 
     /// <summary>The integer property that #obj reads ("Count" or "Length"), if any.</summary>
     public string? LengthMember

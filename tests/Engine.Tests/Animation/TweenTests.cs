@@ -285,9 +285,17 @@ public class TweenTests
     {
         using var t = new TestRuntime(frameTime: 0.25);
         var tween = Tweens.Value(0, 1, 1, _ => throw new InvalidOperationException("bad setter"));
-        t.Step(2);
+        int calls = 0;
+        // This one fails on its second step, on the short path a started tween takes.
+        var later = Tweens.Value(0, 1, 1, _ => { if (++calls == 2) throw new InvalidOperationException("bad later"); });
+        float fine = 0;
+        Tweens.Value(0, 1, 1, v => fine = v);
+        t.Step(3);
         Assert.False(tween.IsActive);
+        Assert.False(later.IsActive);
+        Assert.Equal(0.75f, fine);
         Assert.Single(t.Errors, e => e.Contains("bad setter"));
+        Assert.Single(t.Errors, e => e.Contains("bad later"));
     }
 
     [Fact]

@@ -144,16 +144,16 @@ public sealed class BundleLimitsTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    [MemberData(nameof(UnusualFiles.Kinds), MemberType = typeof(UnusualFiles))]
     public void Only_regular_files_open_as_bundles_and_a_named_pipe_is_never_waited_on(string kind)
     {
-        if (!SpecialFiles.Supported) return;
-        using var special = new SpecialFiles();
+        if (!UnusualFiles.Supported) return;
+        using var unusual = new UnusualFiles();
         using var rt = Runtime();
-        var path = special.PathOf(kind);
+        var path = unusual.PathOf(kind);
         var said = $"could not open asset bundle \"{path}\": it is {kind}, not a regular file";
 
-        using (special.UnblockAfter(TimeSpan.FromSeconds(30)))
+        using (unusual.UnblockAfter(TimeSpan.FromSeconds(30)))
             Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Equal(said, Assert.Single(log.Messages(LogLevel.Error)));
 

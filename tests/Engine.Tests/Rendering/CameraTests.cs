@@ -13,10 +13,10 @@ public class CameraTests
         AddSprite("s", Solid("t", Color.white), Vector3.zero);
         rt.Step();
 
-        var tri = Assert.Single(Commands(rt, DrawKind.Triangles));
-        Assert.Null(tri.Target);
-        Assert.Equal(6, tri.Count);
-        var (minX, minY, maxX, maxY) = Bounds(rt, tri);
+        var quad = Assert.Single(Commands(rt, DrawKind.Quads));
+        Assert.Null(quad.Target);
+        Assert.Equal(4, quad.Count);
+        var (minX, minY, maxX, maxY) = Bounds(rt, quad);
         Near(604, minX); Near(676, maxX);
         Near(324, minY); Near(396, maxY);
     }
@@ -39,11 +39,11 @@ public class CameraTests
         s.FlipY = flipY;
         rt.Step();
 
-        var tri = Assert.Single(Commands(rt, DrawKind.Triangles));
-        var (minX, minY, maxX, maxY) = Bounds(rt, tri);
+        var quad = Assert.Single(Commands(rt, DrawKind.Quads));
+        var (minX, minY, maxX, maxY) = Bounds(rt, quad);
         Near(left, minX); Near(top, minY);
         Near(left + 72, maxX); Near(top + 72, maxY);
-        var corner = Graphics(rt).LastVertices.AsSpan(tri.First, tri.Count).ToArray().First(v => v.U == 0 && v.V == 0);
+        var corner = Graphics(rt).LastVertices.AsSpan(quad.First, quad.Count).ToArray().First(v => v.U == 0 && v.V == 0);
         Near(u0x, corner.X); Near(u0y, corner.Y);
     }
 
@@ -62,11 +62,11 @@ public class CameraTests
         rt.Step();
 
         // World centre (3, 0), 2 x 2 units; turned a quarter anticlockwise the texture's top-left corner is at the bottom left.
-        var tri = Assert.Single(Commands(rt, DrawKind.Triangles));
-        var (minX, minY, maxX, maxY) = Bounds(rt, tri);
+        var quad = Assert.Single(Commands(rt, DrawKind.Quads));
+        var (minX, minY, maxX, maxY) = Bounds(rt, quad);
         Near(640 + 3 * 72 - 72, minX, 0.01f); Near(640 + 3 * 72 + 72, maxX, 0.01f);
         Near(360 - 72, minY, 0.01f); Near(360 + 72, maxY, 0.01f);
-        var corner = Graphics(rt).LastVertices.AsSpan(tri.First, tri.Count).ToArray().First(v => v.U == 0 && v.V == 0);
+        var corner = Graphics(rt).LastVertices.AsSpan(quad.First, quad.Count).ToArray().First(v => v.U == 0 && v.V == 0);
         Near(784, corner.X, 0.01f); Near(432, corner.Y, 0.01f);
     }
 
@@ -81,10 +81,10 @@ public class CameraTests
         r.Sprite = new Sprite("cell", tex, new Rect(50, 25, 100, 50), new Vector2(0.5f, 0.5f), 50f);
         rt.Step();
 
-        var v = Graphics(rt).LastVertices.AsSpan(0, 6).ToArray();
+        var v = Graphics(rt).LastVertices.AsSpan(0, 4).ToArray();
         Assert.Equal(new[] { 0.25f, 0.75f }, v.Select(p => p.U).Distinct().Order().ToArray());
         Assert.Equal(new[] { 0.25f, 0.75f }, v.Select(p => p.V).Distinct().Order().ToArray());
-        var (minX, minY, maxX, maxY) = Bounds(rt, Commands(rt, DrawKind.Triangles)[0]);
+        var (minX, minY, maxX, maxY) = Bounds(rt, Commands(rt, DrawKind.Quads)[0]);
         Near(144, maxX - minX); Near(72, maxY - minY);
     }
 

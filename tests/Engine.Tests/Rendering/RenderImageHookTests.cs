@@ -59,7 +59,7 @@ public class RenderImageHookTests
 
         var commands = Graphics(rt).LastCommands;
         Assert.Equal(
-            new (DrawKind, RenderTexture?, Texture?)[] { (DrawKind.Clear, null, null), (DrawKind.Clear, a, null), (DrawKind.Triangles, a, null), (DrawKind.Blit, b, a), (DrawKind.Blit, null, b) },
+            new (DrawKind, RenderTexture?, Texture?)[] { (DrawKind.Clear, null, null), (DrawKind.Clear, a, null), (DrawKind.Quads, a, null), (DrawKind.Blit, b, a), (DrawKind.Blit, null, b) },
             commands.Select(c => (c.Kind, c.Target, c.Source)).ToArray());
         Assert.Equal((material, 1), (commands[3].Material, commands[3].Pass));
 

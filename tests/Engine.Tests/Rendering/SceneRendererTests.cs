@@ -25,9 +25,9 @@ public class SceneRendererTests
         }
         rt.Step();
 
-        var tri = Assert.Single(Commands(rt, DrawKind.Triangles));
+        var quads = Assert.Single(Commands(rt, DrawKind.Quads));
         var v = Graphics(rt).LastVertices;
-        var drawn = Enumerable.Range(0, tri.Count / 6).Select(q => v[tri.First + q * 6].R.ToString());
+        var drawn = Enumerable.Range(0, quads.Count / 4).Select(q => v[quads.First + q * 4].R.ToString());
         Assert.Equal(expected, string.Join(" ", drawn));
     }
 
@@ -42,14 +42,14 @@ public class SceneRendererTests
         AddSprite("a1", a, Vector3.zero, order: 1);
         var b2 = AddSprite("b2", b, Vector3.zero, order: 2);
         rt.Step();
-        Assert.Equal(new[] { (a, 12), (b, 6) }, Commands(rt, DrawKind.Triangles).Select(c => (c.Texture!, c.Count)).ToArray());
+        Assert.Equal(new[] { (a, 8), (b, 4) }, Commands(rt, DrawKind.Quads).Select(c => (c.Texture!, c.Count)).ToArray());
 
         b2.SortingOrder = 0;
         b2.Transform.Position = new Vector3(0, 0, 1);  // farther: before a0
         var a3 = AddSprite("a3", a, Vector3.zero, order: 0);
         a3.Transform.Position = new Vector3(0, 0, 2);  // farthest
         rt.Step();
-        Assert.Equal(new[] { (a, 6), (b, 6), (a, 12) }, Commands(rt, DrawKind.Triangles).Select(c => (c.Texture!, c.Count)).ToArray());
+        Assert.Equal(new[] { (a, 4), (b, 4), (a, 8) }, Commands(rt, DrawKind.Quads).Select(c => (c.Texture!, c.Count)).ToArray());
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public class SceneRendererTests
         AddSprite("offscreen", tex, new Vector3(100, 0, 0));
         rt.Step();
 
-        var tris = Commands(rt, DrawKind.Triangles);
-        Assert.Equal(new[] { 12, 6 }, tris.Select(c => c.Count).ToArray());
+        var quads = Commands(rt, DrawKind.Quads);
+        Assert.Equal(new[] { 8, 4 }, quads.Select(c => c.Count).ToArray());
     }
 
     [Fact]
@@ -115,17 +115,17 @@ public class SceneRendererTests
         AddSprite("s", Solid("t", Color.white), Vector3.zero);
         rt.Step();
 
-        var tri = Assert.Single(Commands(rt, DrawKind.Triangles));
-        Assert.Same(target, tri.Target);
+        var quad = Assert.Single(Commands(rt, DrawKind.Quads));
+        Assert.Same(target, quad.Target);
         // 100 px over 10 visible units: the 1-unit sprite is 10 px, centred in the texture.
-        var (minX, minY, maxX, maxY) = Bounds(rt, tri);
+        var (minX, minY, maxX, maxY) = Bounds(rt, quad);
         Near(95, minX); Near(105, maxX); Near(45, minY); Near(55, maxY);
         Assert.Equal(200, cam.PixelWidth);
 
         // A destroyed target stops the camera instead of letting it draw over the screen.
         EngineObject.DestroyImmediate(target);
         rt.Step();
-        Assert.Empty(Commands(rt, DrawKind.Triangles));
+        Assert.Empty(Commands(rt, DrawKind.Quads));
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class TextLabelTests
         }
         rt.Step();
         var drawn = Graphics(rt).LastCommands
-            .Where(c => c.Kind is DrawKind.Text or DrawKind.Triangles)
+            .Where(c => c.Kind is DrawKind.Text or DrawKind.Quads)
             .Select(c => c.Kind == DrawKind.Text ? c.Text : c.Texture!.Name);
         Assert.Equal(expected, string.Join(" ", drawn));
     }

@@ -15,8 +15,8 @@ public class CanvasTests
         rt.Step();
 
         var kinds = Graphics(rt).LastCommands.Select(c => c.Kind).ToArray();
-        Assert.Equal(new[] { DrawKind.Clear, DrawKind.Triangles, DrawKind.Triangles }, kinds);
-        var ui = Triangles(rt)[1];
+        Assert.Equal(new[] { DrawKind.Clear, DrawKind.Quads, DrawKind.Triangles }, kinds);
+        var ui = Triangles(rt)[0];
         Assert.Equal(6, ui.Count);
         // Canvas units are screen pixels with y up; the draw list's y runs down from the top.
         Assert.Equal((10f, 40f, 40f, 80f), Extent(rt, ui));

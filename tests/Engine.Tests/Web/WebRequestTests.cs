@@ -351,17 +351,17 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    [MemberData(nameof(UnusualFiles.Kinds), MemberType = typeof(UnusualFiles))]
     public void Only_regular_files_are_read_locally_and_a_named_pipe_is_never_waited_on(string kind)
     {
-        if (!SpecialFiles.Supported) return;
-        using var special = new SpecialFiles();
-        var path = special.PathOf(kind);
+        if (!UnusualFiles.Supported) return;
+        using var unusual = new UnusualFiles();
+        var path = unusual.PathOf(kind);
         // Inside the game's folders, so what refuses it is the kind of file, not where it is.
-        rt.Directories.PersistentDataPath = special.Dir;
+        rt.Directories.PersistentDataPath = unusual.Dir;
         rt.Directories.DataPath = "/dev";
 
-        using (special.UnblockAfter(TimeSpan.FromSeconds(30)))
+        using (unusual.UnblockAfter(TimeSpan.FromSeconds(30)))
         {
             using var blocking = WebRequest.Get("file://" + path);
             blocking.SendAndWait();

@@ -113,6 +113,9 @@ public sealed class LuaBehaviourTests : IDisposable
     [InlineData("FindInputField", typeof(TextInput))]
     [InlineData("FindRichTextInput", typeof(RichTextInput))]
     [InlineData("FindRectLayout", typeof(RectLayout))]
+    [InlineData("FindAnimation", typeof(ClipPlayer))]
+    [InlineData("FindAnimator", typeof(StatePlayer))]
+    [InlineData("FindParticleSystem", typeof(ParticleEmitter))]
     public void Each_typed_finder_returns_its_widget_of_the_named_object_and_absent_otherwise(string finder, Type widget)
     {
         var ui = Root();
@@ -312,6 +315,35 @@ public sealed class LuaBehaviourTests : IDisposable
         // The sprite was still asked for: the missing atlas was reported before the call failed.
         Assert.Contains(folder.Warnings, w => w.StartsWith("no_such_atlas"));
         Assert.Equal("sunset", image.Sprite!.Name);
+    }
+
+    [Fact]
+    public void GetAnimatorClipLength_gives_the_first_clip_of_the_name_in_the_controller_and_0_without_one()
+    {
+        var ui = Root();
+        static MotionClip Clip(string name, float length) => new(name) { Length = length };
+        var player = Rect("hero", ui.Transform).SceneObject.AddComponent<StatePlayer>();
+        player.Controller = new StateController("hero", [
+            new ControllerState("idle", Clip("idle", 0.5f)),
+            new ControllerState("walk", Clip("walk", 1.25f)),
+            new ControllerState("walk fast", Clip("walk", 2f)),
+            new ControllerState("jump", Clip("Jump", 0.75f)),
+        ]);
+        Rect("bare", ui.Transform).SceneObject.AddComponent<StatePlayer>();
+
+        Run("""
+            local hero = ui:FindAnimator("hero")
+            walk, jump, none = ui:GetAnimatorClipLength(hero, "walk"), ui:GetAnimatorClipLength(hero, "jump"), ui:GetAnimatorClipLength(hero, "run")
+            okAbsent, absentError = pcall(function() return ui:GetAnimatorClipLength(nil, "walk") end)
+            okBare, bareError = pcall(function() return ui:GetAnimatorClipLength(ui:FindAnimator("bare"), "walk") end)
+            """);
+
+        Assert.Equal(1.25, lua.Global<double>("walk"), 5);
+        Assert.Equal(0.0, lua.Global<double>("jump"));     // names are compared exactly
+        Assert.Equal(0.0, lua.Global<double>("none"));
+        Assert.False(lua.Global<bool>("okAbsent"));
+        Assert.False(lua.Global<bool>("okBare"));
+        Assert.Contains("has no controller", lua.Global<string>("bareError"));
     }
 
     [Fact]

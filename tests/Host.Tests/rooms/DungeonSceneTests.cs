@@ -48,7 +48,7 @@ public sealed class DungeonSceneTests
         var platform = (HeadlessPlatform)rt.Platform;
         var roomTexture = gen.rooms[0].GetComponent<SpriteRenderer>()!.Sprite!.Texture;
         int roomQuads = platform.Graphics.LastCommands
-            .Where(c => c.Kind == DrawKind.Triangles && c.Texture == roomTexture).Sum(c => c.Count) / 6;
+            .Where(c => c.Kind == DrawKind.Quads && c.Texture == roomTexture).Sum(c => c.Count) / 4;
         Assert.Equal(gen.rootNumber, roomQuads);
 
         platform.Input.Tap(KeyCode.Space);

@@ -54,6 +54,33 @@ public sealed class SmallHelpersTests
     }
 
     [Fact]
+    public void An_event_at_the_end_of_a_clip_makes_UIAnim_report_through_a_real_clip_player()
+    {
+        using var lua = new LuaHost(frameTime: 0.1);
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var panel = new SceneObject("panel");
+        var clip = new MotionClip("pop") { Length = 0.5f };
+        clip.AddEvent(0.5f, nameof(UIAnim.InjectionFunc));
+        var player = panel.AddComponent<ClipPlayer>();
+        player.PlayOnStart = false;
+        player.AddClip(clip);
+        var anim = panel.AddComponent<UIAnim>();
+        anim.animObject = new SceneObject("popup");
+        lua.Env.SetGlobal("anim", anim);
+        lua.Env.DoString("anim:RegistAnimEndCallFun(function(obj) ended = (ended or 0) + 1 endedWith = obj.Name end)");
+
+        player.Play("pop");
+        lua.Steps(3);
+        Assert.Null(lua.Global<object>("ended"));
+        lua.Steps(5);
+
+        Assert.Equal(1L, lua.Global<long>("ended"));
+        Assert.Equal("popup", lua.Global<string>("endedWith"));
+        Assert.Empty(lua.Errors);
+    }
+
+    [Fact]
     public void UIPointerClick_calls_back_with_its_object_its_name_and_zero_on_a_click()
     {
         using var lua = new LuaHost();

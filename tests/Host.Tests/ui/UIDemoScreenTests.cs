@@ -114,7 +114,7 @@ public sealed class UIDemoScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_tutorial_step_lets_only_the_reward_button_take_clicks_and_the_close_button_leaves()
+    public void The_tutorial_step_lets_only_the_reward_button_take_clicks_the_pulse_reports_its_end_and_close_leaves()
     {
         var reward = Middle("btn_reward");
         var top = Middle("btn_top");
@@ -130,6 +130,11 @@ public sealed class UIDemoScreenTests : IDisposable
         Play(new InputRecording().Click(0, reward.x, reward.y));
         Assert.False(guide.ActiveSelf);
         Assert.Contains("claimed: <b>1</b>", Screen.FindRichText("reward_info")!.Text);
+
+        // The pulse's clip ends with an event that UIAnim hands to the script.
+        Tap("btn_pulse");
+        lua.Steps(90);
+        Assert.Equal("UIAnim: the pulse ended (1)", Screen.FindText("pulse_text")!.Text);
 
         Tap("btn_close");
         Assert.True(lua.Global<bool>("closed"));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.TestSupport.Host;
 
@@ -143,5 +144,29 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
         Assert.Single(BlitValues(0));
         Assert.False(blur.Enabled);
         Assert.Empty(fixture.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheGameShipsTheEnginesBlurAsItsBuiltInShaderAndTheLayerFindsIt()
+    {
+        var shipped = Path.Combine(GameFolder(), "Resources", "UI");
+        var target = Path.Combine(fixture.Data, "Resources", "UI");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(shipped)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        var (blur, _, image) = Scene(withShader: false);
+        fixture.Steps(1);
+        Assert.Equal("UI/UIGaussianBlurLayer", blur.m_shr?.Name);
+        Assert.Equal(BlurShader.Passes.Select(p => p.Trim()), blur.m_shr!.Passes.Select(p => p.Trim()));
+        Assert.IsType<RenderTexture>(image.Texture);
+    }
+
+    /// <summary>The repository's game/ folder: found above the test binaries, or above this source file when they are built elsewhere.</summary>
+    private static string GameFolder([CallerFilePath] string sourceFile = "")
+    {
+        foreach (var from in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile)! })
+            for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                    return Path.Combine(dir.FullName, "game");
+        throw new DirectoryNotFoundException("no repository root with a game/ folder above the tests");
     }
 }

@@ -63,6 +63,10 @@ public static class Host
     public static LuaEnvironment? Environment;
     public static void DisposeEnvironment() => Environment!.Dispose();
     public static Vec2 Scaled(Vec2 v, float k) => v * k;
+    public static void EachMood(int n, Action<Mood> f)
+    {
+        for (int i = 0; i < n; i++) f(Mood.Angry);
+    }
 }
 
 /// <summary>Not public: scripts see objects of it only as the public base.</summary>

@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>How a tween repeats (see <see cref="Tween.SetLoops"/>).</summary>
-public enum LoopKind
+public enum LoopKind : byte
 {
     /// <summary>Each loop starts again from the start value.</summary>
     Restart = 0,

@@ -1,6 +1,6 @@
 namespace Vorn.Engine;
 
-/// <summary>What a tween drives.</summary>
+/// <summary>What a tween drives. The order counts: value kinds first, then those of engine objects, then the rest.</summary>
 internal enum TweenKind : byte
 {
     Free,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorn.Engine;
 
@@ -17,11 +18,11 @@ public sealed partial class TweenScheduler
     private Tween Valued(TweenKind kind, Delegate setter, Vector4 from, Vector4 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        var t = Create(kind, null, duration, to);
-        ref var s = ref slots[t.Index];
-        s.Setter = setter;
-        s.From = from;
-        s.HasFrom = true;
+        // The setter stands as the target: the step reaches it where it reaches other targets.
+        var t = Create(kind, setter, duration, to);
+        slots[t.Index].From = from;
+        hot[t.Index].From = from.X;
+        slots[t.Index].HasFrom = true;
         return t;
     }
 
@@ -88,60 +89,60 @@ public sealed partial class TweenScheduler
     private static Vector4 C(Color c) => new(c.r, c.g, c.b, c.a);
 
     /// <summary>The value the tween's property holds now.</summary>
-    private static Vector4 Read(ref TweenSlot s)
+    private static Vector4 Read(TweenKind kind, object? target, Vector4 fallback)
     {
-        switch (s.Kind)
+        switch (kind)
         {
-            case TweenKind.Position: return V(((Transform)s.Target!).Position);
-            case TweenKind.LocalPosition: return V(((Transform)s.Target!).LocalPosition);
-            case TweenKind.Scale: return V(((Transform)s.Target!).LocalScale);
-            case TweenKind.Rotation: return V(((Transform)s.Target!).LocalEulerAngles);
-            case TweenKind.SpriteColor: return C(((SpriteRenderer)s.Target!).Color);
-            case TweenKind.SpriteAlpha: return new(((SpriteRenderer)s.Target!).Color.a, 0, 0, 0);
-            case TweenKind.GraphicColor: return C(((UIGraphic)s.Target!).Color);
-            case TweenKind.GraphicAlpha: return new(((UIGraphic)s.Target!).Color.a, 0, 0, 0);
-            case TweenKind.Anchored: { var a = ((RectLayout)s.Target!).AnchoredPosition; return new(a.x, a.y, 0, 0); }
-            case TweenKind.Size: { var a = ((RectLayout)s.Target!).SizeDelta; return new(a.x, a.y, 0, 0); }
-            case TweenKind.Volume: return new(((AudioSource)s.Target!).Volume, 0, 0, 0);
-            case TweenKind.BodyPosition: { var p = ((RigidBody2D)s.Target!).Position; return new(p.x, p.y, 0, 0); }
-            case TweenKind.BodyRotation: return new(((RigidBody2D)s.Target!).Rotation, 0, 0, 0);
-            default: return s.From;
+            case TweenKind.Position: return V(((Transform)target!).Position);
+            case TweenKind.LocalPosition: return V(((Transform)target!).LocalPosition);
+            case TweenKind.Scale: return V(((Transform)target!).LocalScale);
+            case TweenKind.Rotation: return V(((Transform)target!).LocalEulerAngles);
+            case TweenKind.SpriteColor: return C(((SpriteRenderer)target!).Color);
+            case TweenKind.SpriteAlpha: return new(((SpriteRenderer)target!).Color.a, 0, 0, 0);
+            case TweenKind.GraphicColor: return C(((UIGraphic)target!).Color);
+            case TweenKind.GraphicAlpha: return new(((UIGraphic)target!).Color.a, 0, 0, 0);
+            case TweenKind.Anchored: { var a = ((RectLayout)target!).AnchoredPosition; return new(a.x, a.y, 0, 0); }
+            case TweenKind.Size: { var a = ((RectLayout)target!).SizeDelta; return new(a.x, a.y, 0, 0); }
+            case TweenKind.Volume: return new(((AudioSource)target!).Volume, 0, 0, 0);
+            case TweenKind.BodyPosition: { var p = ((RigidBody2D)target!).Position; return new(p.x, p.y, 0, 0); }
+            case TweenKind.BodyRotation: return new(((RigidBody2D)target!).Rotation, 0, 0, 0);
+            default: return fallback;
         }
     }
 
-    /// <summary>Writes a value into the tween's property. Setters are the game's code: nothing of the slot is read after calling one.</summary>
-    private static void Write(ref TweenSlot s, Vector4 v)
+    /// <summary>Writes a value into a tween's property (<paramref name="target"/>: the object, or the setter of a value tween).</summary>
+    private static void Write(TweenKind kind, object target, Vector4 v)
     {
-        switch (s.Kind)
+        switch (kind)
         {
-            case TweenKind.Value: ((Action<float>)s.Setter!)(v.X); break;
-            case TweenKind.Vector3Value: ((Action<Vector3>)s.Setter!)(new Vector3(v.X, v.Y, v.Z)); break;
-            case TweenKind.ColorValue: ((Action<Color>)s.Setter!)(new Color(v.X, v.Y, v.Z, v.W)); break;
-            case TweenKind.Position: ((Transform)s.Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.LocalPosition: ((Transform)s.Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Scale: ((Transform)s.Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Rotation: ((Transform)s.Target!).LocalRotation = Quaternion.Euler(v.X, v.Y, v.Z); break;
-            case TweenKind.SpriteColor: ((SpriteRenderer)s.Target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Value: Unsafe.As<Action<float>>(target)(v.X); break;
+            case TweenKind.Vector3Value: Unsafe.As<Action<Vector3>>(target)(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenKind.ColorValue: Unsafe.As<Action<Color>>(target)(new Color(v.X, v.Y, v.Z, v.W)); break;
+            case TweenKind.Position: ((Transform)target).Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.LocalPosition: ((Transform)target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Scale: ((Transform)target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Rotation: ((Transform)target).LocalRotation = Quaternion.Euler(v.X, v.Y, v.Z); break;
+            case TweenKind.SpriteColor: ((SpriteRenderer)target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case TweenKind.SpriteAlpha:
             {
-                var r = (SpriteRenderer)s.Target!;
+                var r = (SpriteRenderer)target;
                 var c = r.Color;
                 r.Color = new Color(c.r, c.g, c.b, v.X);
                 break;
             }
-            case TweenKind.GraphicColor: ((UIGraphic)s.Target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.GraphicColor: ((UIGraphic)target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case TweenKind.GraphicAlpha:
             {
-                var g = (UIGraphic)s.Target!;
+                var g = (UIGraphic)target;
                 var c = g.Color;
                 g.Color = new Color(c.r, c.g, c.b, v.X);
                 break;
             }
-            case TweenKind.Anchored: ((RectLayout)s.Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenKind.Size: ((RectLayout)s.Target!).SizeDelta = new Vector2(v.X, v.Y); break;
-            case TweenKind.Volume: ((AudioSource)s.Target!).Volume = System.Math.Clamp(v.X, 0f, 1f); break;
-            case TweenKind.BodyPosition: ((RigidBody2D)s.Target!).MovePosition(new Vector2(v.X, v.Y)); break;
-            case TweenKind.BodyRotation: ((RigidBody2D)s.Target!).MoveRotation(v.X); break;
+            case TweenKind.Anchored: ((RectLayout)target).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenKind.Size: ((RectLayout)target).SizeDelta = new Vector2(v.X, v.Y); break;
+            case TweenKind.Volume: ((AudioSource)target).Volume = System.Math.Clamp(v.X, 0f, 1f); break;
+            case TweenKind.BodyPosition: ((RigidBody2D)target).MovePosition(new Vector2(v.X, v.Y)); break;
+            case TweenKind.BodyRotation: ((RigidBody2D)target).MoveRotation(v.X); break;
         }
     }
 }

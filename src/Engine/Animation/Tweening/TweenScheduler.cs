@@ -5,8 +5,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// Steps one runtime's tweens once per frame (after the frame hooks): values, transforms, UI graphics, sprites, audio
-/// volumes and bodies, and sequences of them. Tweens live in one pooled array of small values; a tween that is killed
-/// or finishes goes back to the pool at once, its callbacks and targets forgotten, and a tween whose target (or linked
+/// volumes and bodies, and sequences of them. Tweens live in pooled arrays of small values; a tween that is killed or
+/// finishes goes back to the pool at once, its callbacks and targets forgotten, and a tween whose target (or linked
 /// object) was destroyed is dropped without calling back. Reach it as <see cref="MotionSystem.Tweens"/> or through
 /// <see cref="Tweens"/>.
 /// </summary>
@@ -18,6 +18,7 @@ namespace Vorn.Engine;
 /// </remarks>
 public sealed partial class TweenScheduler : IDisposable
 {
+    private TweenHot[] hot = new TweenHot[64];
     private TweenSlot[] slots = new TweenSlot[64];
     private int used;
     private int[] free = new int[64];
@@ -61,7 +62,11 @@ public sealed partial class TweenScheduler : IDisposable
         if (freeCount > 0) index = free[--freeCount];
         else
         {
-            if (used == slots.Length) Array.Resize(ref slots, used * 2);
+            if (used == slots.Length)
+            {
+                Array.Resize(ref slots, used * 2);
+                Array.Resize(ref hot, used * 2);
+            }
             index = used++;
         }
         ref var s = ref slots[index];
@@ -71,16 +76,13 @@ public sealed partial class TweenScheduler : IDisposable
         s = default;
         s.Generation = generation;
         s.Children = kind == TweenKind.Sequence ? children ?? new List<int>() : children;
-        s.Kind = kind;
-        s.Target = target;
         s.Link = target as EngineObject;
-        s.Duration = duration;
-        s.To = to;
-        s.Speed = 1;
-        s.Loops = 1;
         s.AutoKill = true;
+        s.Loops = 1;
+        s.To = to;
         s.Parent = -1;
         s.ActiveIndex = -1;
+        hot[index] = new TweenHot { Kind = kind, Target = target, Duration = duration, To = to.X, Speed = 1 };
         AddActive(index);
         return new Tween(this, index, generation);
     }
@@ -104,7 +106,7 @@ public sealed partial class TweenScheduler : IDisposable
     // ---- handles ----
 
     internal bool IsLive(int index, int generation) =>
-        (uint)index < (uint)used && slots[index].Generation == generation && slots[index].Kind != TweenKind.Free;
+        (uint)index < (uint)used && slots[index].Generation == generation && hot[index].Kind != TweenKind.Free;
 
     /// <summary>The slot of a live handle; false for a dead one.</summary>
     private bool TryGet(Tween t, out int index)
@@ -113,28 +115,36 @@ public sealed partial class TweenScheduler : IDisposable
         return ReferenceEquals(t.Scheduler, this) && IsLive(t.Index, t.Generation);
     }
 
-    internal bool IsPlaying(int index, int generation) => IsLive(index, generation) && !slots[index].Paused && !slots[index].Completed;
-    internal bool IsComplete(int index, int generation) => IsLive(index, generation) && slots[index].Completed;
-    internal TweenKind KindOf(int index, int generation) => IsLive(index, generation) ? slots[index].Kind : TweenKind.Free;
-    internal float ElapsedOf(int index, int generation) => IsLive(index, generation) ? slots[index].Time : 0;
-    internal float DurationOf(int index, int generation) => IsLive(index, generation) ? slots[index].Duration : 0;
-    internal int LoopsDoneOf(int index, int generation) => IsLive(index, generation) ? slots[index].LoopsDone : 0;
+    internal bool IsPlaying(int index, int generation) => IsLive(index, generation) && !hot[index].Has(TweenFlags.Paused | TweenFlags.Completed);
+    internal bool IsComplete(int index, int generation) => IsLive(index, generation) && hot[index].Has(TweenFlags.Completed);
+    internal TweenKind KindOf(int index, int generation) => IsLive(index, generation) ? hot[index].Kind : TweenKind.Free;
+    internal float ElapsedOf(int index, int generation) => IsLive(index, generation) ? hot[index].Time : 0;
+    internal float DurationOf(int index, int generation) => IsLive(index, generation) ? hot[index].Duration : 0;
+    internal int LoopsDoneOf(int index, int generation) => IsLive(index, generation) ? hot[index].LoopsDone : 0;
+
+    /// <summary>Whether the tween must take the full step every frame (see <see cref="TweenFlags.Slow"/>).</summary>
+    private void Reclassify(int i)
+    {
+        ref var s = ref slots[i];
+        bool ownLink = s.Link is not null && !ReferenceEquals(s.Link, hot[i].Target);
+        hot[i].Set(TweenFlags.Slow, s.OnUpdate is not null || s.EaseCurve is not null || ownLink);
+    }
 
     internal void SetEase(Tween t, Ease ease, Curve? curve)
     {
         if (!TryGet(t, out int i)) return;
-        slots[i].Ease = ease;
+        hot[i].Ease = ease;
         slots[i].EaseCurve = curve;
+        Reclassify(i);
     }
 
     internal void SetLoops(Tween t, int loops, LoopKind kind)
     {
         if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), "loops must be 1 or more, or -1 for ever");
         if (!TryGet(t, out int i)) return;
-        ref var s = ref slots[i];
-        if (s.Parent >= 0) throw new InvalidOperationException("set the loops of a tween before adding it to a sequence");
-        s.Loops = loops;
-        s.LoopKind = kind;
+        if (slots[i].Parent >= 0) throw new InvalidOperationException("set the loops of a tween before adding it to a sequence");
+        slots[i].Loops = loops;
+        hot[i].LoopKind = kind;
     }
 
     internal void SetDelay(Tween t, float seconds)
@@ -142,7 +152,7 @@ public sealed partial class TweenScheduler : IDisposable
         if (!(seconds >= 0) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "a delay must be a finite number of seconds, 0 or more");
         if (!TryGet(t, out int i)) return;
         if (slots[i].Parent >= 0) throw new InvalidOperationException("set the delay of a tween before adding it to a sequence");
-        slots[i].Delay = seconds;
+        hot[i].Delay = seconds;
     }
 
     internal void SetId(Tween t, object? id)
@@ -152,7 +162,9 @@ public sealed partial class TweenScheduler : IDisposable
 
     internal void SetLink(Tween t, EngineObject? owner)
     {
-        if (TryGet(t, out int i)) slots[i].Link = owner;
+        if (!TryGet(t, out int i)) return;
+        slots[i].Link = owner;
+        Reclassify(i);
     }
 
     internal void SetRelative(Tween t, bool relative)
@@ -162,13 +174,13 @@ public sealed partial class TweenScheduler : IDisposable
 
     internal void SetUnscaled(Tween t, bool unscaled)
     {
-        if (TryGet(t, out int i)) slots[i].Unscaled = unscaled;
+        if (TryGet(t, out int i)) hot[i].Set(TweenFlags.Unscaled, unscaled);
     }
 
     internal void SetSpeed(Tween t, float speed)
     {
         if (!float.IsFinite(speed) || speed < 0) throw new ArgumentOutOfRangeException(nameof(speed), "a tween's speed must be a finite number of 0 or more");
-        if (TryGet(t, out int i)) slots[i].Speed = speed;
+        if (TryGet(t, out int i)) hot[i].Speed = speed;
     }
 
     internal void SetAutoKill(Tween t, bool autoKill)
@@ -180,6 +192,7 @@ public sealed partial class TweenScheduler : IDisposable
     {
         if (!TryGet(t, out int i)) return;
         slots[i].From = from;
+        hot[i].From = from.X;
         slots[i].HasFrom = true;
     }
 
@@ -195,18 +208,19 @@ public sealed partial class TweenScheduler : IDisposable
             case 3: s.OnComplete = callback; break;
             default: s.OnKill = callback; break;
         }
+        Reclassify(i);
     }
 
     internal void SetPaused(Tween t, bool paused)
     {
-        if (TryGet(t, out int i) && slots[i].Parent < 0) slots[i].Paused = paused;
+        if (TryGet(t, out int i) && slots[i].Parent < 0) hot[i].Set(TweenFlags.Paused, paused);
     }
 
     internal void Restart(Tween t)
     {
         if (!TryGet(t, out int i) || slots[i].Parent >= 0) return;
         Rewind(i);
-        slots[i].Paused = false;
+        hot[i].Set(TweenFlags.Paused, false);
         if (slots[i].ActiveIndex < 0) AddActive(i);
     }
 
@@ -214,7 +228,7 @@ public sealed partial class TweenScheduler : IDisposable
     {
         if (!float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "a time must be a finite number of seconds");
         if (!TryGet(t, out int i) || slots[i].Parent >= 0) return;
-        if (seconds < slots[i].Time) Rewind(i);
+        if (seconds < hot[i].Time) Rewind(i);
         Advance(i, MathF.Max(0, seconds));
         FinishIfDone(i, slots[i].Generation);
     }
@@ -227,42 +241,40 @@ public sealed partial class TweenScheduler : IDisposable
     internal void AddChild(Tween sequence, Tween child, ChildPlace place, float at)
     {
         if (!TryGet(sequence, out int si)) return;
-        if (slots[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes children");
+        if (hot[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes children");
         if (!TryGet(child, out int ci)) throw new InvalidOperationException("the tween to add is dead (killed or finished)");
         if (ci == si) throw new InvalidOperationException("a sequence cannot hold itself");
-        ref var c = ref slots[ci];
-        if (c.Parent >= 0) throw new InvalidOperationException("the tween already belongs to a sequence");
-        if (c.Started) throw new InvalidOperationException("a tween that has started cannot join a sequence");
-        if (c.Loops < 0) throw new InvalidOperationException("a tween that loops for ever cannot join a sequence");
-        if (slots[si].Started) throw new InvalidOperationException("a sequence takes children only before it starts");
+        if (slots[ci].Parent >= 0) throw new InvalidOperationException("the tween already belongs to a sequence");
+        if (hot[ci].Has(TweenFlags.Started)) throw new InvalidOperationException("a tween that has started cannot join a sequence");
+        if (slots[ci].Loops < 0) throw new InvalidOperationException("a tween that loops for ever cannot join a sequence");
+        if (hot[si].Has(TweenFlags.Started)) throw new InvalidOperationException("a sequence takes children only before it starts");
         for (int p = slots[si].Parent; p >= 0; p = slots[p].Parent)
             if (p == ci) throw new InvalidOperationException("a sequence cannot hold its own parent");
         if (!(at >= 0) || !float.IsFinite(at)) throw new ArgumentOutOfRangeException(nameof(at), "a place on the timeline must be a finite number of seconds, 0 or more");
-        ref var s = ref slots[si];
-        float start = place switch { ChildPlace.Append => s.Duration, ChildPlace.Join => s.LastStart, _ => at };
+        float start = place switch { ChildPlace.Append => hot[si].Duration, ChildPlace.Join => slots[si].LastStart, _ => at };
         RemoveActive(ci);
-        c.Parent = si;
-        c.StartAt = start;
-        c.Paused = false;
-        s.Children!.Add(ci);
-        s.LastStart = start;
-        s.Duration = MathF.Max(s.Duration, start + c.Span);
+        slots[ci].Parent = si;
+        slots[ci].StartAt = start;
+        hot[ci].Set(TweenFlags.Paused, false);
+        slots[si].Children!.Add(ci);
+        slots[si].LastStart = start;
+        hot[si].Duration = MathF.Max(hot[si].Duration, start + Span(ci));
     }
 
     internal void AppendInterval(Tween sequence, float seconds)
     {
         if (!(seconds >= 0) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "an interval must be a finite number of seconds, 0 or more");
         if (!TryGet(sequence, out int si)) return;
-        if (slots[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes intervals");
-        if (slots[si].Started) throw new InvalidOperationException("a sequence takes intervals only before it starts");
-        slots[si].Duration += seconds;
+        if (hot[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes intervals");
+        if (hot[si].Has(TweenFlags.Started)) throw new InvalidOperationException("a sequence takes intervals only before it starts");
+        hot[si].Duration += seconds;
     }
 
     internal void InsertCallback(Tween sequence, float time, TweenCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!TryGet(sequence, out int si)) return;
-        if (slots[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes callbacks on its timeline");
+        if (hot[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes callbacks on its timeline");
         bool append = float.IsNaN(time);
         var call = Create(TweenKind.Callback, null, 0, default);
         slots[call.Index].OnComplete = callback;
@@ -296,7 +308,7 @@ public sealed partial class TweenScheduler : IDisposable
         ArgumentNullException.ThrowIfNull(targetOrId);
         var key = NormalizeId(targetOrId)!;
         for (int i = 0; i < used; i++)
-            if (slots[i].Kind != TweenKind.Free && !slots[i].Dead && Matches(i, key)) return true;
+            if (hot[i].Kind != TweenKind.Free && !hot[i].Has(TweenFlags.Dead) && Matches(i, key)) return true;
         return false;
     }
 
@@ -308,7 +320,7 @@ public sealed partial class TweenScheduler : IDisposable
             int index = active[i];
             if (index >= 0) Kill(index, slots[index].Generation, complete, true);
         }
-        Compact();
+        if (!stepping) Compact();
     }
 
     private enum Command { Kill, Complete, Pause, Play, Restart }
@@ -321,10 +333,9 @@ public sealed partial class TweenScheduler : IDisposable
         // Over the slots in use now: callbacks may make more, which this call leaves alone.
         for (int i = 0, n = used; i < n; i++)
         {
-            ref var s = ref slots[i];
-            if (s.Kind == TweenKind.Free || s.Dead || !Matches(i, key)) continue;
-            int generation = s.Generation;
-            if (s.Parent >= 0)
+            if (hot[i].Kind == TweenKind.Free || hot[i].Has(TweenFlags.Dead) || !Matches(i, key)) continue;
+            int generation = slots[i].Generation;
+            if (slots[i].Parent >= 0)
             {
                 if (command != Command.Kill) continue;
                 Silence(i);
@@ -336,11 +347,11 @@ public sealed partial class TweenScheduler : IDisposable
             {
                 case Command.Kill: Kill(i, generation, complete, true); break;
                 case Command.Complete: Kill(i, generation, true, null); break;
-                case Command.Pause: s.Paused = true; break;
-                case Command.Play: s.Paused = false; break;
+                case Command.Pause: hot[i].Set(TweenFlags.Paused, true); break;
+                case Command.Play: hot[i].Set(TweenFlags.Paused, false); break;
                 default:
                     Rewind(i);
-                    slots[i].Paused = false;
+                    hot[i].Set(TweenFlags.Paused, false);
                     if (slots[i].ActiveIndex < 0) AddActive(i);
                     break;
             }
@@ -351,9 +362,8 @@ public sealed partial class TweenScheduler : IDisposable
 
     private bool Matches(int index, object key)
     {
-        ref var s = ref slots[index];
-        if (s.Target is { } target && (ReferenceEquals(target, key) || target is Component { HasOwner: true } c && ReferenceEquals(c.SceneObject, key))) return true;
-        return s.Id is { } id && id.Equals(key);
+        if (hot[index].Target is { } target && (ReferenceEquals(target, key) || target is Component { HasOwner: true } c && ReferenceEquals(c.SceneObject, key))) return true;
+        return slots[index].Id is { } id && id.Equals(key);
     }
 
     /// <summary>Numbers stand for the same id whatever their type (scripts pass doubles, code passes integers).</summary>
@@ -389,16 +399,16 @@ public sealed partial class TweenScheduler : IDisposable
     /// </summary>
     private void Kill(int index, int generation, bool complete, bool? killAfter)
     {
-        if (complete && !slots[index].Completed)
+        if (complete && !hot[index].Has(TweenFlags.Completed))
         {
-            ref var s = ref slots[index];
-            float end = s.Loops < 0 ? s.Delay + s.Duration * (s.LoopsDone + 1) : s.Span;
+            ref var h = ref hot[index];
+            float end = slots[index].Loops < 0 ? h.Delay + h.Duration * (h.LoopsDone + 1) : Span(index);
             Advance(index, end);
             if (!IsLive(index, generation)) return;
-            if (!slots[index].Completed)
+            if (!hot[index].Has(TweenFlags.Completed))
             {
                 // A tween that loops for ever has no end of its own: it completes where this loop ends.
-                slots[index].Completed = true;
+                hot[index].Set(TweenFlags.Completed, true);
                 if (slots[index].OnComplete is { } onComplete && !Call(index, generation, onComplete)) return;
             }
         }
@@ -414,23 +424,22 @@ public sealed partial class TweenScheduler : IDisposable
     private void Silence(int index)
     {
         ref var s = ref slots[index];
-        s.Dead = true;
         s.OnStart = s.OnUpdate = s.OnStepComplete = s.OnComplete = s.OnKill = null;
-        s.Setter = null;
-        s.Target = null;
+        hot[index].Set(TweenFlags.Dead, true);
+        hot[index].Target = null;
     }
 
     /// <summary>Gives the slot (and its children) back to the pool, forgetting its references.</summary>
     private void Release(int index)
     {
-        ref var s = ref slots[index];
-        if (s.Kind == TweenKind.Free) return;
+        if (hot[index].Kind == TweenKind.Free) return;
         RemoveActive(index);
-        var children = s.Children;
+        hot[index] = default;
+        var children = slots[index].Children;
         if (children is not null)
             for (int i = 0; i < children.Count; i++) Release(children[i]);
-        s = ref slots[index];
         children?.Clear();
+        ref var s = ref slots[index];
         int generation = s.Generation + 1;
         s = default;
         s.Generation = generation;
@@ -441,14 +450,14 @@ public sealed partial class TweenScheduler : IDisposable
         free[freeCount++] = index;
     }
 
+    private bool LinkAlive(int index) => slots[index].Link is not { } link || !link.IsDestroyed;
+
     /// <summary>Ends a tween whose linked object is gone, without calling back: a child falls silent, a top tween goes to the pool.</summary>
     private void Drop(int index)
     {
         if (slots[index].Parent >= 0) Silence(index);
         else Release(index);
     }
-
-    private bool LinkAlive(int index) => slots[index].Link is not { } link || !link.IsDestroyed;
 
     // ---- stepping ----
 
@@ -459,27 +468,21 @@ public sealed partial class TweenScheduler : IDisposable
         stepping = true;
         try
         {
-            float ts = timeScale;
+            scaled *= timeScale;
+            unscaled *= timeScale;
             // Over the count taken now: tweens made by callbacks wait for the next frame.
-            for (int i = 0, n = activeCount; i < n; i++)
+            int n = activeCount, next = 0;
+            while (next < n)
             {
-                int index = active[i];
-                if (index < 0) continue;
-                ref var s = ref slots[index];
-                if (s.Paused) continue;
-                if (s.Link is { IsDestroyed: true }) { Drop(index); continue; }
-                float dt = (s.Unscaled ? unscaled : scaled) * s.Speed * ts;
-                int generation = s.Generation;
-                try
-                {
-                    Advance(index, s.Time + dt);
-                    FinishIfDone(index, generation);
-                }
+                // The handler sits outside the loop (see StepFrom); it catches what a setter on the short path throws.
+                try { StepFrom(ref next, n, scaled, unscaled); }
                 catch (Exception e)
                 {
-                    // A failing tween (its setter or a callback threw) is dropped, so it does not fail every frame.
-                    EngineLog.Exception(e, IsLive(index, generation) ? slots[index].Link : null);
-                    if (IsLive(index, generation)) Release(index);
+                    int index = active[next];
+                    EngineLog.Exception(e, index >= 0 ? slots[index].Link : null);
+                    // A failing tween is dropped, so it does not fail every frame.
+                    if (index >= 0 && hot[index].Kind != TweenKind.Free) Release(index);
+                    next++;
                 }
             }
         }
@@ -490,9 +493,87 @@ public sealed partial class TweenScheduler : IDisposable
         }
     }
 
+    /// <summary>Steps the tweens from <paramref name="next"/> to <paramref name="end"/>, leaving in <paramref name="next"/> the one being stepped, for the handler above.</summary>
+    /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepFrom(ref int next, int end, float scaled, float unscaled)
+    {
+        var hots = hot;
+        var list = active;
+        for (int i = next; i < end; i++)
+        {
+            int index = list[i];
+            if (index < 0) continue;
+            ref var h = ref hots[index];
+            if (h.Has(TweenFlags.Paused)) continue;
+            float time = h.Time + (h.Has(TweenFlags.Unscaled) ? unscaled : scaled) * h.Speed;
+            next = i;
+            // Most tweens, most frames: running inside a loop, nothing to call, nothing destroyed.
+            if (StepQuick(ref h, time, slots, index)) continue;
+            StepFull(index, time);
+            // A callback may have made tweens, and so moved the arrays.
+            hots = hot;
+            list = active;
+        }
+        next = end;
+    }
+
+    /// <summary>
+    /// The step of a tween that changes one property and stays inside its present loop: the value is applied and nothing
+    /// is called. False when the tween needs the full step (it starts, ends a loop, has callbacks to run, or its target
+    /// is gone).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StepQuick(ref TweenHot h, float time, TweenSlot[] slots, int index)
+    {
+        if ((h.Flags & (TweenFlags.Started | TweenFlags.Slow | TweenFlags.Completed)) != TweenFlags.Started) return false;
+        float duration = h.Duration;
+        float t = time - h.Delay;
+        if (!(duration > 0) || t < 0) return false;
+        float progress = t / duration - h.LoopsDone;
+        if (!(progress < 1) || progress < 0) return false;
+        var kind = h.Kind;
+        if (kind == TweenKind.Value)
+        {
+            // The plainest and commonest case, in scalars.
+            h.Time = time;
+            if (h.LoopKind == LoopKind.Yoyo && (h.LoopsDone & 1) != 0) progress = 1 - progress;
+            float from = h.From, change = h.To - from;
+            float value = from + change * Easing.Evaluate(h.Ease, progress);
+            if (h.LoopKind == LoopKind.Incremental) value += change * h.LoopsDone;
+            Unsafe.As<Action<float>>(h.Target!)(value);
+            return true;
+        }
+        if (kind >= TweenKind.Callback || kind > TweenKind.ColorValue && ((EngineObject)h.Target!).IsDestroyed) return false;
+        h.Time = time;
+        ApplyAt(ref h, ref slots[index], h.LoopsDone, progress, null);
+        return true;
+    }
+
+    private void StepFull(int index, float time)
+    {
+        int generation = slots[index].Generation;
+        if (slots[index].Link is { IsDestroyed: true } || hot[index].Target is EngineObject { IsDestroyed: true })
+        {
+            Drop(index);
+            return;
+        }
+        try
+        {
+            Advance(index, time);
+            FinishIfDone(index, generation);
+        }
+        catch (Exception e)
+        {
+            // A failing tween (its setter or a callback threw) is dropped, so it does not fail every frame.
+            EngineLog.Exception(e, IsLive(index, generation) ? slots[index].Link : null);
+            if (IsLive(index, generation)) Release(index);
+        }
+    }
+
     private void FinishIfDone(int index, int generation)
     {
-        if (IsLive(index, generation) && slots[index].Completed && slots[index].AutoKill) Kill(index, generation, false, true);
+        if (IsLive(index, generation) && hot[index].Has(TweenFlags.Completed) && slots[index].AutoKill) Kill(index, generation, false, true);
     }
 
     private void Compact()
@@ -513,52 +594,51 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary>Puts a tween (and its children) back before its start, keeping its settings and start value.</summary>
     private void Rewind(int index)
     {
-        ref var s = ref slots[index];
-        s.Time = 0;
-        s.LoopsDone = 0;
-        s.Completed = false;
-        if (s.Children is { } children)
+        ref var h = ref hot[index];
+        h.Time = 0;
+        h.LoopsDone = 0;
+        h.Set(TweenFlags.Completed, false);
+        if (slots[index].Children is { } children)
             for (int i = 0; i < children.Count; i++) Rewind(children[i]);
     }
 
     /// <summary>
     /// Moves a tween to <paramref name="time"/> seconds since its start and applies it there, calling what it passes.
-    /// Never keeps a reference into the slot array across a callback: a callback may make tweens, which can move it.
+    /// Never keeps a reference into the arrays across a callback or setter: either may make tweens, which can move them.
     /// </summary>
     private void Advance(int index, float time)
     {
-        ref var s = ref slots[index];
-        int generation = s.Generation;
-        s.Time = time;
-        if (s.Dead) return;
-        if (s.Link is { IsDestroyed: true })
+        int generation = slots[index].Generation;
+        hot[index].Time = time;
+        if (hot[index].Has(TweenFlags.Dead)) return;
+        if (slots[index].Link is { IsDestroyed: true } || hot[index].Target is EngineObject { IsDestroyed: true })
         {
             Drop(index);
             return;
         }
-        float t = time - s.Delay;
+        float t = time - hot[index].Delay;
         if (t < 0) return;
-        if (!s.Started)
+        if (!hot[index].Has(TweenFlags.Started))
         {
-            s.Started = true;
-            Begin(ref s);
-            if (s.OnStart is { } onStart && !Call(index, generation, onStart)) return;
-            s = ref slots[index];
+            hot[index].Set(TweenFlags.Started, true);
+            Begin(ref hot[index], ref slots[index]);
+            if (slots[index].OnStart is { } onStart && !Call(index, generation, onStart)) return;
         }
 
-        float duration = s.Duration;
+        float duration = hot[index].Duration;
+        int loops = slots[index].Loops;
         int cycle;
         float progress;
         bool done;
         if (!(duration > 0))
         {
-            cycle = s.Loops > 0 ? s.Loops - 1 : s.LoopsDone;
+            cycle = loops > 0 ? loops - 1 : hot[index].LoopsDone;
             progress = 1;
             done = true;
         }
-        else if (s.Loops > 0 && t >= duration * s.Loops)
+        else if (loops > 0 && t >= duration * loops)
         {
-            cycle = s.Loops - 1;
+            cycle = loops - 1;
             progress = 1;
             done = true;
         }
@@ -570,28 +650,27 @@ public sealed partial class TweenScheduler : IDisposable
             done = false;
         }
 
-        if (s.Kind == TweenKind.Sequence)
+        if (hot[index].Kind == TweenKind.Sequence)
         {
             if (!AdvanceSequence(index, generation, cycle, progress)) return;
         }
         else
         {
-            ApplyAt(ref s, cycle, progress);
+            ApplyAt(ref hot[index], ref slots[index], cycle, progress, slots[index].EaseCurve);
             // The setter is code of the game's: it may have killed the tween.
             if (!IsLive(index, generation)) return;
         }
-        s = ref slots[index];
-        if (s.OnUpdate is { } onUpdate && !Call(index, generation, onUpdate)) return;
+        if (slots[index].OnUpdate is { } onUpdate && !Call(index, generation, onUpdate)) return;
 
         int reached = done ? cycle + 1 : cycle;
-        while (slots[index].LoopsDone < reached)
+        while (hot[index].LoopsDone < reached)
         {
-            slots[index].LoopsDone++;
+            hot[index].LoopsDone++;
             if (slots[index].OnStepComplete is { } step && !Call(index, generation, step)) return;
         }
-        if (done && !slots[index].Completed)
+        if (done && !hot[index].Has(TweenFlags.Completed))
         {
-            slots[index].Completed = true;
+            hot[index].Set(TweenFlags.Completed, true);
             if (slots[index].OnComplete is { } complete) Call(index, generation, complete);
         }
     }
@@ -599,12 +678,11 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary>Advances a sequence's children to where loop <paramref name="cycle"/> at <paramref name="progress"/> puts them; false when the sequence died meanwhile.</summary>
     private bool AdvanceSequence(int index, int generation, int cycle, float progress)
     {
-        // Read once: the children's callbacks may make tweens and so move the slot array.
-        float duration = slots[index].Duration;
-        var kind = slots[index].LoopKind;
+        float duration = hot[index].Duration;
+        var kind = hot[index].LoopKind;
         var children = slots[index].Children!;
         // Loops passed since the last step: each runs to its end (calling what it passes), then the children start over.
-        int passed = System.Math.Min(cycle - slots[index].LoopsDone, 4);
+        int passed = System.Math.Min(cycle - hot[index].LoopsDone, 4);
         for (int loop = cycle - passed; loop < cycle; loop++)
         {
             bool backwards = kind == LoopKind.Yoyo && (loop & 1) != 0;
@@ -626,7 +704,8 @@ public sealed partial class TweenScheduler : IDisposable
             // Children not reached yet are left alone (another child may drive the same property now), as are
             // those finished and still at their end.
             if (at < 0) continue;
-            if (slots[child].Completed && at >= slots[child].Span && slots[child].Time >= slots[child].Span) continue;
+            float span = Span(child);
+            if (hot[child].Has(TweenFlags.Completed) && at >= span && hot[child].Time >= span) continue;
             Advance(child, at);
             if (!IsLive(index, generation)) return false;
         }
@@ -634,27 +713,32 @@ public sealed partial class TweenScheduler : IDisposable
     }
 
     /// <summary>Captures the start value (unless given) and turns a relative end into an absolute one.</summary>
-    private static void Begin(ref TweenSlot s)
+    private static void Begin(ref TweenHot h, ref TweenSlot s)
     {
         if (!s.HasFrom)
         {
-            s.From = Read(ref s);
+            s.From = Read(h.Kind, h.Target, s.From);
             s.HasFrom = true;
         }
         if (s.Relative) s.To = s.From + s.To;
+        h.From = s.From.X;
+        h.To = s.To.X;
     }
 
-    /// <summary>Applies loop <paramref name="cycle"/> at <paramref name="progress"/> (0 to 1).</summary>
+    /// <summary>Seconds from the start of the tween's delay to the end of its last loop; infinite when it loops for ever.</summary>
+    private float Span(int index) => slots[index].Loops < 0 ? float.PositiveInfinity : hot[index].Delay + hot[index].Duration * slots[index].Loops;
+
+    /// <summary>Applies loop <paramref name="cycle"/> at <paramref name="progress"/> (0 to 1). Nothing of the tween is read after its setter runs.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ApplyAt(ref TweenSlot s, int cycle, float progress)
+    private static void ApplyAt(ref TweenHot h, ref TweenSlot s, int cycle, float progress, Curve? curve)
     {
-        if (s.Kind == TweenKind.Callback) return;
-        if (s.LoopKind == LoopKind.Yoyo && (cycle & 1) != 0) progress = 1 - progress;
-        float eased = s.EaseCurve is { } curve ? curve.Evaluate(progress) : Easing.Evaluate(s.Ease, progress);
+        if (h.Kind >= TweenKind.Callback) return;
+        if (h.LoopKind == LoopKind.Yoyo && (cycle & 1) != 0) progress = 1 - progress;
+        float eased = curve is not null ? curve.Evaluate(progress) : Easing.Evaluate(h.Ease, progress);
         var change = s.To - s.From;
         var value = s.From + change * eased;
-        if (s.LoopKind == LoopKind.Incremental) value += change * cycle;
-        Write(ref s, value);
+        if (h.LoopKind == LoopKind.Incremental) value += change * cycle;
+        Write(h.Kind, h.Target!, value);
     }
 
     /// <summary>Calls a callback of a live tween; false when the tween died during the call (killed, or its link destroyed).</summary>
@@ -679,7 +763,7 @@ public sealed partial class TweenScheduler : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < used; i++)
-            if (slots[i].Kind != TweenKind.Free) Release(i);
+            if (hot[i].Kind != TweenKind.Free) Release(i);
         Compact();
     }
 }

@@ -1,35 +1,23 @@
-using System.Numerics;
-
 namespace Vorn.Engine;
 
-/// <summary>One tween in the scheduler's pooled array. Reused: every field is reset when the slot is handed out.</summary>
+/// <summary>
+/// The rarely read part of a tween in the scheduler's pool: its identity, settings read at its start and end, callbacks,
+/// and its place in a sequence. The part read on every step is its <see cref="TweenHot"/>.
+/// </summary>
 internal struct TweenSlot
 {
     /// <summary>Bumped when the slot goes back to the pool, so handles to the tween it held stop working.</summary>
     public int Generation;
-    public TweenKind Kind;
-    public Ease Ease;
-    public LoopKind LoopKind;
-    public bool Started, Completed, Paused, Unscaled, Relative, HasFrom, AutoKill, Dead;
-
-    /// <summary>What the tween changes; also what control by target matches.</summary>
-    public object? Target;
-    /// <summary>An object whose destruction drops the tween without a call back (the target, when it is an engine object).</summary>
-    public EngineObject? Link;
-    public Delegate? Setter;
-    public Curve? EaseCurve;
-    public object? Id;
-
-    public Vector4 From, To;
-    /// <summary>Seconds of one loop.</summary>
-    public float Duration;
-    public float Delay;
-    /// <summary>Seconds since the tween began, its delay included.</summary>
-    public float Time;
-    public float Speed;
+    public bool Relative, HasFrom, AutoKill;
     /// <summary>Number of loops; -1 repeats for ever.</summary>
     public int Loops;
-    public int LoopsDone;
+    /// <summary>The start and end values, all four components (the first is also in <see cref="TweenHot"/>).</summary>
+    public System.Numerics.Vector4 From, To;
+
+    /// <summary>An object whose destruction drops the tween without a call back (the target, when it is an engine object).</summary>
+    public EngineObject? Link;
+    public Curve? EaseCurve;
+    public object? Id;
 
     public TweenCallback? OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill;
 
@@ -42,7 +30,4 @@ internal struct TweenSlot
     public float LastStart;
     /// <summary>Index in the scheduler's list of stepped tweens, or -1.</summary>
     public int ActiveIndex;
-
-    /// <summary>Seconds from the start of the delay to the end of the last loop; infinite when it loops for ever.</summary>
-    public readonly float Span => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 }

@@ -16,6 +16,10 @@ namespace Vorn.Engine;
 internal sealed class CanvasBatch(Canvas canvas)
 {
     private readonly List<Item> items = new();
+    // Per item, its graphic's rectangle on the target (the upright box, a little grown; everything for a nested canvas), so
+    // picking passes over most graphics without working out where the pointer falls in their own space. Kept apart from
+    // the items so that the loop over them reads only these.
+    private readonly List<Rect> boxes = new();
     private readonly List<RunItem> run = new();
     private readonly List<Segment> segments = new();
     private readonly List<(Texture? Texture, Material? Material)> keys = new();
@@ -25,7 +29,8 @@ internal sealed class CanvasBatch(Canvas canvas)
     private Vertex[] vertices = new Vertex[256];
     private int vertexCount;
     private int[] order = new int[64];
-    private RunOrder? runOrder;
+    // Made once: sorting with a comparer object would make a new delegate from it on every build.
+    private Comparison<int>? runOrder;
 
     /// <summary>The nested canvases drawn inside this one, as of the last build.</summary>
     public List<Canvas> Nested => nested;
@@ -70,6 +75,7 @@ internal sealed class CanvasBatch(Canvas canvas)
     {
         ClearReferences();
         items.Clear();
+        boxes.Clear();
         segments.Clear();
         nested.Clear();
         vertexCount = 0;
@@ -98,9 +104,13 @@ internal sealed class CanvasBatch(Canvas canvas)
     public UIGraphic? Pick(Vector2 screen, in CanvasProjection projection, Camera? eventCamera, UISystem ui)
     {
         var target = projection.ScreenToTarget(screen);
-        for (int i = items.Count - 1; i >= 0; i--)
+        var all = CollectionsMarshal.AsSpan(items);
+        var box = CollectionsMarshal.AsSpan(boxes);
+        for (int i = all.Length - 1; i >= 0; i--)
         {
-            var item = items[i];
+            ref readonly var b = ref box[i];
+            if (!(target.x >= b.x && target.x <= b.xMax && target.y >= b.y && target.y <= b.yMax)) continue;
+            ref readonly var item = ref all[i];
             if (item.Nested is { } n)
             {
                 if (!n.IsActiveAndEnabled) continue;
@@ -131,6 +141,7 @@ internal sealed class CanvasBatch(Canvas canvas)
                 if (inner.OverrideSorting) return;
                 FlushRun();
                 items.Add(new Item { Nested = inner });
+                boxes.Add(Everything);
                 segments.Add(new Segment { Nested = inner });
                 nested.Add(inner);
                 return;
@@ -154,6 +165,7 @@ internal sealed class CanvasBatch(Canvas canvas)
     {
         GraphicCount++;
         items.Add(new Item { Graphic = g, Clipped = clipped, Clip = clip });
+        boxes.Add(HitBox(g.Layout, projection));
         g.RebuildIfDirty();
         var mesh = g.Mesh;
         if (mesh.IndexCount == 0) return;
@@ -237,7 +249,7 @@ internal sealed class CanvasBatch(Canvas canvas)
         }
         if (order.Length < n) order = new int[System.Math.Max(n, order.Length * 2)];
         for (int i = 0; i < n; i++) order[i] = i;
-        if (keys.Count > 1) Array.Sort(order, 0, n, runOrder ??= new RunOrder(run));
+        if (keys.Count > 1) order.AsSpan(0, n).Sort(runOrder ??= new RunOrder(run).Compare);
 
         for (int k = 0; k < n; k++)
         {
@@ -342,6 +354,27 @@ internal sealed class CanvasBatch(Canvas canvas)
         }
         if (!(minX <= maxX && minY <= maxY)) return default;
         return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static readonly Rect Everything = new(-float.MaxValue / 2, -float.MaxValue / 2, float.MaxValue, float.MaxValue);
+
+    // Grown by this many pixels each way, so the box never refuses a point that the exact test, done another way, takes.
+    private const float HitSlack = 0.5f;
+
+    /// <summary>The upright box around a graphic's rectangle on the target; everything when a corner cannot be projected.</summary>
+    private static Rect HitBox(RectLayout layout, in CanvasProjection projection)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        layout.GetWorldCorners(corners);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (var c in corners)
+        {
+            if (!projection.ToTarget(c.ToNumerics(), out float x, out float y) || !float.IsFinite(x) || !float.IsFinite(y))
+                return Everything;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        return new Rect(minX - HitSlack, minY - HitSlack, maxX - minX + 2 * HitSlack, maxY - minY + 2 * HitSlack);
     }
 
     private static Rect Intersect(Rect a, Rect b)

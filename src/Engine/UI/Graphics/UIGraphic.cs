@@ -101,7 +101,8 @@ public abstract class UIGraphic : Behaviour, IRectChangeReceiver
 
     /// <summary>
     /// Whether a screen point (pixels, origin bottom left) hits this graphic; by default, whether it lies in the rectangle.
-    /// Raycast filters and clipping are asked besides.
+    /// Raycast filters and clipping are asked besides. Picking asks only about points within the rectangle's upright box
+    /// on the screen, so an override can narrow the hit area, never widen it past the rectangle.
     /// </summary>
     public virtual bool Contains(Vector2 screenPoint, Camera? eventCamera)
     {

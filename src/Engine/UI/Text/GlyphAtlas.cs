@@ -29,7 +29,8 @@ internal sealed class GlyphAtlas
 
     public int Side => side;
 
-    private Texture NewTexture() => new("UI glyphs", new Image(side, side)) { FilterMode = FilterMode.Bilinear };
+    // Readable: glyphs are written into the pixels in place and handed back to the device.
+    private Texture NewTexture() => new("UI glyphs", new Image(side, side)) { FilterMode = FilterMode.Bilinear, Readable = true };
 
     /// <summary>The glyph's place in the texture, rasterising it on first use; false when it cannot be drawn (no outline, bad data).</summary>
     public bool TryGet(FontFace face, int glyph, int pixelSize, out Entry entry)

@@ -21,6 +21,11 @@ public sealed class AdSdk : IDisposable
     private volatile bool debugLog;
     private volatile string? appId;
     private int consent; // a ConsentLevel, read from any thread
+    // Held while a worker reports or logs, and by Dispose while it stops the SDK: a report or line that has passed its
+    // check for being stopped is finished before Dispose returns, and none starts afterwards, so the owner of the log
+    // may close it once the SDK is disposed.
+    private readonly object reporting = new();
+    private bool stopped; // under `reporting`
 
     /// <param name="options">Where the network is and how long to wait for it.</param>
     /// <param name="mainThread">The frame loop's queue, taken on the main thread: the SDK's screens open through it.</param>
@@ -150,7 +155,7 @@ public sealed class AdSdk : IDisposable
             }
             catch (JsonException) { throw Failed(step, "malformed reply"); }
             if (reply.ValueKind != JsonValueKind.Object) throw Failed(step, "malformed reply");
-            if (debugLog) EngineLog.Info($"[ads] {step}: {text}");
+            Debug($"[ads] {step}: {text}");
             return reply;
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !stopping.IsCancellationRequested)
@@ -169,16 +174,27 @@ public sealed class AdSdk : IDisposable
 
     private AdException Failed(string step, string message)
     {
-        if (debugLog) EngineLog.Info($"[ads] {step} failed: {message}");
+        Debug($"[ads] {step} failed: {message}");
         return new AdException(message);
     }
 
     /// <summary>Calls a listener or an event's handlers; what they throw is logged, so one bad handler stops nothing.</summary>
     internal void Report(Action report)
     {
-        if (stopping.IsCancellationRequested) return;
-        try { report(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Exception(e, null); }
+        lock (reporting)
+        {
+            if (stopped) return;
+            try { report(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Exception(e, null); }
+        }
+    }
+
+    /// <summary>A debug line, when debug logging is on and the SDK has not been stopped.</summary>
+    private void Debug(string line)
+    {
+        if (!debugLog) return;
+        lock (reporting)
+            if (!stopped) EngineLog.Info(line);
     }
 
     internal bool IsStopped => stopping.IsCancellationRequested;
@@ -206,7 +222,12 @@ public sealed class AdSdk : IDisposable
     /// <summary>Cancels every exchange and retry under way and closes the screens; no listener or event is called afterwards.</summary>
     public void Dispose()
     {
-        if (stopping.IsCancellationRequested) return;
+        lock (reporting)
+        {
+            if (stopped) return;
+            stopped = true;
+        }
+        // Outside the lock: cancelling runs the exchanges' continuations here, and they may report (to no one now).
         stopping.Cancel();
         AutoRewardedVideo.Stop();
         http.Dispose();

@@ -6,13 +6,13 @@ namespace Vorn.Engine.Tests.Core;
 /// Paths that are not regular files, for the readers that must refuse them: a named pipe and a folder in a temporary
 /// folder (removed when disposed), and a device. Unix only (<see cref="Supported"/>): the pipe is made with mkfifo.
 /// </summary>
-internal sealed class SpecialFiles : IDisposable
+internal sealed class UnusualFiles : IDisposable
 {
     public static bool Supported => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
-    public string Dir { get; } = Directory.CreateTempSubdirectory("vorn-special-").FullName;
+    public string Dir { get; } = Directory.CreateTempSubdirectory("vorn-unusual-").FullName;
 
-    public SpecialFiles()
+    public UnusualFiles()
     {
         Directory.CreateDirectory(Path.Combine(Dir, "folder"));
         using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", Path.Combine(Dir, "pipe")) { UseShellExecute = false })!;

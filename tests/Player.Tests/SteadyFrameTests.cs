@@ -1,0 +1,71 @@
+using Vorn.ContentBuilder;
+using Vorn.Engine;
+using Vorn.Engine.Raylib;
+using Vorn.TestSupport.Host;
+using vorn.framework;
+
+namespace Vorn.Player.Tests;
+
+/// <summary>
+/// The demo game, booted from its sources as the Player boots it, allocates nothing in a steady frame, Lua running:
+/// on the title screen (its script moves and tints sprites every frame) and in the dungeon (its script eases the camera
+/// onto the rooms), headless and in a window.
+/// </summary>
+[Collection(ProcessWideState.Name)]
+public sealed class SteadyFrameTests
+{
+    private const int WarmUp = 300, Measured = 120;
+
+    [GameContentFact]
+    public void The_title_and_the_dungeon_allocate_nothing_per_frame_headless() => TitleThenDungeon(null);
+
+    [GameInWindowFact]
+    [Trait("Category", "Window")]
+    public void The_title_and_the_dungeon_allocate_nothing_per_frame_in_a_window() =>
+        TitleThenDungeon(new WindowWithKeys(new RaylibPlatform("steady frames", 1280, 720, resizable: false, vsync: false, audio: false)));
+
+    private static void TitleThenDungeon(WindowWithKeys? window)
+    {
+        using var t = new TempFolder();
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var content = ContentFolder.Open(t["built"]);
+        using var f = new HostFixture(platform: window);
+        var rt = f.Runtime;
+        rt.MainThread.AwaitFileWork = true;
+        content.Mount(rt);
+        rt.Scenes.LoadNow(content.FirstScene);
+        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
+
+        var titleBytes = BytesPerFrame(rt);
+        Assert.True(LuaManager.Instance.HasGameStart);
+        Assert.NotNull(SceneObject.Find("Title(Clone)"));
+
+        keys.Tap(KeyCode.Enter);
+        for (int i = 0; i < 3; i++) rt.Step();
+        Assert.Equal("Dungeon", SceneManager.ActiveScene.Name);
+        var dungeonBytes = BytesPerFrame(rt);
+
+        Assert.Equal((0L, 0L), (titleBytes, dungeonBytes));
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>Bytes allocated by <see cref="Measured"/> frames after <see cref="WarmUp"/> unmeasured ones.</summary>
+    private static long BytesPerFrame(GameRuntime rt)
+    {
+        for (int i = 0; i < WarmUp; i++) rt.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Measured; i++) rt.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>The window's drawing and sound with keys the test presses, since nobody types into a test's window.</summary>
+    private sealed class WindowWithKeys(RaylibPlatform window) : IPlatform
+    {
+        public HeadlessInput Keys { get; } = new();
+        public IWindow Window => window.Window;
+        public IGraphicsDevice Graphics => window.Graphics;
+        public IInputDevice Input => Keys;
+        public IAudioDevice Audio => window.Audio;
+        public void Dispose() => window.Dispose();
+    }
+}
