@@ -19,7 +19,8 @@ public sealed class SignedUpdateTests
     {
         using var t = new TempFolder();
         t.Write("game/scenes.json", """{ "scenes": ["Boot"] }""");
-        t.Write("game/settings.json", $$"""{ "serverUrl": "http://127.0.0.1:9/none", "useXxTea": true, "xxteaKey": "{{Key}}" }""");
+        // Port 0: the demo server the Player starts for a local address takes a free port, never one another run holds.
+        t.Write("game/settings.json", $$"""{ "serverUrl": "http://127.0.0.1:0/none", "useXxTea": true, "xxteaKey": "{{Key}}" }""");
         t.Write("game/Scenes/Boot.scene.json", """
             { "objects": [ { "name": "Launch", "components": [ { "type": "LuaGameLaunch", "fields": { "useXxTea": true } } ] } ] }
             """);

@@ -2,6 +2,8 @@ using static Vorn.Engine.Tests.Rendering.RenderKit;
 
 namespace Vorn.Engine.Tests.Animation;
 
+// Counts every byte its thread allocates and expects none, which the parallel tests can disturb (see SteadyFrameTests).
+[Collection(ProcessWide.Name)]
 public class MotionAllocationTests
 {
     /// <summary>Counts the calls a clip event makes, without allocating.</summary>

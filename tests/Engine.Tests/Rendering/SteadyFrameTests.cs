@@ -6,6 +6,9 @@ namespace Vorn.Engine.Tests.Rendering;
 /// Once a scene has settled, a frame allocates nothing: drawing, sorting, recording, hooks and voices reuse what they
 /// made in the frames before. Each case builds one kind of scene; the counter covers 120 frames after a warm-up.
 /// </summary>
+// Counts every byte its thread allocates and expects none. Beside the parallel tests, with which it shares the process's
+// collections and runtime caches, it once counted 2,816 bytes that never show when it runs alone; so it runs alone.
+[Collection(ProcessWide.Name)]
 public sealed class SteadyFrameTests
 {
     private sealed class Spinner : ScriptComponent

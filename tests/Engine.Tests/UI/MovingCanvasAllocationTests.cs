@@ -2,6 +2,8 @@ using static Vorn.Engine.Tests.UI.UIKit;
 
 namespace Vorn.Engine.Tests.UI;
 
+// Counts every byte its thread allocates and expects none, which the parallel tests can disturb (see SteadyFrameTests).
+[Collection(ProcessWide.Name)]
 public class MovingCanvasAllocationTests
 {
     /// <summary>

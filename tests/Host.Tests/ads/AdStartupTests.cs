@@ -7,9 +7,6 @@ using Vorn.TestSupport.Host;
 
 namespace Vorn.Host.Tests.Ads;
 
-// Alone: its silent-server case failed once as a network error while hundreds of other tests opened and closed
-// loopback ports beside it; the cause is not pinned yet.
-[Collection(ProcessWideState.Name)]
 public sealed class AdStartupTests
 {
     [Fact]

@@ -8,7 +8,15 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
 {
     private readonly HostFixture fixture = new(width: 64, height: 32);
 
-    public void Dispose() => fixture.Dispose();
+    // The runtime holds shaders made in code weakly: the test keeps this one, or a collection (set off by any test running
+    // beside it) could take it before the layer finds it.
+    private Shader? shader;
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        GC.KeepAlive(shader);
+    }
 
     private GameRuntime Runtime => fixture.Runtime;
 
@@ -20,7 +28,7 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
     /// </summary>
     private (UIGaussianBlurLayer Blur, Camera Camera, TextureImage Image) Scene(bool withShader = true)
     {
-        if (withShader) BlurShader.Create("UI/UIGaussianBlurLayer");
+        if (withShader) shader = BlurShader.Create("UI/UIGaussianBlurLayer");
         var camObj = new SceneObject("blur camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var camera = camObj.AddComponent<Camera>();

@@ -7,7 +7,9 @@ namespace Vorn.TestSupport.Loopback;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 for tests: it reads each connection's request whole (head and Content-Length body),
-/// records it, and lets the handler write whatever it likes back, faults included. One request per connection.
+/// records it, and lets the handler write whatever it likes back, faults included. One request per connection. A
+/// connection stays open until its handler ends or the server is disposed, even when the handler never ends and nothing
+/// else holds it (a collection would otherwise close it, which the client would see as a reset).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -15,6 +17,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Func<ReceivedRequest, ServerReply, Task> handler;
     private readonly ConcurrentQueue<ReceivedRequest> requests = new();
+    private readonly ConcurrentDictionary<Socket, byte> connections = new();
     private readonly Task accepting;
 
     public LoopbackServer(Func<ReceivedRequest, ServerReply, Task> handler)
@@ -47,6 +50,7 @@ public sealed class LoopbackServer : IDisposable
         stop.Cancel();
         listener.Stop();
         try { accepting.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        foreach (var socket in connections.Keys) socket.Dispose();
     }
 
     private async Task Accept()
@@ -62,6 +66,7 @@ public sealed class LoopbackServer : IDisposable
 
     private async Task Serve(Socket socket)
     {
+        connections[socket] = 0;
         using var _ = socket;
         using var stream = new NetworkStream(socket, ownsSocket: false);
         try
@@ -72,6 +77,7 @@ public sealed class LoopbackServer : IDisposable
             await handler(request, new ServerReply(socket, stream, stop.Token));
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+        finally { connections.TryRemove(socket, out byte _); }
     }
 
     private async Task<ReceivedRequest?> Read(NetworkStream stream)
