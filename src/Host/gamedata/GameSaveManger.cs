@@ -23,6 +23,9 @@ public class GameSaveManger : ScriptComponent
     /// <summary>The save directory: the persistent data directory followed by "/gameData/".</summary>
     public string getDataPath() => AppPaths.PersistentDataPath + "/gameData/";
 
+    /// <summary>What a record's temporary file adds to its name while a save is under way.</summary>
+    internal const string TempSuffix = ".saving~";
+
     /// <summary>
     /// Writes <paramref name="gameData"/> to the file <paramref name="fileName"/> (no extension added) in the save directory,
     /// creating the directory if needed. The file is replaced whole: a crash at any moment leaves the previous file or the
@@ -30,9 +33,6 @@ public class GameSaveManger : ScriptComponent
     /// not stay inside the save directory (absolute, "../", NUL, or a link leading out) is refused with a warning and an
     /// <see cref="ArgumentException"/>.
     /// </summary>
-    /// <summary>What a record's temporary file adds to its name while a save is under way.</summary>
-    internal const string TempSuffix = ".saving~";
-
     public void saveGameData(GameData gameData, string fileName)
     {
         ArgumentNullException.ThrowIfNull(gameData);
