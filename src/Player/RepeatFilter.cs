@@ -4,8 +4,9 @@ namespace Vorn.Player;
 
 /// <summary>
 /// A log sink in front of another that writes an entry repeated over and over (the same error every frame) once, then,
-/// every <see cref="Interval"/> while it goes on, one line "... repeated N times: FIRST LINE". An entry not seen for two
-/// intervals counts as new again. Flushing (and disposing) writes the counts still open. A write the sink behind it
+/// every <see cref="Interval"/> while it goes on, one line "... repeated N times: FIRST LINE". Only repeats that follow
+/// each other within <see cref="Gap"/> are folded: the same line again after a pause (a module's start-up line after a
+/// reload, a retried download) is written as it comes. An entry not seen for two intervals is forgotten. Flushing (and disposing) writes the counts still open. A write the sink behind it
 /// fails fails here too, so the runtime's log drops the filter under the sink's <see cref="ILogSink.Name"/>.
 /// </summary>
 /// <remarks>Safe from any thread, like the sinks it fronts. The counts are checked when entries arrive and when flushed, never by a timer of its own.</remarks>
@@ -13,6 +14,9 @@ public sealed class RepeatFilter : ILogSink, IDisposable
 {
     /// <summary>How often a repeat count is written while the entry goes on repeating.</summary>
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+
+    /// <summary>The longest pause between two sightings of an entry that still counts as one run of repeats.</summary>
+    public static readonly TimeSpan Gap = TimeSpan.FromSeconds(1);
 
     /// <summary>The most distinct entries remembered; beyond, the one seen longest ago is forgotten.</summary>
     public const int Remembered = 64;
@@ -48,8 +52,16 @@ public sealed class RepeatFilter : ILogSink, IDisposable
             WriteDue(now, all: false);
             if (recent.TryGetValue(entry, out var repeat))
             {
-                repeat.Count++;
+                bool running = now - repeat.LastSeen <= Gap;
                 repeat.LastSeen = now;
+                if (running)
+                {
+                    repeat.Count++;
+                    return;
+                }
+                WriteCount(entry, repeat);
+                repeat.Reported = now;
+                target.Write(entry);
                 return;
             }
             if (recent.Count >= Remembered) Forget(recent.MinBy(p => p.Value.LastSeen).Key);
@@ -70,8 +82,7 @@ public sealed class RepeatFilter : ILogSink, IDisposable
         {
             if (repeat.Count > 0 && (all || now - repeat.Reported >= Interval))
             {
-                target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
-                repeat.Count = 0;
+                WriteCount(entry, repeat);
                 repeat.Reported = now;
             }
             if (repeat.Count == 0 && now - repeat.LastSeen >= 2 * Interval) recent.Remove(entry);
@@ -80,9 +91,15 @@ public sealed class RepeatFilter : ILogSink, IDisposable
 
     private void Forget(LogEntry entry)
     {
-        var repeat = recent[entry];
-        if (repeat.Count > 0) target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
+        WriteCount(entry, recent[entry]);
         recent.Remove(entry);
+    }
+
+    private void WriteCount(LogEntry entry, Repeat repeat)
+    {
+        if (repeat.Count == 0) return;
+        target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
+        repeat.Count = 0;
     }
 
     private static string FirstLine(string message)

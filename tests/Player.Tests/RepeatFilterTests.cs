@@ -56,6 +56,27 @@ public class RepeatFilterTests
             sink.Entries.Select(e => e.Message));
     }
 
+    [Fact]
+    public void The_same_entry_after_a_pause_is_written_as_it_comes_after_the_count_of_its_last_run()
+    {
+        var time = new StepTime();
+        var sink = new MemoryLogSink();
+        var filter = new RepeatFilter(sink, time);
+        var started = new LogEntry(LogLevel.Info, "game: score 3");
+
+        filter.Write(started);
+        filter.Write(started);
+        // A reload a little later logs the module's start-up line again: news, not a repeat.
+        time.Now += RepeatFilter.Gap + TimeSpan.FromMilliseconds(1);
+        filter.Write(started);
+        time.Now += RepeatFilter.Gap;
+        filter.Write(started);
+        filter.Flush();
+
+        Assert.Equal([started.Message, "... repeated 1 times: game: score 3", started.Message, "... repeated 1 times: game: score 3"],
+            sink.Entries.Select(e => e.Message));
+    }
+
     /// <summary>A sink whose disk filled up after <see cref="Room"/> entries.</summary>
     private sealed class FillingDisk : ILogSink
     {
