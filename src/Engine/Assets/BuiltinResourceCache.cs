@@ -120,6 +120,9 @@ internal sealed class BuiltinResourceCache : IDisposable
         return asset;
     }
 
+    /// <summary>Whether a file at <paramref name="path"/> gives <paramref name="type"/>, read or not.</summary>
+    public bool Exists(string path, Type type) => Locate(Clean(path), type) is not null;
+
     private static string Clean(string path) => path.Replace('\\', '/').Trim('/');
 
     private static string Failure(string path, Exception e) => $"could not load resource \"{path}\": {e.Message}";

@@ -33,10 +33,19 @@ public static class BuiltinResources
     public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
 
     /// <summary>
-    /// The asset at <paramref name="path"/> (relative, no extension) as <paramref name="type"/>, or absent when there is none;
-    /// absent with an error logged when the file does not read.
+    /// The asset at <paramref name="path"/> (relative, no extension) as <paramref name="type"/>, or absent with a warning
+    /// naming the path when there is none; absent with an error logged when the file does not read.
     /// </summary>
-    public static Asset? Load(string path, Type type) => Cache.Load(path, type);
+    public static Asset? Load(string path, Type type)
+    {
+        var asset = Cache.Load(path, type);
+        // A misspelt path would otherwise surface only where the absent asset is used, far from its cause.
+        if (asset is null && !Cache.Exists(path, type)) EngineLog.Warning($"no {type.Name} \"{path}\" in the built-in resources ({Root}/{path}.*)");
+        return asset;
+    }
+
+    /// <summary>Like <see cref="Load(string, Type)"/> for an asset that may well not be there: absent without a warning.</summary>
+    public static Asset? TryLoad(string path, Type type) => Cache.Load(path, type);
 
     public static T[] LoadAll<T>(string path) where T : Asset => LoadAll(path, typeof(T)).Cast<T>().ToArray();
 

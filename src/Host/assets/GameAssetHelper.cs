@@ -64,7 +64,7 @@ public class GameAssetHelper : ComponentSingleton<GameAssetHelper>
     {
         if (assetName is null) return null;
         if (TryCached<T>(assetName, out var cached)) return cached;
-        var asset = BuiltinResources.Load(PathManager.GetDeleteSuffix(assetName), typeof(T)) as T;
+        var asset = BuiltinResources.TryLoad(PathManager.GetDeleteSuffix(assetName), typeof(T)) as T;
         if (asset is null) WarnMissing<T>(assetName, null, bundleMissing: false);
         return asset;
     }

@@ -145,7 +145,7 @@ public class ResourcesHelper
     /// <summary>Warms up the built-in shader variant collection "Shaders/Allshaders", if there is one.</summary>
     public static void WarmupAllShadersRes()
     {
-        if (BuiltinResources.Load(ShaderCollectionResource, typeof(ShaderVariantCollection)) is ShaderVariantCollection collection)
+        if (BuiltinResources.TryLoad(ShaderCollectionResource, typeof(ShaderVariantCollection)) is ShaderVariantCollection collection)
             collection.WarmUp();
     }
 

@@ -114,4 +114,19 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Null(request.Asset);
         Assert.Equal(2, folder.Log.Messages(LogLevel.Error).Count());
     }
+
+    [Fact]
+    public void A_missing_path_warns_with_its_name_unless_asked_for_as_optional()
+    {
+        folder.Png("Sprites/logo.png", 4, 4, Color.white);
+
+        Assert.NotNull(BuiltinResources.Load<Sprite>("Sprites/logo"));
+        Assert.Null(BuiltinResources.TryLoad("Sprites/nope", typeof(Sprite)));
+        Assert.Empty(folder.Log.Messages(LogLevel.Warning));
+
+        Assert.Null(BuiltinResources.Load<Sprite>("Sprites/logoo"));
+        var warning = Assert.Single(folder.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith("no Sprite \"Sprites/logoo\" in the built-in resources", warning);
+        Assert.Empty(folder.Log.Messages(LogLevel.Error));
+    }
 }
