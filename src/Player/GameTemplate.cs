@@ -30,7 +30,7 @@ public static class GameTemplate
         {
             var dir = Create(args[0]);
             output.WriteLine($"vorn: made the game \"{Path.GetFileName(dir)}\" in {dir}");
-            output.WriteLine($"run it:  dotnet run --project src/Player -- --content {dir}");
+            output.WriteLine($"run it:  {RunCommand(dir)}");
             return PlayerProgram.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -64,6 +64,17 @@ public static class GameTemplate
         Write(full, "Resources/Sprites/logo.sprite.json", """{ "pixelsPerUnit": 16, "pivot": [0.5, 0.5], "filter": "point" }""" + "\n");
         PngWriter.Write(Logo(), Path.Combine(full, "Resources", "Sprites", "logo.png"));
         return full;
+    }
+
+    /// <summary>How to start the Player on <paramref name="dir"/> from any folder: through its project when this is a build of the repository, else the program itself.</summary>
+    private static string RunCommand(string dir)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var project = Path.Combine(d.FullName, "src", "Player", "Player.csproj");
+            if (File.Exists(project)) return $"dotnet run --project {project} -- --content {dir}";
+        }
+        return $"{Environment.ProcessPath} --content {dir}";
     }
 
     private static void Write(string root, string relative, string text)

@@ -24,7 +24,7 @@ public sealed class ExampleGamesTests
     {
         using var play = new ExamplePlay("sprites");
         var run = play.RunClean(frames: 30, screenshot: true);
-        Assert.Equal(["the ship sprite is (1, 1) units", "the label says Hello, sprites, aligned Center"], run.GameLines);
+        Assert.Equal(["the ship sprite is (1, 1) units", "the label says Hello, sprites, aligned Center", "the score label is (300, 50) pixels"], run.GameLines);
         var image = Image.Decode(File.ReadAllBytes(play.Screenshot));
         // Ortho size 5 on a 720-pixel screen: 72 pixels a unit, so the 2-unit ship covers 144 pixels around the middle.
         Assert.Equal(Bytes(ShipYellow), Bytes(image.GetPixel(640, 360)));
@@ -34,6 +34,9 @@ public sealed class ExampleGamesTests
         // The label's row, 2.5 units up, is not all background.
         int labelRow = 360 - (int)(2.5 * 72);
         Assert.Contains(Enumerable.Range(400, 480), x => Bytes(image.GetPixel(x, labelRow)) != Bytes(Background));
+        // The score sits 20 pixels in from the top left corner, and nothing of it lies outside its rectangle.
+        Assert.Contains(Enumerable.Range(20, 300), x => Enumerable.Range(20, 50).Any(y => Bytes(image.GetPixel(x, y)) != Bytes(Background)));
+        Assert.All(Enumerable.Range(0, 400), x => Assert.Equal(Bytes(Background), Bytes(image.GetPixel(x, 15))));
     }
 
     [Fact]

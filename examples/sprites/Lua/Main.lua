@@ -16,4 +16,19 @@ label.FontSize = 0.8
 label.Color = E.Color(0.6, 0.9, 1, 1)
 log("the label says " .. label.Text .. ", aligned " .. E.TextAlignment[label.Alignment])
 
+-- A score in the top left corner: UI, laid out in pixels below a canvas that covers the screen.
+local hud = E.SceneObject("HUD")
+hud:UseRectLayout()
+hud:AddComponent(E.Canvas)
+local corner = E.SceneObject("Score")
+local rect = corner:UseRectLayout()
+rect:SetParent(hud.Transform)
+rect.AnchorMin, rect.AnchorMax, rect.Pivot = E.Vector2(0, 1), E.Vector2(0, 1), E.Vector2(0, 1) -- pinned to the top left
+rect.SizeDelta = E.Vector2(300, 50)
+rect.AnchoredPosition = E.Vector2(20, -20) -- 20 pixels in from each edge
+local score = corner:AddComponent(E.Label)
+score.Text = "Score: 0"
+score.FontSize = 36 -- a UI label's size is in pixels; a text label's above is in world units
+log("the score label is " .. tostring(rect.SizeDelta) .. " pixels")
+
 GameMain = {}
