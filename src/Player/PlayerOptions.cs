@@ -8,8 +8,8 @@ public sealed class PlayerOptions
     public const string Usage = """
         usage: vorn [options]
                vorn new DIR      write a small game that runs at once into DIR (a new or empty folder)
-          --content DIR      content folder (scenes.json, Scenes/, Resources/); default: game/ of the nearest folder above
-                             the current directory or the program that has game/scenes.json. A folder of sources (with
+          --content DIR      content folder (scenes.json, Scenes/, Resources/); default: the nearest folder at or above
+                             the current directory (or the program) holding scenes.json, itself or in game/. A folder of sources (with
                              Lua/ or Bundles/) is first built into out/NAME beside it, which then runs; the build skips
                              what is up to date
           --no-build         run the content folder as it is, without building its sources
