@@ -19,6 +19,8 @@ public sealed class PlayerOptions
           --headless         no window, sound or real clock: frames of 1/60 s run as fast as they can
           --frames N         stop after N frames (N from 1 up); without it the Player runs until the window closes
           --screenshot FILE  save the last frame as a PNG file before exiting
+          --input FILE       headless: play the key, pointer and typing events of FILE, one a line: "TIME WHAT ..."
+                             (down/up/tap KEY, click/press/release X Y, move X Y, scroll N, type TEXT; see the README)
           --stats FILE       write a JSON summary of the run at exit: frames, bytes allocated and frame times of the
                              steady frames, collections, time to the first frame and to the first GameMain.update
           --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
@@ -48,6 +50,8 @@ public sealed class PlayerOptions
     public string? DataDir { get; private set; }
     /// <summary>Full path of the PNG file to write, when given.</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>Full path of the input a headless run plays (see <see cref="InputScript"/>), when given.</summary>
+    public string? Input { get; private set; }
     /// <summary>Full path of the JSON summary to write at exit (see <see cref="RunStats"/>), when given.</summary>
     public string? Stats { get; private set; }
     public int? Seed { get; private set; }
@@ -101,6 +105,7 @@ public sealed class PlayerOptions
                 case "--data-dir": options.DataDir = FullPath(Value(name, inline, args, ref i, "a folder")); break;
                 case "--screenshot": options.Screenshot = FullPath(Value(name, inline, args, ref i, "a file name")); break;
                 case "--stats": options.Stats = FullPath(Value(name, inline, args, ref i, "a file name")); break;
+                case "--input": options.Input = FullPath(Value(name, inline, args, ref i, "a file of input events")); break;
                 default: throw new ArgumentException($"unknown option \"{name}\"");
             }
         }

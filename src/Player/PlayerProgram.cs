@@ -43,6 +43,14 @@ public static class PlayerProgram
             return Ok;
         }
 
+        InputRecording? input = null;
+        if (options.Input is { } inputFile)
+        {
+            if (!options.Headless) return Fail(error, "--input plays only in a headless run (add --headless)");
+            try { input = InputScript.Parse(File.ReadAllText(inputFile), Path.GetFileName(inputFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return Fail(error, $"--input: {e.Message}"); }
+        }
+
         var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (contentDir is null)
             return Fail(error, $"no content: no {ContentSearch.FolderName}/{ContentFolder.IndexFile} in {Directory.GetCurrentDirectory()} or any folder above it; give one with --content DIR");
@@ -66,11 +74,11 @@ public static class PlayerProgram
         catch (FormatException e) { return Fail(error, e.Message); }
         var dataDir = options.DataDir ?? GameDirectories.DefaultPersistentDataPath(name ?? GameName);
         if (DataFolder.Prepare(dataDir) is { } problem) return Fail(error, problem);
-        return Play(options, content, scene, dataDir, name ?? Title, error, componentAssemblies ?? []);
+        return Play(options, content, scene, dataDir, name ?? Title, error, componentAssemblies ?? [], input);
     }
 
     private static int Play(PlayerOptions options, ContentFolder content, string scene, string dataDir, string title, TextWriter error,
-        IReadOnlyList<Assembly> componentAssemblies)
+        IReadOnlyList<Assembly> componentAssemblies, InputRecording? input)
     {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
@@ -82,7 +90,9 @@ public static class PlayerProgram
         IClock clock;
         if (options.Headless)
         {
-            platform = new HeadlessPlatform(Width, Height);
+            var headless = new HeadlessPlatform(Width, Height);
+            if (input is not null) headless.Input.Play(input);
+            platform = headless;
             clock = new ManualClock(HeadlessFrameTime);
         }
         else
