@@ -30,6 +30,9 @@ public static class PlayerProgram
     public const double HeadlessFrameTime = 1.0 / 60;
 
     /// <summary>Runs the Player and returns its exit code. <paramref name="output"/> gets the usage and the content build's progress lines, <paramref name="error"/> the one-line failures.</summary>
+    /// <param name="args">The command line, without the program's name.</param>
+    /// <param name="output">Where the usage and the build's progress go.</param>
+    /// <param name="error">Where the one-line failures go.</param>
     /// <param name="componentAssemblies">Assemblies besides the engine's and the host's whose components the content's scenes may name (a test's probes).</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, IReadOnlyList<Assembly>? componentAssemblies = null)
     {

@@ -42,6 +42,7 @@ internal sealed class QuitSignals : IDisposable
     private bool warned;
     private Thread? watch;
 
+    /// <param name="runtime">The game's runtime, asked to quit on the first signal.</param>
     /// <param name="luaEnvironments">The environments to interrupt; read on the watch's thread.</param>
     /// <param name="error">Where the forced end's one line goes.</param>
     /// <param name="exit">Ends the process with the given code (<see cref="Environment.Exit"/>).</param>
