@@ -1,3 +1,3 @@
-// Every test owns what it uses: each server listens on a port of its own picking, each game loop and host context is the
-// test's own (current only on its thread), and the child-process test talks to its child alone. So classes run in parallel.
+// Every test owns what it uses: each server listens on a free port it picks itself, each game loop and host context is
+// the test's own (current only in its flow), and the child-process test talks to its own child. So classes run in parallel.
 [assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
