@@ -120,7 +120,7 @@ public static class PlayerProgram
         // Headless frames take no time, so a load would otherwise finish after a different number of frames on each machine.
         runtime.MainThread.AwaitFileWork = options.Headless;
         // The same entry every frame is written once, then as a count every few seconds.
-        using var console = new RepeatFilter(new ConsoleLogSink { InfoToStandardOutput = true });
+        var console = new RepeatFilter(new ConsoleLogSink { InfoToStandardOutput = true });
         runtime.Log.Add(console);
         var file = OpenLogFile(runtime, dataDir, out var filed);
         HostContext? host = null;
@@ -158,8 +158,7 @@ public static class PlayerProgram
             failure = Shutdown(host, runtime, signals);
             signals.Dispose();
             if (failure is not null) Record(failure);
-            filed?.Dispose();
-            file?.Dispose();
+            CloseLog(runtime, console, filed, file);
         }
         if (failure is not null) code = Fail(error, $"the shutdown failed: {failure.GetType().Name}: {failure.Message}");
         if (stats is not null && !WriteStats(stats, options.Stats!, error)) code = Failed;
@@ -235,6 +234,21 @@ public static class PlayerProgram
             EngineLog.Warning($"could not open the log file {path} ({e.Message}); this run logs to the console only");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Takes the run's sinks off the runtime's log, then closes them (the filters write their open counts). The runtime is
+    /// disposed by then, but work it started on other threads may still log to it: such late entries reach no sink and are
+    /// dropped, where a closed sink would have failed and put an error line on standard error. A write that took the sinks
+    /// just before they came off and fails on a closed one is dropped quietly too (the log names only sinks it removes).
+    /// </summary>
+    private static void CloseLog(GameRuntime runtime, RepeatFilter console, RepeatFilter? filed, FileLogSink? file)
+    {
+        runtime.Log.Remove(console);
+        if (filed is not null) runtime.Log.Remove(filed);
+        filed?.Dispose();
+        file?.Dispose();
+        console.Dispose();
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Time.Testing;
 using Vorn.ContentBuilder;
+using Vorn.DemoServer;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 using Vorn.TestSupport.Host;
@@ -9,7 +11,10 @@ namespace Vorn.Player.Tests;
 /// <summary>
 /// The demo game, booted from its sources as the Player boots it, allocates nothing in a steady frame, Lua running:
 /// on the title screen (its script moves and tints sprites every frame) and in the dungeon (its script eases the camera
-/// onto the rooms), headless and in a window read through the Player's own input.
+/// onto the rooms), headless and in a window read through the Player's own input. The game talks to a demo server of its
+/// own, as under the Player, whose ad network answers at once; the host's wall clock is one only the test moves, so no
+/// time-out or retry fires on a slow machine, and the measuring starts once the start-up's last reply (the rewarded
+/// video's load) has reached the script: after that nothing arrives from other threads.
 /// </summary>
 [Collection(ProcessWideState.Name)]
 public sealed class SteadyFrameTests
@@ -28,14 +33,18 @@ public sealed class SteadyFrameTests
     private static void TitleThenDungeon(WindowWithKeys? window)
     {
         using var t = new TempFolder();
-        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var source = GameContentFactAttribute.GameFolder()!;
+        new ContentBuild(source, t["built"], TextWriter.Null).Run();
         var content = ContentFolder.Open(t["built"]);
-        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
+        var ads = AdNetworkSettings.FromGameSettings(Path.Combine(source, GameServerLaunch.SettingsFile)) with { Latency = TimeSpan.Zero };
+        using var server = DemoServerHost.Start(GameServerLaunch.DefaultAddress, ads: ads);
+        using var f = new HostFixture(serverUrl: server.Address, time: new FakeTimeProvider(), platform: window is null ? null : new PlayerPlatform(window));
         var rt = f.Runtime;
         rt.MainThread.AwaitFileWork = true;
         content.Mount(rt);
         rt.Scenes.LoadNow(content.FirstScene);
         var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
+        LoopSteps.Until(rt, () => f.Infos.Any(m => m.StartsWith("Developer callback onAdLoad :", StringComparison.Ordinal)));
 
         var titleBytes = BytesPerFrame(rt);
         Assert.True(LuaManager.Instance.HasGameStart);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using Vorn.Engine;
 using vorn.framework;
 using Vorn.LuaBinding.Exports;
@@ -10,13 +11,14 @@ using zarn;
 /// members left out. Classes and delegate types may instead carry the export marker (<c>[LuaExport]</c>).
 /// Later subsystems add their classes here. Every other public type of the engine and the host stays reachable by
 /// full name through the binding's general access; of the .NET runtime, scripts reach only what is listed here.
-/// The lists are the host's alone: a script that could edit them would widen what the next environment exports.
+/// The lists are the host's alone and fixed: a script, or host code, that could edit them would widen what the next
+/// environment exports.
 /// </summary>
 public static class LuaExportConfig
 {
     /// <summary>Types exported with all their public members (generic methods excepted). Duplicates have no effect.</summary>
     [HostOnly]
-    public static readonly List<Type> ExportList =
+    public static readonly ImmutableArray<Type> ExportList =
     [
         // The .NET runtime: the root object, a list of integers, the one-text callback, the collector's control class,
         // and the single-precision math functions (the engine has no math class of its own).
@@ -176,7 +178,7 @@ public static class LuaExportConfig
     /// starts. <see cref="IEnumerator"/> stands for the per-frame routine a script implements as a Lua function.
     /// </summary>
     [HostOnly]
-    public static readonly List<Type> FunctionShapeList =
+    public static readonly ImmutableArray<Type> FunctionShapeList =
     [
         typeof(Action),
         typeof(Action<SpriteAtlas>),
@@ -221,13 +223,14 @@ public static class LuaExportConfig
     /// Members left out of every binding: the type's full name, the member name (".ctor" for constructors) and, to leave
     /// out one overload only, its parameter types' full names. These are the engine's members that only the host may use
     /// (the engine cannot carry the host-only marker): the frame loop and its platform, renderer, main-thread queue, clock,
-    /// input state and frame, the scene source, the directories, the content limits, the log's sinks, everything that reads or
-    /// writes a file by a path of its own (bundles, textures, clips and content folders from any path, image writing),
-    /// the loaders' registration, and the collector's blocking or region controls. Scripts reach files only through the
-    /// host's file services, which keep them inside the data directories. Also what the runtime disposes at shutdown.
+    /// input state and frame, the scene source, the directories and the default one's place in the user's home, the
+    /// content limits, the log's sinks, everything that reads or writes a file by a path of its own (bundles, textures,
+    /// clips and content folders from any path, image writing), the loaders' registration, and the collector's blocking or
+    /// region controls. Scripts reach files only through the host's file services, which keep them inside the data
+    /// directories. Also what the runtime disposes at shutdown.
     /// </summary>
     [HostOnly]
-    public static readonly List<List<string>> BlackList =
+    public static readonly ImmutableArray<ImmutableArray<string>> BlackList =
     [
         ["Vorn.Engine.GameRuntime", ".ctor"],
         ["Vorn.Engine.GameRuntime", "CreateHeadless"],
@@ -250,6 +253,7 @@ public static class LuaExportConfig
         ["Vorn.Engine.AppPaths", "StreamingAssetsPath"],
         ["Vorn.Engine.AppPaths", "DataPath"],
         ["Vorn.Engine.AppPaths", "GameName"],
+        ["Vorn.Engine.GameDirectories", "DefaultPersistentDataPath"],
         ["Vorn.Engine.EngineLog", "AddSink"],
         ["Vorn.Engine.EngineLog", "RemoveSink"],
         ["Vorn.Engine.FileLogSink", ".ctor"],

@@ -24,7 +24,7 @@ internal static class LuaExports
         }
         foreach (var entry in LuaExportConfig.BlackList)
         {
-            if (entry.Count < 2) throw new InvalidOperationException("a BlackList entry needs a type's full name and a member name");
+            if (entry.Length < 2) throw new InvalidOperationException("a BlackList entry needs a type's full name and a member name");
             registry.Block(entry[0], entry[1], entry.Skip(2).ToArray());
         }
         return registry;

@@ -76,6 +76,7 @@ public sealed class ExportListTests
     [InlineData("host.vorn.framework.LuaFileHelper.cachedKeyWords")]
     [InlineData("host.Vorn.Engine.EngineLog.AddSink")]                           // left out by the BlackList
     [InlineData("host.Vorn.Engine.GameRuntime.CreateHeadless")]
+    [InlineData("host.Vorn.Engine.GameDirectories.DefaultPersistentDataPath")]   // a path in the user's home
     [InlineData("host.Vorn.Engine.GameRuntime.Current.Log.Add")]                 // the runtime's own sinks, too
     [InlineData("host.Vorn.Engine.GameRuntime.Current.Attach")]
     [InlineData("host.System.GC.SuppressFinalize")]

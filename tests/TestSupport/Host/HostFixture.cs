@@ -77,19 +77,19 @@ public sealed class HostFixture : IDisposable
 
     /// <summary>
     /// Steps until <paramref name="done"/> holds (not at all when it holds already). Worker threads post their results in
-    /// their own time, so the caps (frames and seconds) only stop a broken test from hanging.
+    /// their own time, so the number of frames bounds nothing (a fast machine runs millions a second); only
+    /// <paramref name="maxSeconds"/> of wall-clock time, a generous guard, stops a broken test from hanging.
     /// </summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 5_000_000, int maxSeconds = 30)
+    public void StepUntil(Func<bool> done, int maxSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        for (int frames = 0; frames < maxFrames; frames++)
+        for (int frames = 0; !done(); frames++)
         {
-            if (done()) return;
+            if ((frames & 255) == 0 && DateTime.UtcNow > deadline)
+                throw new TimeoutException($"the condition did not hold within {maxSeconds} s ({frames} frames)");
             Runtime.Step();
             Thread.Yield();
-            if ((frames & 255) == 0 && DateTime.UtcNow > deadline) break;
         }
-        if (!done()) throw new TimeoutException($"the condition did not hold within {maxFrames} frames or {maxSeconds} s");
     }
 
     public void Dispose()
