@@ -56,6 +56,7 @@ public sealed class CollectionTests : IDisposable
     [InlineData("return s:CountAges({ ann = 1, bo = 2 })", 3L)]
     [InlineData("return s:Join({'a', 'b'})", "a,b")]
     [InlineData("return F.Satchel.Total({{1, 2}, {3}})", 6L)]
+    [InlineData("s.Weights:AddRange({1, 2}) return #s.Weights + s.Weights[3]", 6.0)]                // the list's own methods too
     public void A_Lua_table_becomes_the_list_or_dictionary_a_field_or_parameter_takes(string code, object expected) =>
         Assert.Equal(expected, env.Eval(Bag + code));
 
