@@ -14,7 +14,8 @@ namespace Vorn.Bench.Boot;
 /// --headless</c>) on a fixture game whose first scene "Boot" holds only the boot component and whose
 /// <c>GameMain.update</c> quits at its first call, against <c>dotnet BareBoot.dll Main.lua</c>, which creates a KeraLua
 /// state, loads the same kind of module from disk and calls its update once. The Player runs twice: with a game server
-/// given on the command line (nothing started), and with the content naming none, so it starts its local demo server.
+/// given on the command line (nothing started), and with the content's settings naming a local one, so it starts its
+/// demo server.
 /// Goal: the Player within 1.5x of the bare program.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -59,6 +60,8 @@ public class BootBench
             { "objects": [ { "id": 1, "name": "Launch", "components": [ { "type": "LuaGameLaunch", "fields": { "useXxTea": false } } ] } ] }
             """);
         Write(game, "Lua/Main.lua", MainModule);
+        // A local server address: without --server the Player starts its demo server on a free port.
+        Write(game, "settings.json", """{ "serverUrl": "http://127.0.0.1:0/HollinHttpServer", "useXxTea": false }""");
         // No bundles of its own: the manifest bundle, which the boot waits for, lists none.
         Directory.CreateDirectory(Path.Combine(game, "Bundles"));
         var content = Path.Combine(folder, "content");

@@ -4,25 +4,29 @@ namespace Vorn.DemoServer;
 
 /// <summary>
 /// Chooses the game's server at start: the address given on the command line (nothing is started), or else the content's
-/// setting "serverUrl" in settings.json; when that is a loopback address the demo server is started there (port 0 picks a
-/// free port). Without a settings file or setting, <see cref="DefaultAddress"/> applies.
+/// setting "serverUrl" in settings.json; when that is a loopback address (127.0.0.1, localhost, [::1]) the demo server is
+/// started there (port 0 picks a free port). A game whose settings name no server (no file, no setting, an empty text)
+/// gets none: nothing is started and <see cref="ServerUrl"/> is absent, so the host keeps its built-in address.
 /// <code>{ "serverUrl": "http://127.0.0.1:0/HollinHttpServer" }</code>
 /// </summary>
 public sealed class GameServerLaunch : IDisposable
 {
     public const string SettingsFile = "settings.json";
 
-    /// <summary>The address used when the content sets none: the demo server on a free loopback port.</summary>
-    public const string DefaultAddress = "http://127.0.0.1:0/HollinHttpServer";
+    /// <summary>An example of a local address, given in messages: the demo server on a free loopback port.</summary>
+    public const string ExampleAddress = "http://127.0.0.1:0/HollinHttpServer";
 
-    private GameServerLaunch(string serverUrl, DemoServerHost? server)
+    private GameServerLaunch(string? serverUrl, DemoServerHost? server)
     {
         ServerUrl = serverUrl;
         Server = server;
     }
 
-    /// <summary>The game's server address, without a trailing "/" when the demo server was started.</summary>
-    public string ServerUrl { get; }
+    /// <summary>
+    /// The game's server address, without a trailing "/" when the demo server was started; absent when neither the command
+    /// line nor the settings name one.
+    /// </summary>
+    public string? ServerUrl { get; }
 
     /// <summary>The demo server started for this run, or absent when the game talks to a server elsewhere.</summary>
     public DemoServerHost? Server { get; }
@@ -37,7 +41,9 @@ public sealed class GameServerLaunch : IDisposable
     {
         if (serverOption is not null) return new GameServerLaunch(Checked(serverOption, "--server"), null);
         var file = Path.Combine(contentRoot, SettingsFile);
-        var address = Checked(ReadSetting(file) ?? DefaultAddress, file);
+        var setting = ReadSetting(file);
+        if (string.IsNullOrEmpty(setting)) return new GameServerLaunch(null, null);
+        var address = Checked(setting, file);
         if (!DemoServerHost.IsLoopback(address)) return new GameServerLaunch(address, null);
         var server = DemoServerHost.Start(address, ads: AdNetworkSettings.FromGameSettings(file));
         return new GameServerLaunch(server.Address, server);
@@ -53,7 +59,7 @@ public sealed class GameServerLaunch : IDisposable
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: the settings must be a JSON object");
             if (!doc.RootElement.TryGetProperty("serverUrl", out var url)) return null;
-            return url.ValueKind == JsonValueKind.String ? url.GetString() : throw new FormatException($"{file}: \"serverUrl\" must be a text, such as \"{DefaultAddress}\"");
+            return url.ValueKind == JsonValueKind.String ? url.GetString() : throw new FormatException($"{file}: \"serverUrl\" must be a text, such as \"{ExampleAddress}\"");
         }
         catch (JsonException e)
         {
@@ -65,6 +71,6 @@ public sealed class GameServerLaunch : IDisposable
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return address;
-        throw new ArgumentException($"{source}: \"{address}\" is not a server address; give an absolute http:// or https:// address such as {DefaultAddress}");
+        throw new ArgumentException($"{source}: \"{address}\" is not a server address; give an absolute http:// or https:// address such as {ExampleAddress}");
     }
 }

@@ -122,6 +122,7 @@ public sealed unsafe partial class LuaEnvironment
             }
         }
         ProtectedCall(L, 5, 1, top);
+        AddCollectionPairs(L, binding);
         binding.MetaRef = LuaNative.Ref(L, LuaNative.RegistryIndex);
         LuaNative.SetTop(L, top);
     }

@@ -26,7 +26,7 @@ public sealed class PlayerOptions
           --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
           --seed N           seed of the game's random numbers (a whole number)
           --server URL       the game server's address; without it the content's settings.json "serverUrl" is used,
-                             and a local one (default http://127.0.0.1:0/HollinHttpServer) is served by the demo server
+                             and a local one (such as http://127.0.0.1:0/HollinHttpServer) is served by the demo server
           --xxtea-key KEY    the script cipher's key, instead of "xxteaKey" in the content's settings.json (never logged)
           --help             show this text
         keys: F12 saves a screenshot to the data folder; F3 shows or hides the debug lines and overlay; on the error

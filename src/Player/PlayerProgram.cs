@@ -139,7 +139,8 @@ public static class PlayerProgram
             // Ctrl+C or a polite kill ends the run like closing the window (see QuitSignals), from before the first line
             // that says the run is up.
             signals.Register();
-            EngineLog.Info($"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
+            EngineLog.Info(server.ServerUrl is null ? "vorn: no game server (settings.json names no \"serverUrl\")"
+                : $"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
             // The host's settings arrive with its context: the key before the file store starts (so its own read of the
             // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
             host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });

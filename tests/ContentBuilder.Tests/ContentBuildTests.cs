@@ -138,6 +138,22 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains(problem, line);
     }
 
+    // The third line's fifth character is the first that cannot be JSON: editors count both from 1.
+    private const string BrokenOnLine3 = "{\n  \"objects\": [\n    oops\n  ]\n}\n";
+
+    [Theory]
+    [InlineData("Bundles/title/Bad.template.json")]
+    [InlineData("Bundles/title/bundle.json")]
+    [InlineData("Bundles/title/hero.controller.json")]
+    [InlineData("settings.json")]
+    public void A_JSON_error_names_its_line_and_column_counted_from_1(string rel)
+    {
+        Put(rel, BrokenOnLine3);
+        var line = SourceTree.ErrorLine(Cli("build", Game, Out));
+        Assert.Contains($"{Path.Combine(Game, rel)}: not valid JSON at line 3, column 5: ", line);
+        Assert.DoesNotContain("LineNumber", line);
+    }
+
     [Theory]
     [InlineData("game", "is the game folder itself")]
     [InlineData("game/out", "lies inside the game folder")]

@@ -35,6 +35,25 @@ public class PlayerProgramTests
         Assert.Contains("screenshot saved to", File.ReadAllText(t["data/log.txt"]));
     }
 
+    [Theory]
+    [InlineData(null, "vorn: no game server")]                                                                  // no settings.json
+    [InlineData("{ \"useXxTea\": false }", "vorn: no game server")]                                           // no serverUrl
+    [InlineData("{ \"serverUrl\": \"https://game.example/api\" }", "vorn: game server https://game.example/api\n")]
+    [InlineData("{ \"serverUrl\": \"http://127.0.0.1:0/HollinHttpServer\" }", "/HollinHttpServer (demo server started)")]
+    public void TheDemoServerStartsOnlyForALocalServerUrlInTheSettings(string? settings, string logged)
+    {
+        using var t = new TempFolder();
+        var content = TestContent.Create(t, probeFrames: 1);
+        if (settings is not null) File.WriteAllText(Path.Combine(content, "settings.json"), settings);
+
+        var (code, _, error) = Run("--headless", "--scene", "Probe", "--content", content, "--data-dir", t["data"]);
+
+        Assert.Equal((PlayerProgram.Ok, ""), (code, error));
+        var log = File.ReadAllText(t["data/log.txt"]).ReplaceLineEndings("\n");
+        Assert.Contains(logged, log);
+        Assert.Equal(logged.Contains("demo server started"), log.Contains("demo server started"));
+    }
+
     [Fact]
     public void RunEndsWhenTheGameQuitsAndSavesPreferences()
     {

@@ -44,7 +44,7 @@ public static class BundleWriter
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BuildError(file, "must be a JSON object");
             return doc;
         }
-        catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+        catch (JsonException e) { throw new BuildError(file, $"not valid JSON {JsonErrorText.Describe(e)}"); }
     }
 
     /// <summary>Writes the bundle of <paramref name="folder"/> to <paramref name="output"/>; a bad file is a <see cref="BuildError"/>.</summary>
@@ -111,7 +111,7 @@ public static class BundleWriter
                     if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.GetArrayLength() != 1)
                         throw new BuildError(file, "a template has an \"objects\" array with exactly one root object");
                 }
-                catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+                catch (JsonException e) { throw new BuildError(file, $"not valid JSON {JsonErrorText.Describe(e)}"); }
                 entries.Add((entry, bytes));
                 var t = Asset(BundleAssetTypes.ObjectTemplate);
                 t["entry"] = entry;
@@ -140,7 +140,7 @@ public static class BundleWriter
             {
                 IReadOnlyList<string> named;
                 try { named = StateController.ClipNames(System.Text.Encoding.UTF8.GetString(bytes)); }
-                catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+                catch (JsonException e) { throw new BuildError(file, $"not valid JSON {JsonErrorText.Describe(e)}"); }
                 entries.Add((entry, bytes));
                 var k = Asset(BundleAssetTypes.StateController);
                 k["entry"] = entry;
@@ -288,7 +288,7 @@ public static class BundleWriter
     private static JsonDocument Parse(string file, byte[] bytes)
     {
         try { return JsonDocument.Parse(bytes, JsonOptions); }
-        catch (JsonException e) { throw new BuildError(file, $"not valid JSON ({e.Message})"); }
+        catch (JsonException e) { throw new BuildError(file, $"not valid JSON {JsonErrorText.Describe(e)}"); }
     }
 
     private static bool HasExt(string name, params string[] exts) => exts.Any(e => name.EndsWith(e, StringComparison.Ordinal));

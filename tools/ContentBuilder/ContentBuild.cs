@@ -107,7 +107,8 @@ public sealed class ContentBuild(string gameDir, string outDir, TextWriter progr
             if (cipher && string.IsNullOrEmpty(key)) throw new BuildError(file, "\"useXxTea\" is true but there is no \"xxteaKey\"");
             return (cipher, key);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new BuildError(file, $"not valid settings ({e.Message})"); }
+        catch (JsonException e) { throw new BuildError(file, $"not valid JSON {Vorn.Engine.JsonErrorText.Describe(e)}"); }
+        catch (InvalidOperationException e) { throw new BuildError(file, $"not valid settings ({e.Message})"); }
     }
 
     private void AddLua(List<Job> jobs, bool cipher, string? key)

@@ -121,6 +121,16 @@ public static class LuaExportConfig
         typeof(TimeManager),
         // The generator's placed rooms, so scripts can walk a layout.
         typeof(List<Room>),
+        // The closed lists and dictionaries the host's classes hand to scripts, with all their members (Add, Remove,
+        // assignment by index): the item records' number lists, the inventory's items, the sprite helpers' lists, the
+        // bundles' dependencies and the timing probes (with their stopwatches).
+        typeof(List<float>),
+        typeof(List<string>),
+        typeof(List<Sprite>),
+        typeof(List<GameItem>),
+        typeof(Dictionary<string, List<string>>),
+        typeof(Dictionary<string, System.Diagnostics.Stopwatch>),
+        typeof(System.Diagnostics.Stopwatch),
         // Music and effects.
         typeof(AudioHelper),
         typeof(AudioItem),

@@ -200,8 +200,11 @@ public sealed class ExportRegistry
 
     private bool IsHostOnly(MemberInfo member) => hostOnly.GetOrAdd(member, ReachRules.IsHostOnly);
 
+    // A list of the runtime's lists (a dictionary of lists, ...) is seen through views all the way down; only the runtime's
+    // own generic collections, whose type arguments are always smaller types, so the question ends.
     private bool IsElementReachable(Type element) =>
-        element.IsPrimitive && element != typeof(IntPtr) && element != typeof(UIntPtr) || element == typeof(string) || element.IsEnum || IsReachable(element);
+        element.IsPrimitive && element != typeof(IntPtr) && element != typeof(UIntPtr) || element == typeof(string) || element.IsEnum || IsReachable(element)
+        || element is { IsConstructedGenericType: true, IsInterface: false, Namespace: "System.Collections.Generic" } && CollectionViewOf(element) is not null;
 
     /// <summary>True when scripts may use <paramref name="member"/> of a binding of <paramref name="bound"/>.</summary>
     public bool IsVisible(MemberInfo member, Type bound)

@@ -58,7 +58,7 @@ internal static unsafe class Conversions
             case ValueKind.TypeRef: return lua == LuaNative.TypeTable && env.TypeOfClassTable(L, index) is not null ? 3 : nil ? 1 : 0;
             case ValueKind.Object: return 1;
             case ValueKind.Array: return lua == LuaNative.TypeTable ? 2 : nil ? 1 : ObjectScore(env, L, index, type);
-            case ValueKind.Class: return nil ? 1 : ObjectScore(env, L, index, type);
+            case ValueKind.Class: return nil ? 1 : lua == LuaNative.TypeTable && CollectionReader.Accepts(type) ? 2 : ObjectScore(env, L, index, type);
             case ValueKind.Struct: return ObjectScore(env, L, index, type);
             case ValueKind.Nullable:
                 var inner = Nullable.GetUnderlyingType(type)!;
@@ -116,7 +116,9 @@ internal static unsafe class Conversions
                     Expression.Default(type),
                     Expression.Convert(Read(inner, env, L, index), type));
             case ValueKind.Struct: return Expression.Call(ReaderMethod(nameof(StackReader.ReadStruct)).MakeGenericMethod(type), env, L, index);
-            default: return Expression.Call(ReaderMethod(nameof(StackReader.ReadClass)).MakeGenericMethod(type), env, L, index);
+            default:
+                if (CollectionReader.Accepts(type)) return CollectionReader.Read(type, env, L, index);
+                return Expression.Call(ReaderMethod(nameof(StackReader.ReadClass)).MakeGenericMethod(type), env, L, index);
         }
     }
 

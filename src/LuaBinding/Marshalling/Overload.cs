@@ -102,8 +102,10 @@ internal sealed class Overload
             if (s == 0) return -1;
             total += s;
         }
-        // At equal fit, prefer the overload that takes exactly these arguments over one that fills defaults or a params array.
-        return total * 4 + (argCount == ArgumentTypes.Length && ParamsElement is null ? 2 : 0);
+        // At equal fit, prefer the overload that takes exactly these arguments over one that fills defaults or a params array,
+        // then the one with out or ref parameters: overloads alike but for an out parameter (FileExist(path) and
+        // FileExist(path, out full)) always resolve to the one that gives the script more, whatever their declared order.
+        return total * 4 + (argCount == ArgumentTypes.Length && ParamsElement is null ? 2 : 0) + (Multi ? 1 : 0);
     }
 
     public string Signature(string name) =>

@@ -59,6 +59,21 @@ public sealed class LuaFileHelperLookupTests : IDisposable
     }
 
     [Fact]
+    public void From_Lua_FileExist_of_a_path_alone_gives_the_full_path_as_a_second_result_every_time()
+    {
+        f.Rw("saves/slot1.txt", "x");
+        // FileExist(path) and FileExist(path, out fullPath) take the same Lua arguments: the form with the path wins.
+        using var env = new Vorn.LuaBinding.LuaEnvironment(LuaExports.CreateRegistry());
+        env.Global.Set("store", f.Store);
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.Equal([true, f.ReadWrite + "saves/slot1.txt"], env.DoString("return store:FileExist('saves/slot1.txt')"));
+            Assert.Equal([false, null], env.DoString("return store:FileExist('saves/none.txt')"));
+            Assert.Equal([false], env.DoString("return store:FileExist('saves/slot1.txt', host.vorn.framework.LuaFileHelper.DirectoryType.ReadOnlyPath)"));
+        }
+    }
+
+    [Fact]
     public void A_file_only_in_rw_is_not_found_while_the_read_only_flag_is_set()
     {
         f.Rw("save.txt", "x");
