@@ -37,7 +37,7 @@ public sealed class SteadyFrameTests
         new ContentBuild(source, t["built"], TextWriter.Null).Run();
         var content = ContentFolder.Open(t["built"]);
         var ads = AdNetworkSettings.FromGameSettings(Path.Combine(source, GameServerLaunch.SettingsFile)) with { Latency = TimeSpan.Zero };
-        using var server = DemoServerHost.Start(GameServerLaunch.DefaultAddress, ads: ads);
+        using var server = DemoServerHost.Start(GameServerLaunch.ExampleAddress, ads: ads);
         using var f = new HostFixture(serverUrl: server.Address, time: new FakeTimeProvider(), platform: window is null ? null : new PlayerPlatform(window));
         var rt = f.Runtime;
         rt.MainThread.AwaitFileWork = true;
