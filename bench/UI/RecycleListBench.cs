@@ -11,9 +11,10 @@ namespace Vorn.Bench.UI;
 /// <summary>
 /// One headless 60 fps frame of the demo's recycling list (game/Lua/RecycleList.lua on the host's LoopScrollView, the
 /// demo's cell: an image, an icon and a rich label) scrolling at 600 canvas units a second, back and forth, with 12 cells
-/// over <see cref="Rows"/> rows: over the first 4,000 rows (all of a shorter list), so every case scrolls alike. The
-/// content is moved by code before each frame; the scroll area reports it in the late step, the list's Lua callback
-/// re-places the cells that scrolled into view and sets their labels.
+/// over <see cref="Rows"/> rows: over the same number of rows (<see cref="Span"/>) in the middle of the list whatever its
+/// length, so every case fills the same cells on the same frames with texts of the same length. The content is moved by
+/// code before each frame; the scroll area reports it in the late step, the list's Lua callback re-places the cells that
+/// scrolled into view and sets their labels.
 /// Goals: nothing allocated per frame once warm; the frame cost the same for 1,000 and 100,000 rows (within 10%).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
@@ -24,10 +25,13 @@ public class RecycleListBench
 {
     private const float Speed = 600f / 60f, Step = 38;
 
+    /// <summary>Rows scrolled over, back and forth.</summary>
+    private const int Span = 300;
+
     private GameRuntime? runtime;
     private LuaEnvironment? env;
     private RectLayout? content;
-    private float position, direction = 1, end;
+    private float position, direction = 1, from, to;
 
     /// <summary>Rows in the list.</summary>
     [Params(1_000, 10_000, 100_000)]
@@ -77,16 +81,19 @@ public class RecycleListBench
               count = {{Rows}},
               prepare = function(cell) return cell.Transform:Find("label").SceneObject:GetComponent(E.RichLabel) end,
               fill = function(cell, index, label)
-                -- The demo's label, but the same length whatever the row count, so only the rows differ between the cases.
-                if labels then label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of the list</color>", index + 1) end
+                -- The demo's label, but of the same length whatever the row, so only the row count differs between the cases.
+                if labels then label.Text = string.format("Row <b>%06d</b> <color=#8a93aa>of the list</color>", index + 1) end
               end,
             })
             cells = #list.cells
             """, "bench");
         if (env.GetGlobal<long>("cells") != 12) throw new InvalidOperationException($"{env.GetGlobal<long>("cells")} cells, not 12");
-        end = Rows * Step - 11 * Step;
+        from = (Rows - Span) / 2 * Step;
+        to = from + Span * Step;
+        position = from;
+        content.AnchoredPosition = new Vector2(0, position);
         runtime.Step();
-        // Warm: scroll through a few thousand rows, so every path has run, the glyphs are in the atlas and pools are full.
+        // Warm: over the span some twenty times, so every path has run, the glyphs are in the atlas and pools are full.
         for (int i = 0; i < 20_000; i++) Frame();
         env.FullGc();
         // What a frame draws must not depend on the number of rows: only the cells are there to draw.
@@ -111,11 +118,10 @@ public class RecycleListBench
     [Benchmark]
     public void Frame()
     {
-        // Back and forth over the first 4,000 rows (or all of a shorter list), the same distance for every row count.
+        // Back and forth over the same rows' worth of the middle of the list, the same distance for every row count.
         position += Speed * direction;
-        float turn = MathF.Min(end, 4_000 * Step);
-        if (position >= turn) { position = turn; direction = -1; }
-        else if (position <= 0) { position = 0; direction = 1; }
+        if (position >= to) { position = to; direction = -1; }
+        else if (position <= from) { position = from; direction = 1; }
         content!.AnchoredPosition = new Vector2(0, position);
         runtime!.Step();
     }

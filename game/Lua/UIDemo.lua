@@ -322,7 +322,8 @@ function UIDemo.open()
   self.root = rootObj
 
   local dimObj = fill("dim", root)
-  image(dimObj, E.Color(0.02, 0.02, 0.05, 0.86))
+  -- Dark enough that the title behind shows only as a shade between the panels.
+  image(dimObj, E.Color(0.02, 0.02, 0.05, 0.94))
   local bannerObj = at("banner", root, 24, 12, 112, 60)
   local banner = bannerObj:AddComponent(E.TextureImage)
   banner.Texture = F.ResourcesHelper.LoadTexture2D("background", "ui_title")

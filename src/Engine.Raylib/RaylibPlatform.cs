@@ -10,6 +10,7 @@ public sealed class RaylibPlatform : IPlatform
 {
     private static bool open;
     private bool disposed;
+    private string? captureFolder;
 
     /// <summary>
     /// Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display or the window system
@@ -33,10 +34,11 @@ public sealed class RaylibPlatform : IPlatform
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RaylibLog.BeginCapture();
-        RL.InitWindow(width, height, title);
+        OpenWindow(width, height, title);
         var messages = RaylibLog.EndCapture();
         if (!RL.IsWindowReady())
         {
+            DeleteCaptureFolder();
             var reason = messages.Count > 0 ? string.Join("; ", messages) : "the window system refused";
             throw new WindowUnavailableException($"could not open a window: {reason}");
         }
@@ -72,5 +74,41 @@ public sealed class RaylibPlatform : IPlatform
         Graphics.Dispose();
         RL.CloseWindow();
         open = false;
+        DeleteCaptureFolder();
+    }
+
+    /// <summary>
+    /// Opens the native window with the process's current folder set, for that call only, to a temporary folder of this
+    /// window's own. The native library keeps the folder that is current when its window opens and saves its own F12
+    /// screen capture (and Ctrl+F12 recording) there, on top of the Player's own F12; those files then go to that folder,
+    /// which goes with the window, instead of landing in whatever folder the program was started from.
+    /// </summary>
+    private void OpenWindow(int width, int height, string title)
+    {
+        string? previous = null;
+        try
+        {
+            captureFolder = Directory.CreateTempSubdirectory("vorn-window-").FullName;
+            previous = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(captureFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a folder of its own the window still opens; its captures go where they always went.
+            EngineLog.Warning($"no temporary folder for the window's own screen captures: {e.Message}");
+        }
+        try { RL.InitWindow(width, height, title); }
+        finally
+        {
+            if (previous is not null) Directory.SetCurrentDirectory(previous);
+        }
+    }
+
+    private void DeleteCaptureFolder()
+    {
+        if (captureFolder is null) return;
+        try { Directory.Delete(captureFolder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        captureFolder = null;
     }
 }

@@ -156,6 +156,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     internal ObjectTable Objects { get; }
 
+    /// <summary>Texts of the strings lately read from this environment's scripts, so one passed again is not made again.</summary>
+    internal Marshalling.RecentStrings RecentStrings { get; } = new();
+
     internal IntPtr MainState => main;
 
     /// <summary>The Lua thread now running host code: the main state, or a coroutine that called into the host.</summary>

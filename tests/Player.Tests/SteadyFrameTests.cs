@@ -29,6 +29,42 @@ public sealed class SteadyFrameTests
     public void The_title_and_the_dungeon_allocate_nothing_per_frame_in_a_window() =>
         TitleThenDungeon(new WindowWithKeys(new RaylibPlatform("steady frames", 1280, 720, resizable: false, vsync: false, audio: false)));
 
+    [GameContentFact]
+    public void The_UI_demo_screen_allocates_nothing_per_frame_headless() => UIDemoScreen(null);
+
+    [GameInWindowFact]
+    [Trait("Category", "Window")]
+    public void The_UI_demo_screen_allocates_nothing_per_frame_in_a_window() =>
+        UIDemoScreen(new WindowWithKeys(new RaylibPlatform("steady frames", 1280, 720, resizable: false, vsync: false, audio: false)));
+
+    /// <summary>
+    /// The UI demo opened from the title (U): its script writes the list's status line and turns the progress star every
+    /// frame, over three canvases (the title's, the demo's, and the blur behind it if any).
+    /// </summary>
+    private static void UIDemoScreen(WindowWithKeys? window)
+    {
+        using var t = new TempFolder();
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var content = ContentFolder.Open(t["built"]);
+        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
+        var rt = f.Runtime;
+        rt.MainThread.AwaitFileWork = true;
+        content.Mount(rt);
+        rt.Scenes.LoadNow(content.FirstScene);
+        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
+        for (int i = 0; i < 10; i++) rt.Step();
+        Assert.NotNull(SceneObject.Find("Title(Clone)"));
+
+        keys.Tap(KeyCode.U);
+        for (int i = 0; i < 3; i++) rt.Step();
+        Assert.NotNull(SceneObject.Find("UI demo"));
+        var bytes = BytesPerFrame(rt);
+
+        Assert.Equal(0L, bytes);
+        Assert.NotNull(SceneObject.Find("UI demo"));
+        Assert.Empty(f.Errors);
+    }
+
     /// <param name="window">The window, its input read through <see cref="PlayerInput"/> as the Player reads it; absent: headless.</param>
     private static void TitleThenDungeon(WindowWithKeys? window)
     {

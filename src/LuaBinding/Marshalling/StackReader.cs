@@ -81,11 +81,14 @@ internal static unsafe class StackReader
         return (decimal)d;
     }
 
-    /// <summary>A string (or a number, as Lua writes it) as text; invalid UTF-8 becomes U+FFFD. Nil gives null.</summary>
+    /// <summary>
+    /// A string (or a number, as Lua writes it) as text; invalid UTF-8 becomes U+FFFD. Nil gives null. A short string read
+    /// lately gives the same .NET string again (see <see cref="RecentStrings"/>).
+    /// </summary>
     public static string? ReadString(LuaEnvironment env, IntPtr L, int index)
     {
         int type = LuaNative.Type(L, index);
-        if (type == LuaNative.TypeString) return LuaNative.ToText(L, index);
+        if (type == LuaNative.TypeString) return env.RecentStrings.Get(LuaNative.ToSpan(L, index));
         if (type <= LuaNative.TypeNil) return null;
         if (type == LuaNative.TypeNumber)
         {

@@ -173,6 +173,10 @@ public class WidgetTests
 
         Play(rt, new InputRecording().Click(0, 150, 215));
         Assert.True(drop.IsOpen);
+        // The options' texts keep clear of the list's sides.
+        var text = rt.Scenes.ActiveScene.AllObjects(true).Single(o => o.Name == "Item 0: red").Transform.Find("Label")!;
+        var shown = ((RectLayout)text).ScreenRect(null);
+        Assert.Equal((108f, 84f), (shown.x, shown.width));
         // Items hang below, 30 units each: the third one spans y 110 to 140.
         Play(rt, new InputRecording().Click(0, 150, 125));
         Assert.False(drop.IsOpen);

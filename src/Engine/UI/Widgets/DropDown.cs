@@ -15,6 +15,9 @@ public class DropDown : Widget, IPointerClickReceiver
 
     public IReadOnlyList<string> Options => options;
 
+    // Canvas units between an option's text and the list's sides.
+    private const float TextInset = 8;
+
     /// <summary>The label showing the picked option.</summary>
     public Label? Caption { get; set; }
 
@@ -110,6 +113,9 @@ public class DropDown : Widget, IPointerClickReceiver
             var textLayout = text.UseRectLayout();
             textLayout.SetParent(item.Transform, false);
             textLayout.Fill();
+            // Inset like the caption of a field, so the texts do not touch the list's edges.
+            textLayout.OffsetMin = new Vector2(TextInset, 0);
+            textLayout.OffsetMax = new Vector2(-TextInset, 0);
             var label = text.AddComponent<Label>();
             label.Text = options[i];
             label.Font = Font;
