@@ -22,17 +22,17 @@ local function flame(parent)
   obj.Transform:SetParent(parent, false)
   obj.Transform.LocalPosition = E.Vector3(0, 0.55, 0)
   local e = obj:AddComponent(E.ParticleEmitter)
-  e.EmissionRate = 22
-  e.MaxParticles = 40
-  e.LifetimeMin, e.LifetimeMax = 0.45, 0.9
-  e.SpeedMin, e.SpeedMax = 0.8, 1.6
+  e.EmissionRate = 30
+  e.MaxParticles = 50
+  e.LifetimeMin, e.LifetimeMax = 0.4, 0.8
+  e.SpeedMin, e.SpeedMax = 0.9, 1.8
   e.SpreadAngle = 14
-  e.Radius = 0.08
-  e.SizeMin, e.SizeMax = 0.3, 0.5
+  e.Radius = 0.1
+  e.SizeMin, e.SizeMax = 0.4, 0.65
   e.GravityScale = -0.05
   e.Space = E.ParticleSpace.World
-  e.StartColor = E.Color(1, 0.93, 0.55, 1)
-  e.ColorOverLifetime = E.ColorGradient(E.Color(1, 1, 1, 1), E.Color(1, 0.25, 0.05, 0))
+  e.StartColor = E.Color(1, 0.82, 0.35, 1)
+  e.ColorOverLifetime = E.ColorGradient(E.Color(1, 1, 1, 1), E.Color(0.9, 0.18, 0.04, 0))
   e.SizeOverLifetime = E.Curve.Linear(0, 1, 1, 0.25)
   e.SortingOrder = 3
   return e

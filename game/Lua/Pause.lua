@@ -51,7 +51,7 @@ function Pause.open(camera)
   -- The blurred picture, hidden until the blur layer puts its result here at full opacity.
   local shotObj, shot = node("snapshot", root, v2(0, 0), v2(1, 1), v2(0, 0), v2(0, 0))
   local image = shotObj:AddComponent(E.TextureImage)
-  image.Color = E.Color(0.62, 0.64, 0.78, 0)
+  image.Color = E.Color(0.8, 0.8, 0.92, 0)
   self.image = image
 
   -- The camera that takes the picture: where the dungeon's camera is, drawn after it; the layer switches it off.
@@ -71,7 +71,10 @@ function Pause.open(camera)
 
   local panelObj, panel = node("panel", shot, v2(0.5, 0.5), v2(0.5, 0.5), v2(520, 220), v2(0, 0))
   local panelImage = panelObj:AddComponent(E.SpriteImage)
-  panelImage.Color = E.Color(0.1, 0.09, 0.15, 0.97)
+  panelImage.Sprite = F.SpriteAtlasHelper.GetSprite("panel", "uidemo")
+  panelImage.Kind = E.ImageKind.Sliced
+  panelImage.Border = E.RectPadding(8, 8, 8, 8)
+  panelImage.Color = E.Color(0.16, 0.14, 0.24, 0.9)
   self.heading = label("heading", panel, 36, 70, "Paused", 56, E.Color(1, 0.86, 0.45, 1))
   label("hint", panel, -52, 40, "P or Esc: back to the dungeon", 22, E.Color(0.85, 0.84, 0.95, 1))
   self.panel = panel
@@ -81,7 +84,7 @@ function Pause.open(camera)
   self.heading.Transform.LocalScale = E.Vector3(1.4, 1.4, 1)
   self.scaleIn = E.Tweens.Sequence()
     :Append(E.Tweens.Scale(panel, E.Vector3(1, 1, 1), 0.35):SetEase(E.Ease.OutBack))
-    :Join(E.Tweens.Fade(panelImage, 0.97, 0.2):SetFrom(0))
+    :Join(E.Tweens.Fade(panelImage, 0.9, 0.2):SetFrom(0))
     :Insert(0.15, E.Tweens.Scale(self.heading.Transform, E.Vector3(1, 1, 1), 0.3):SetEase(E.Ease.OutBounce))
     :SetUnscaled(true)
     :SetId(TWEENS)

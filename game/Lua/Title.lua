@@ -73,13 +73,13 @@ local function flame(torch)
   obj.Transform:SetParent(torch.transform, false)
   obj.Transform.LocalPosition = E.Vector3(0, 0.5, 0)
   local e = obj:AddComponent(E.ParticleEmitter)
-  e.EmissionRate = 30
+  e.EmissionRate = 40
   e.MaxParticles = 60
   e.LifetimeMin, e.LifetimeMax = 0.35, 0.75
   e.SpeedMin, e.SpeedMax = 0.35, 0.8
   e.SpreadAngle = 16
   e.Radius = 0.05
-  e.SizeMin, e.SizeMax = 0.07, 0.14
+  e.SizeMin, e.SizeMax = 0.09, 0.18
   e.Space = E.ParticleSpace.World
   e.StartColor = E.Color(1, 0.92, 0.55, 1)
   e.ColorOverLifetime = E.ColorGradient(E.Color(1, 1, 1, 1), E.Color(1, 0.2, 0.05, 0))
