@@ -149,6 +149,9 @@ public sealed class DemoMotionTests
     public void P_in_the_dungeon_pauses_over_a_blurred_snapshot_scaling_in_and_the_closing_clips_end_event_closes_it_through_UIAnim()
     {
         using var demo = new Demo();
+        // The blur shader comes from the "shaders" bundle, prepared at start by its variant collection.
+        var blurShader = Assert.Single(demo.Graphics.Prepared, s => s.Name == "UI/UIGaussianBlurLayer");
+        Assert.Equal(3, blurShader.PassCount);
         demo.IntoTheDungeon();
         demo.Steps(30);
         var generator = Generator();
@@ -175,7 +178,9 @@ public sealed class DemoMotionTests
         var shot = Assert.IsType<RenderTexture>(image.Texture);
         Assert.Equal((320, 180), (shot.Width, shot.Height));
         Assert.Equal(1f, image.Color.a);
-        Assert.False(SceneObject.Find("Pause Camera")!.GetComponent<Camera>()!.Enabled);
+        var camera = SceneObject.Find("Pause Camera")!;
+        Assert.False(camera.GetComponent<Camera>()!.Enabled);
+        Assert.Same(blurShader, camera.GetComponent<UIGaussianBlurLayer>()!.m_shr);
 
         // The panel scales in on unscaled time while the world stands still: the torches' flames do not move.
         var panel = snapshot.Transform.Find("panel")!;
