@@ -7,6 +7,8 @@ local Dungeon = require("Dungeon")
 
 GameMain = {}
 
+-- The shaders bundle's variant collection prepares the blur shader now, so the first pause does not wait for it.
+F.ResourcesHelper.WarmupAllShaders()
 Ads.start()
 local screen = Title.show()
 

@@ -1,5 +1,7 @@
--- The title screen: a template from the "ui_title" bundle, dressed with sprites from the "title" atlas and animated
--- here, with the coins and the daily reward beside it. V watches a rewarded video that doubles the day's reward; Enter,
+-- The title screen: a template from the "ui_title" bundle, dressed with sprites from the "title" atlas and set moving
+-- here, with the coins and the daily reward beside it. The logo scales in with a tween sequence and then bobs on the
+-- looping clip "logo_bob" (bundle "ui_title"), the labels fade in, the hero hops on a yoyo tween, the torches burn
+-- with particles; the gem's orbit and the torches' flicker are worked out here every frame. V watches a rewarded video that doubles the day's reward; Enter,
 -- Space or a click goes into the dungeon (taking the plain reward if it is still there).
 local E = host.Vorn.Engine
 local F = host.vorn.framework
@@ -48,8 +50,78 @@ function Title.show()
   self.videoFailed = false
   Ads.listen(function(name) self:onAd(name) end)
   self:refresh()
+  self:animate()
   F.AudioHelper.Instance:PlayMusic("title_theme", "audio")
   return self
+end
+
+-- Tweens made here carry this id.
+local TWEENS = "title"
+
+-- A label's colour tweened from transparent to its own colour after delay seconds; a tween linked to the label ends
+-- quietly when the title goes.
+local function fadeIn(text, delay, duration)
+  local c = text.Color
+  text.Color = E.Color(c.r, c.g, c.b, 0)
+  return E.Tweens.Value(E.Color(c.r, c.g, c.b, 0), c, duration, function(v) text.Color = v end)
+    :SetDelay(delay):SetEase(E.Ease.OutQuad):SetLink(text):SetId(TWEENS)
+end
+
+-- A flame on a torch's head: small squares rising and cooling from yellow to a fading red.
+local function flame(torch)
+  local obj = E.SceneObject("Flame")
+  obj.Transform:SetParent(torch.transform, false)
+  obj.Transform.LocalPosition = E.Vector3(0, 0.5, 0)
+  local e = obj:AddComponent(E.ParticleEmitter)
+  e.EmissionRate = 40
+  e.MaxParticles = 60
+  e.LifetimeMin, e.LifetimeMax = 0.35, 0.75
+  e.SpeedMin, e.SpeedMax = 0.35, 0.8
+  e.SpreadAngle = 16
+  e.Radius = 0.05
+  e.SizeMin, e.SizeMax = 0.09, 0.18
+  e.Space = E.ParticleSpace.World
+  e.StartColor = E.Color(1, 0.92, 0.55, 1)
+  e.ColorOverLifetime = E.ColorGradient(E.Color(1, 1, 1, 1), E.Color(1, 0.2, 0.05, 0))
+  e.SizeOverLifetime = E.Curve.Linear(0, 1, 1, 0.3)
+  e.SortingOrder = 5
+  return e
+end
+
+function Title:animate()
+  local logo = self.logo.transform
+  -- The logo pops up out of nothing, overshoots and settles, then bobs for as long as the title shows.
+  logo.LocalScale = E.Vector3(0.3, 0.3, 1)
+  local bob = F.GameAssetBundleHelper.LoadAssetBundle("ui_title"):LoadAsset("logo_bob", E.MotionClip)
+  local player = logo.SceneObject:AddComponent(E.ClipPlayer)
+  player.PlayOnStart = false
+  player:AddClip(bob, nil)
+  self.logoPlayer = player
+  self.intro = E.Tweens.Sequence()
+    :Append(E.Tweens.Scale(logo, E.Vector3(1.15, 1.15, 1), 0.5):SetEase(E.Ease.OutBack))
+    :Append(E.Tweens.Scale(logo, E.Vector3(1, 1, 1), 0.25):SetEase(E.Ease.InOutSine))
+    :AppendCallback(function() player:Play("logo_bob") end)
+    :SetId(TWEENS)
+
+  local subtitle = self.root.Transform:Find("Subtitle").SceneObject:GetComponent(E.TextLabel)
+  fadeIn(subtitle, 0.35, 0.6)
+  fadeIn(self.coins, 0.7, 0.5)
+  fadeIn(self.daily, 0.85, 0.5)
+  -- The prompt fades in last, then breathes.
+  local prompt = self.prompt
+  local base = prompt.Color
+  prompt.Color = E.Color(base.r, base.g, base.b, 0)
+  local function alpha(a) prompt.Color = E.Color(base.r, base.g, base.b, a) end
+  E.Tweens.Value(0, 1, 0.5, alpha):SetDelay(1.1):SetLink(prompt):SetId(TWEENS):OnComplete(function()
+    E.Tweens.Value(1, 0.55, 0.8, alpha):SetEase(E.Ease.InOutSine):SetLoops(-1, E.LoopKind.Yoyo):SetLink(prompt):SetId(TWEENS)
+  end)
+
+  -- The hero hops: up fast and slowing, down slow and speeding up.
+  local hero = self.hero
+  E.Tweens.MoveLocal(hero.transform, E.Vector3(hero.home.x, hero.home.y + 0.12, hero.home.z), 0.39)
+    :SetEase(E.Ease.OutQuad):SetLoops(-1, E.LoopKind.Yoyo):SetId(TWEENS)
+
+  self.flames = { flame(self.torches[1]), flame(self.torches[2]) }
 end
 
 function Title:refresh()
@@ -91,6 +163,7 @@ end
 -- The player goes into the dungeon: the day's reward, if still there, is taken plain, and the video's events stop here.
 function Title:leave()
   Ads.listen(nil)
+  E.Tweens.Kill(TWEENS)
   if Daily.take(self.day, 1) ~= nil then F.AudioHelper.Instance:PlaySound("reward", "audio") end
 end
 
@@ -102,15 +175,12 @@ end
 function Title:update(dt)
   local t = self.time + dt
   self.time = t
-  moveTo(self.logo, 0, math.sin(t * 1.6) * 0.06)
-  moveTo(self.hero, 0, math.abs(math.sin(t * 4)) * 0.12)
   moveTo(self.gem, math.cos(t * 2) * 1.1, math.sin(t * 2) * 0.35 + 0.25)
   self.gem.renderer.SortingOrder = math.sin(t * 2) > 0 and 4 or 6
   for i, torch in ipairs(self.torches) do
     local f = 0.8 + 0.2 * math.sin(t * 13 + i * 2.3) * math.sin(t * 7 + i)
     torch.renderer.Color = E.Color(1, f, f * 0.85, 1)
   end
-  self.prompt.Color = E.Color(1, 0.92, 0.7, 0.55 + 0.45 * math.abs(math.sin(t * 2.5)))
   -- U opens the UI demo over the title; while it shows, it has the keys and clicks.
   if self.demo == nil and E.Input.GetKeyDown(E.KeyCode.U) then self.demo = require("UIDemo").open() end
   if self.demo ~= nil then

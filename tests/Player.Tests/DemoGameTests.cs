@@ -41,7 +41,7 @@ public sealed class DemoGameTests
             ((HeadlessInput)rt.Platform.Input).Tap(KeyCode.Enter);
             for (int i = 0; i < 3; i++) rt.Step();
             Assert.Equal("Dungeon", SceneManager.ActiveScene.Name);
-            var rooms = SceneObject.FindComponent<RoomGenerator>()!.rooms;
+            var rooms = SceneObject.FindComponent<RoomGenerator>(includeInactive: true)!.rooms;
             Assert.True(rooms.Count >= 2);
             // The script eases the camera onto the middle of the layout.
             for (int i = 0; i < 240; i++) rt.Step();

@@ -104,6 +104,55 @@ public sealed class SteadyFrameTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    [GameContentFact]
+    public void The_animated_title_the_burning_torches_and_the_pause_popup_allocate_nothing_per_frame_headless() => InMotion(null);
+
+    [GameInWindowFact]
+    [Trait("Category", "Window")]
+    public void The_animated_title_the_burning_torches_and_the_pause_popup_allocate_nothing_per_frame_in_a_window() =>
+        InMotion(new WindowWithKeys(new RaylibPlatform("steady motion", 1280, 720, resizable: false, vsync: false, audio: false)));
+
+    /// <summary>
+    /// Steady frames while things move: the title with its logo on its looping clip, its looping tweens and its torches'
+    /// particles; the dungeon with every torch burning; the dungeon paused under its blurred snapshot, the popup open.
+    /// </summary>
+    private static void InMotion(WindowWithKeys? window)
+    {
+        using var t = new TempFolder();
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var content = ContentFolder.Open(t["built"]);
+        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
+        var rt = f.Runtime;
+        rt.MainThread.AwaitFileWork = true;
+        content.Mount(rt);
+        rt.Scenes.LoadNow(content.FirstScene);
+        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
+        List<ParticleEmitter> Burning() => rt.Components.OfKind<ParticleEmitter>().Cast<ParticleEmitter>().Where(e => e.ParticleCount > 0).ToList();
+
+        for (int i = 0; i < WarmUp; i++) rt.Step();
+        var logo = SceneObject.Find("Logo")!.GetComponent<ClipPlayer>()!;
+        Assert.True(logo.IsClipPlaying("logo_bob"));
+        Assert.True(Tweens.ActiveCount >= 2, $"{Tweens.ActiveCount} tweens");
+        Assert.Equal(2, Burning().Count);
+        var titleBytes = BytesPerFrame(rt);
+        Assert.True(logo.IsClipPlaying("logo_bob"));
+
+        keys.Tap(KeyCode.Enter);
+        for (int i = 0; i < 3; i++) rt.Step();
+        Assert.Equal("Dungeon", SceneManager.ActiveScene.Name);
+        var torchBytes = BytesPerFrame(rt);
+        var rooms = SceneObject.FindComponent<RoomGenerator>(includeInactive: true)!.rooms.Count;
+        Assert.Equal(2 * rooms, Burning().Count);
+
+        keys.Tap(KeyCode.P);
+        var pauseBytes = BytesPerFrame(rt);
+        Assert.NotNull(SceneObject.Find("Pause"));
+        Assert.Equal(0f, Time.TimeScale);
+
+        Assert.Equal((0L, 0L, 0L), (titleBytes, torchBytes, pauseBytes));
+        Assert.Empty(f.Errors);
+    }
+
     /// <summary>The window's drawing and sound with keys the test presses, since nobody types into a test's window.</summary>
     private sealed class WindowWithKeys(RaylibPlatform window) : IPlatform
     {

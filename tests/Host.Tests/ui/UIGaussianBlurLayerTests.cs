@@ -147,12 +147,14 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
     }
 
     [Fact]
-    public void TheGameShipsTheEnginesBlurAsItsBuiltInShaderAndTheLayerFindsIt()
+    public void TheGameShipsTheEnginesBlurAndTheLayerFindsItByName()
     {
-        var shipped = Path.Combine(GameFolder(), "Resources", "UI");
+        // The demo ships it in its "shaders" bundle; a shader source reads the same as a built-in resource, which the
+        // layer finds by the same name.
+        var shipped = Path.Combine(GameFolder(), "Bundles", "shaders");
         var target = Path.Combine(fixture.Data, "Resources", "UI");
         Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(shipped)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        foreach (var file in Directory.GetFiles(shipped, "UIGaussianBlurLayer.*")) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
         var (blur, _, image) = Scene(withShader: false);
         fixture.Steps(1);
         Assert.Equal("UI/UIGaussianBlurLayer", blur.m_shr?.Name);
