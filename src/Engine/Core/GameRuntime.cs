@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Vorn.Engine;
 
@@ -261,11 +262,16 @@ public sealed class GameRuntime : IDisposable
     private static void RunHooks<THook>(List<ScriptComponent> list) where THook : struct, IHookCall
     {
         ReadOnlySpan<ScriptComponent> entries = CollectionsMarshal.AsSpan(list);
+        bool far = entries.Length >= FetchAheadFrom && Sse.IsSupported;
         int next = 0;
         while (next < entries.Length)
         {
             // The handler sits outside the loop: a try region inside it would double the cost of every call.
-            try { RunHooksFrom<THook>(entries, ref next); }
+            try
+            {
+                if (far) RunHooksFrom<THook, FetchAhead>(entries, ref next);
+                else RunHooksFrom<THook, NoFetch>(entries, ref next);
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e, entries[next]);
@@ -274,12 +280,26 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lists at least this long have their components spread over more memory than the processor's nearer caches hold:
+    /// the walk then asks for the component <see cref="FetchDistance"/> entries ahead while it calls this one, so the
+    /// memory reads overlap. Below it the extra instructions cost more than they save.
+    /// </summary>
+    private const int FetchAheadFrom = 16_384;
+
+    private const int FetchDistance = 32;
+
     /// <summary>Runs the hooks from <paramref name="next"/> on, leaving in it the entry being called, for the handler above.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunHooksFrom<THook>(ReadOnlySpan<ScriptComponent> entries, ref int next) where THook : struct, IHookCall
+    private static unsafe void RunHooksFrom<THook, TFetch>(ReadOnlySpan<ScriptComponent> entries, ref int next)
+        where THook : struct, IHookCall where TFetch : struct, IFetchChoice
     {
+        int ahead = entries.Length - FetchDistance;
         for (int i = next; i < entries.Length; i++)
         {
+            // A prefetch never faults, so reading the reference ahead as an address is harmless even if the object moves.
+            if (TFetch.On && i < ahead)
+                Sse.Prefetch0((void*)Unsafe.As<ScriptComponent, nint>(ref Unsafe.AsRef(in entries[i + FetchDistance])));
             var s = entries[i];
             // Only started scripts are in the lists; this skips those disabled or destroyed since.
             if (!s.Running) continue;
@@ -288,6 +308,12 @@ public sealed class GameRuntime : IDisposable
         }
         next = entries.Length;
     }
+
+    private interface IFetchChoice { static abstract bool On { get; } }
+
+    private readonly struct FetchAhead : IFetchChoice { public static bool On => true; }
+
+    private readonly struct NoFetch : IFetchChoice { public static bool On => false; }
 
     private interface IHookCall { void Call(ScriptComponent s); }
 

@@ -54,4 +54,38 @@ public sealed class HeapLimitTests
         Assert.Contains("not enough memory", e.Message);
         Assert.Equal(before, LuaEnvironment.LiveCount);
     }
+
+    [Fact]
+    public void Blocks_of_every_size_keep_their_contents_as_they_grow_shrink_and_are_reused()
+    {
+        using var env = new LuaEnvironment();
+        // Strings of every length from 0 to past the largest pooled block, tables grown one entry at a time (their parts
+        // move from block to block, pooled and not), rounds that reuse what the last one freed; then all of it goes.
+        const string script = """
+            local out = {}
+            for round = 1, 4 do
+              local strings, grown = {}, {}
+              for n = 0, 400 do
+                strings[n + 1] = string.rep(string.char(65 + (n + round) % 26), n)
+                grown[n + 1] = n * round
+                grown["k" .. n] = n
+              end
+              for n = 0, 400 do
+                local s = strings[n + 1]
+                if #s ~= n or s ~= string.rep(string.char(65 + (n + round) % 26), n) then return "string " .. n end
+                if grown[n + 1] ~= n * round or grown["k" .. n] ~= n then return "table entry " .. n end
+              end
+              for n = 400, 0, -1 do grown[n + 1] = nil grown["k" .. n] = nil end
+              collectgarbage()
+              if next(grown) ~= nil then return "table not emptied" end
+              out[round] = #strings
+            end
+            return table.concat(out, ",")
+            """;
+        env.FullGc();
+        long start = env.HeapUsed;
+        Assert.Equal("401,401,401,401", env.DoString(script)[0]);
+        env.FullGc();
+        Assert.InRange(env.HeapUsed - start, -(64 << 10), 64 << 10);
+    }
 }
