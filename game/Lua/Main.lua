@@ -30,4 +30,6 @@ function GameMain.fixedUpdate(fixedDt) end
 -- The host has logged the error already; a screen that failed once is dropped so it does not fail every frame.
 function GameMain.luaExceptionError(message, traceback)
   screen = nil
+  -- A pause that failed half-way must not leave the world standing still.
+  host.Vorn.Engine.Time.TimeScale = 1
 end

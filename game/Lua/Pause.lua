@@ -37,7 +37,7 @@ end
 
 -- Opens the popup over what camera shows.
 function Pause.open(camera)
-  local self = setmetatable({ closing = false, closed = false }, Pause)
+  local self = setmetatable({ closing = false, closed = false, frames = 0 }, Pause)
   E.Time.TimeScale = 0
 
   local rootObj = E.SceneObject("Pause")
@@ -107,6 +107,8 @@ function Pause:close()
   if self.closing then return end
   self.closing = true
   E.Tweens.Kill(TWEENS)
+  -- Without a snapshot (no blur shader) the image has nothing to show: the clip must not fade a blank one in.
+  if self.image.Texture == nil then self.image.Enabled = false end
   self.player:Play("pause_close")
 end
 
@@ -122,8 +124,12 @@ end
 -- Per frame while open; returns "closed" once the popup has gone.
 function Pause:update()
   if self.closed then return "closed" end
+  -- Closing waits for the snapshot, a frame or two, so the clip fades out the picture; without a blur shader there is
+  -- never one, and the popup closes anyway.
+  self.frames = self.frames + 1
+  local ready = self.image.Texture ~= nil or self.frames > 3
   local input = E.Input
-  if input.GetKeyDown(E.KeyCode.P) or input.GetKeyDown(E.KeyCode.Escape) then self:close() end
+  if ready and (input.GetKeyDown(E.KeyCode.P) or input.GetKeyDown(E.KeyCode.Escape)) then self:close() end
 end
 
 return Pause

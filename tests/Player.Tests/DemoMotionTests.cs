@@ -216,4 +216,36 @@ public sealed class DemoMotionTests
         Assert.Empty(demo.Fixture.Errors);
         Assert.Empty(demo.Fixture.Warnings);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, KeyCode.Escape, 5, false)]   // mid-way through the scale-in
+    [InlineData(KeyCode.Escape, KeyCode.P, 40, false)]       // settled
+    [InlineData(KeyCode.P, KeyCode.Escape, 1, true)]         // at once, before the snapshot is in: the press is dropped
+    public void Either_key_opens_and_closes_the_pause_at_any_point_of_its_scale_in(KeyCode open, KeyCode close, int after, bool dropped)
+    {
+        if (GameContentFactAttribute.GameFolder() is null) return;
+        using var demo = new Demo();
+        demo.IntoTheDungeon();
+        demo.Steps(10);
+        demo.Press(open);
+        var popup = SceneObject.Find("Pause")!;
+        var snapshot = popup.Transform.Find("snapshot")!;
+        var panel = snapshot.Find("panel")!;
+        demo.Steps(after - 1);
+        demo.Press(close);
+        Assert.Equal(!dropped, snapshot.SceneObject.GetComponent<ClipPlayer>()!.IsPlaying);
+        if (dropped)
+        {
+            demo.Steps(3);
+            demo.Press(close);
+        }
+        demo.Steps(10);
+        // The clip, not the killed scale-in tween, drives the panel now: it shrinks.
+        Assert.InRange(panel.LocalScale.x, 0.4f, 1f);
+        Assert.False(Tweens.IsTweening("pause"));
+        demo.Steps(20);
+        Assert.False(EngineObject.IsAlive(popup));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(demo.Fixture.Errors);
+    }
 }
