@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             // The resident message handler: stack slot 1 of the main thread, below everything the host ever pushes.
             LuaNative.SetTop(main, 0);
             PushHandler(main);
-            foreach (var shape in Exports.FunctionShapes) DelegateFactory.For(shape);
+            PrepareInBackground(Exports.FunctionShapes);
             if (heap->Used > heap->Limit)
                 throw new LuaException($"not enough memory: the heap limit of {heap->Limit} bytes is below the {heap->Used} bytes the binding holds at start", "");
         }
@@ -98,6 +98,40 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             LuaHeap.Destroy(heap);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes the converters of Lua functions into these delegate types now, on the calling thread, so that the first
+    /// conversions into them need not: the maker of each delegate and the reader that takes a Lua function as one (from a
+    /// table's field, say). Both are shared by every environment of the process and made once per type; any thread may
+    /// call this, before the first environment too (while a program reads its content, say). A type that cannot be
+    /// converted into is skipped: converting into it fails with its own message.
+    /// </summary>
+    public static void PrepareFunctionShapes(IEnumerable<Type> delegateTypes)
+    {
+        ArgumentNullException.ThrowIfNull(delegateTypes);
+        foreach (var shape in delegateTypes)
+        {
+            try
+            {
+                DelegateFactory.For(shape);
+                RuntimeHelpers.RunClassConstructor(typeof(Reader<>).MakeGenericType(shape).TypeHandle);
+            }
+            catch (Exception e) when (e is NotSupportedException or TypeInitializationException) { }
+        }
+    }
+
+    // The registry's shapes are prepared on a pool thread, so that a start does not wait for them (compiling them is
+    // most of an environment's start-up); a conversion that comes first makes, or waits for, its converter itself.
+    private static void PrepareInBackground(IReadOnlyCollection<Type> shapes)
+    {
+        if (shapes.Count == 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static list =>
+        {
+            // Nothing may escape a pool thread; what fails here fails again, and is reported, where a conversion needs it.
+            try { PrepareFunctionShapes(list); }
+            catch (Exception) { }
+        }, shapes.ToArray(), preferLocal: false);
     }
 
     /// <summary>How this environment was made.</summary>

@@ -5,7 +5,8 @@ namespace Vorn.Player;
 /// <summary>
 /// What the window shows over the game when a script error stops it: a heading, the message, the traceback with the
 /// files as the developer edits them, and the keys (R reloads, C copies the text, Esc quits). An overlay canvas above
-/// every other, on its own object kept across scene loads; hidden until <see cref="Show"/>.
+/// every other, on its own object kept across scene loads; hidden until <see cref="Show"/>, and made only then: a run
+/// without an error never pays for its canvas, labels and font.
 /// </summary>
 /// <remarks>The panel catches the pointer, so clicks do not reach the game's buttons while it shows.</remarks>
 public sealed class ErrorScreen : ScriptComponent
@@ -27,12 +28,13 @@ public sealed class ErrorScreen : ScriptComponent
     private const float Margin = 48, Top = 40, Gap = 22;
 
     private Canvas canvas = null!;
-    private SceneObject panelObject = null!;
+    // Absent until the first Show (or status) builds the screen.
+    private SceneObject? panelObject;
     private Label heading = null!, message = null!, source = null!, trace = null!, status = null!, keys = null!;
     private float arrangedWidth = -1;
 
     /// <summary>Whether the screen is showing.</summary>
-    public bool Visible => panelObject.ActiveSelf;
+    public bool Visible => panelObject is { ActiveSelf: true };
 
     /// <summary>The heading shown, empty while hidden.</summary>
     public string Heading => Visible ? heading.Text : "";
@@ -41,24 +43,24 @@ public sealed class ErrorScreen : ScriptComponent
     public string Report { get; private set; } = "";
 
     /// <summary>The status line under the traceback ("copied to ..."), empty when none.</summary>
-    public string Status => status.Text;
+    public string Status => panelObject is null ? "" : status.Text;
 
     /// <summary>Everything the screen shows now, line by line: what a test reads instead of pixels.</summary>
     public string Shown => Visible ? string.Join("\n", new[] { heading.Text, message.Text, source.Text, trace.Text, status.Text, keys.Text }.Where(t => t.Length > 0)) : "";
 
-    /// <summary>Makes the screen, hidden, on an object of its own that survives scene loads.</summary>
+    /// <summary>Puts the screen, hidden, on an object of its own that survives scene loads.</summary>
     public static ErrorScreen Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var holder = new SceneObject("Vorn Error Screen");
         SceneObject.KeepAcrossLoads(holder);
-        var screen = holder.AddComponent<ErrorScreen>();
-        screen.Build();
-        return screen;
+        return holder.AddComponent<ErrorScreen>();
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(panelObject))]
     private void Build()
     {
+        if (panelObject is not null) return;
         canvas = SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = int.MaxValue;
         var panel = Child<TextureImage>(canvas, "Panel");
@@ -133,6 +135,7 @@ public sealed class ErrorScreen : ScriptComponent
     /// </summary>
     public void Show(string headingText, string messageText, string? sourceLine, IReadOnlyList<string> frames, string keysText)
     {
+        Build();
         heading.Text = headingText;
         message.Text = messageText;
         source.Text = sourceLine ?? "";
@@ -149,13 +152,14 @@ public sealed class ErrorScreen : ScriptComponent
     /// <summary>Sets the status line under the traceback.</summary>
     public void SetStatus(string text)
     {
+        Build();
         status.Text = text ?? "";
         if (Visible) Arrange();
     }
 
     public void Hide()
     {
-        panelObject.SetActive(false);
+        panelObject?.SetActive(false);
         Report = "";
     }
 }

@@ -45,6 +45,9 @@ public static class PlayerProgram
             output.Write(PlayerOptions.Usage);
             return Ok;
         }
+        // The Lua side's registry and function converters are made on pool threads while the content is read and the
+        // window opens; the first environment takes them.
+        LuaExports.PrepareInBackground();
 
         InputRecording? input = null;
         if (options.Input is { } inputFile)

@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.LuaBinding;
 using Vorn.LuaBinding.Exports;
 
 namespace vorn.framework;
@@ -6,11 +7,43 @@ namespace vorn.framework;
 /// <summary>Turns <see cref="LuaExportConfig"/>'s lists and the export markers into the registry a Lua environment starts with.</summary>
 internal static class LuaExports
 {
+    private static Task<ExportRegistry>? prepared;
+
+    /// <summary>
+    /// Starts making, on pool threads, what the first environment would otherwise make on the main thread while the game
+    /// boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters of Lua
+    /// functions into the listed shapes. For a program to call as it starts, so that the work overlaps its window opening
+    /// and its content loading; calling it again before that registry is taken changes nothing.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Volatile.Read(ref prepared) is not null) return;
+        Interlocked.CompareExchange(ref prepared, Task.Run(() =>
+        {
+            var registry = Build();
+            registry.ReachableByName();
+            return registry;
+        }), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // Nothing may escape a pool thread; what fails here fails again, and is reported, where a conversion needs it.
+            try { LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes.Concat(FunctionShapes())); }
+            catch (Exception) { }
+        }, null);
+    }
+
     /// <summary>
     /// A new registry: the engine's and the host's public types reachable by full name, the export list, the host's
-    /// marked types, the function shapes (the routine shape is the binding's own and needs no entry) and the left-out members.
+    /// marked types, the function shapes (the routine shape is the binding's own and needs no entry) and the left-out
+    /// members. The one <see cref="PrepareInBackground"/> started, when there is one not yet taken (its failure, if it
+    /// failed, is thrown here).
     /// </summary>
-    public static ExportRegistry CreateRegistry()
+    public static ExportRegistry CreateRegistry() =>
+        Interlocked.Exchange(ref prepared, null) is { } ready ? ready.GetAwaiter().GetResult() : Build();
+
+    private static IEnumerable<Type> FunctionShapes() => LuaExportConfig.FunctionShapeList.Distinct().Where(typeof(Delegate).IsAssignableFrom);
+
+    private static ExportRegistry Build()
     {
         var registry = new ExportRegistry();
         registry.AllowAssembly(typeof(SceneObject).Assembly);
@@ -18,10 +51,7 @@ internal static class LuaExports
         registry.AllowAssembly(typeof(XxTea).Assembly); // the cipher and the update manifest, shared with the content builder
         registry.AddRange(LuaExportConfig.ExportList.Distinct());
         registry.AddMarkedTypes(typeof(LuaExports).Assembly);
-        foreach (var shape in LuaExportConfig.FunctionShapeList.Distinct())
-        {
-            if (typeof(Delegate).IsAssignableFrom(shape)) registry.AddFunctionShape(shape);
-        }
+        foreach (var shape in FunctionShapes()) registry.AddFunctionShape(shape);
         foreach (var entry in LuaExportConfig.BlackList)
         {
             if (entry.Length < 2) throw new InvalidOperationException("a BlackList entry needs a type's full name and a member name");

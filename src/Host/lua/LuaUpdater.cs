@@ -14,6 +14,9 @@ public class LuaUpdater : ScriptComponent
 {
     private const string ErrorPrefix = "Unhandled Exception: LuaScriptException: ";
 
+    /// <summary>The shapes the driver converts the <c>GameMain</c> functions into: prepared first, since every game's start needs them.</summary>
+    internal static readonly Type[] Shapes = [typeof(Action<float, float>), typeof(Action<float>), typeof(Action<string, string>)];
+
     private Action<float, float>? luaUpdate;
     private Action<float, float>? luaLateUpdate;
     private Action<float>? luaFixedUpdate;

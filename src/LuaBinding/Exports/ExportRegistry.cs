@@ -73,7 +73,7 @@ public sealed class ExportRegistry
 
     /// <summary>
     /// Declares a delegate type into which Lua functions are converted. Lua functions convert into any delegate type with
-    /// supported parameters; the shapes listed here are checked now and prepared when an environment starts.
+    /// supported parameters; the shapes listed here are checked now and prepared on a pool thread when an environment starts.
     /// </summary>
     /// <exception cref="ArgumentException">Not a delegate type, or one with ref/out parameters.</exception>
     public void AddFunctionShape(Type delegateType)

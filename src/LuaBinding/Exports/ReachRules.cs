@@ -10,6 +10,7 @@ namespace Vorn.LuaBinding.Exports;
 internal static class ReachRules
 {
     private static readonly string RuntimeDirectory = NormalizeDirectory(RuntimeEnvironment.GetRuntimeDirectory());
+    private static readonly string AppDirectory = NormalizeDirectory(AppContext.BaseDirectory);
 
     /// <summary>True for a type that lets a holder climb to reflection, raw memory or the binding's own machinery.</summary>
     public static bool IsForbidden(Type type)
@@ -52,10 +53,12 @@ internal static class ReachRules
     {
         if (assembly == typeof(object).Assembly) return true;
         string name = assembly.GetName().Name ?? "";
-        if (name is "mscorlib" or "netstandard" or "System" || name.StartsWith("System.", StringComparison.Ordinal)
+        if (name is "mscorlib" or "netstandard" or "WindowsBase" or "System" || name.StartsWith("System.", StringComparison.Ordinal)
             || name.StartsWith("Microsoft.", StringComparison.Ordinal)) return true;
+        // A self-contained program carries the runtime in its own folder, beside its own assemblies: there the names
+        // alone tell.
         string location = assembly.IsDynamic ? "" : assembly.Location;
-        return location.Length > 0 && NormalizeDirectory(Path.GetDirectoryName(location) ?? "") == RuntimeDirectory;
+        return location.Length > 0 && RuntimeDirectory != AppDirectory && NormalizeDirectory(Path.GetDirectoryName(location) ?? "") == RuntimeDirectory;
     }
 
     private static string NormalizeDirectory(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path.Length == 0 ? "." : path));

@@ -11,7 +11,8 @@ namespace Vorn.LuaBinding.Marshalling;
 /// </summary>
 internal static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Makers = new();
+    // One maker per type, built once: a thread that asks while another builds it waits for that build.
+    private static readonly ConcurrentDictionary<Type, Lazy<Func<LuaFunction, Delegate>>> Makers = new();
     private static readonly MethodInfo Begin = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo Finish = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Finish), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo End = typeof(LuaFunction).GetMethod(nameof(LuaFunction.EndCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
@@ -19,7 +20,8 @@ internal static class DelegateFactory
     private static readonly MethodInfo First = typeof(LuaFunction).GetMethod(nameof(LuaFunction.FirstResult), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <exception cref="NotSupportedException">The delegate type has ref or out parameters.</exception>
-    public static Func<LuaFunction, Delegate> For(Type delegateType) => Makers.GetOrAdd(delegateType, Build);
+    public static Func<LuaFunction, Delegate> For(Type delegateType) =>
+        Makers.GetOrAdd(delegateType, static type => new Lazy<Func<LuaFunction, Delegate>>(() => Build(type))).Value;
 
     private static Func<LuaFunction, Delegate> Build(Type type)
     {
