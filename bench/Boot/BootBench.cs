@@ -1,28 +1,36 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
+using System.Text.Json;
 using Vorn.ContentBuilder;
 
 namespace Vorn.Bench.Boot;
 
 /// <summary>
-/// Boot, each run a new process timed from <c>Process.Start</c> until its first <c>GameMain.update</c> has printed a
-/// marker line (read from the process's standard output as it comes); the process's shutdown and exit are waited for
-/// after the timing, and checked: it must exit 0. The built Player (<c>dotnet vorn.dll
-/// --headless</c>) on a fixture game whose first scene "Boot" holds only the boot component and whose
-/// <c>GameMain.update</c> quits at its first call, against <c>dotnet BareBoot.dll Main.lua</c>, which creates a KeraLua
-/// state, loads the same kind of module from disk and calls its update once. The Player runs twice: with a game server
-/// given on the command line (nothing started), and with the content's settings naming a local one, so it starts its
-/// demo server.
-/// Goal: the Player within 1.5x of the bare program.
+/// Boot, side by side: each run is a new process, timed from just before <c>Process.Start</c> until the line its first
+/// update prints has been read from its standard output (read as it comes); the process's shutdown and exit are waited
+/// for after the timing, and checked: it must exit 0 having printed the line. The programs take turns, one run each per
+/// round, so a change of the machine's load reaches all of them alike.
+/// <code>
+/// dotnet run -c Release --project bench -- boot [--runs N]
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- boot-window [--runs N]
+/// </code>
+/// <c>boot</c>, headless: the Player (published, as a game ships: ReadyToRun) on a fixture game whose first scene holds
+/// only the boot component and whose <c>GameMain.update</c> prints the line and quits at its first call, with a server
+/// given and with its demo server started, and the plain build of the Player (no ReadyToRun), against
+/// <c>dotnet BareBoot.dll Main.lua</c> (bench/BareBoot), which makes a KeraLua state, loads a module of the same kind from
+/// disk and calls its update once. Goal: the published Player within 3x of the bare program.
+/// <c>boot-window</c>: the published Player on the same game in a window, against LÖVE (<c>love DIR</c>) on a
+/// <c>main.lua</c> whose <c>love.draw</c> prints the line and quits at its first call. The Player's run also writes
+/// <c>--stats</c>, whose time to the first frame is shown beside. Goal: the first frame in the window no later than
+/// LÖVE's first <c>love.draw</c>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
-[Config(typeof(InProcessConfig))]
-public class BootBench
+[Command]
+public static class BootBench
 {
-    /// <summary>What the module's update prints, so a run that exits without reaching it is caught.</summary>
+    /// <summary>What the first update (or draw) prints.</summary>
     private const string Marker = "first update reached";
 
     private const string MainModule = $$"""
@@ -40,20 +48,102 @@ public class BootBench
         end
         """;
 
-    private string folder = "";
-    private string player = "";
-    private string bare = "";
-    private string bareModule = "";
-    private string[] playerArgs = [];
-    private string[] playerServerArgs = [];
+    private const string LoveMain = $$"""
+        local drawn = false
+        function love.draw()
+          if drawn then return end
+          drawn = true
+          io.stdout:write("{{Marker}}\n")
+          io.stdout:flush()
+          love.event.quit()
+        end
+        """;
 
-    [GlobalSetup]
-    public void Setup()
+    static BootBench()
     {
-        player = ProgramPath("vorn");
-        bare = ProgramPath("BareBoot");
-        folder = Directory.CreateTempSubdirectory("vorn-bench-boot-").FullName;
+        Commands.Add("boot", args => Run(args, window: false));
+        Commands.Add("boot-window", args => Run(args, window: true));
+    }
 
+    private sealed record Subject(string Name, string Program, string[] Args, string? Stats = null);
+
+    private static void Run(string[] args, bool window)
+    {
+        int runs = args.Length >= 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var folder = Directory.CreateTempSubdirectory("vorn-bench-boot-").FullName;
+        try
+        {
+            var (content, data) = MakeGame(folder);
+            var player = Publish(folder);
+            string[] playerArgs = ["--content", content, "--no-build", "--data-dir", data];
+            // Port 9 on loopback: an address that is never asked, since this game sends nothing.
+            string[] serverGiven = ["--server", "http://127.0.0.1:9/none"];
+            List<Subject> subjects;
+            if (window)
+            {
+                if (!OnPath("love")) throw new InvalidOperationException("boot-window needs LÖVE on the PATH as `love` (Debian: apt-get install love)");
+                var love = Path.Combine(folder, "love");
+                Directory.CreateDirectory(love);
+                File.WriteAllText(Path.Combine(love, "main.lua"), LoveMain);
+                var stats = Path.Combine(folder, "stats.json");
+                subjects =
+                [
+                    new("LÖVE, first love.draw", "love", [love]),
+                    new("Player, first update", "dotnet", [player, .. playerArgs, .. serverGiven, "--stats", stats], stats),
+                ];
+            }
+            else
+            {
+                var bare = ProgramPath("BareBoot");
+                var bareModule = Path.Combine(folder, "bare", "Main.lua");
+                Write(Path.Combine(folder, "bare"), "Main.lua", BareModule);
+                subjects =
+                [
+                    new("bare KeraLua program", "dotnet", [bare, bareModule]),
+                    new("Player, server given", "dotnet", [player, "--headless", .. playerArgs, .. serverGiven]),
+                    new("Player, demo server started", "dotnet", [player, "--headless", .. playerArgs]),
+                    new("Player, plain build (no ReadyToRun)", "dotnet", [ProgramPath("vorn"), "--headless", .. playerArgs, .. serverGiven]),
+                ];
+            }
+            foreach (var s in subjects) Console.WriteLine($"// {s.Name}: {s.Program} {string.Join(' ', s.Args)}");
+            // One untimed run each: the files are in the page cache, and a program that cannot run fails here.
+            foreach (var s in subjects) TimeOne(s);
+
+            var times = subjects.ToDictionary(s => s, _ => new List<double>());
+            var firstFrames = new List<double>();
+            for (int round = 1; round <= runs; round++)
+            {
+                foreach (var s in subjects)
+                {
+                    times[s].Add(TimeOne(s));
+                    if (s.Stats is not null && FirstFrame(s.Stats) is double ms) firstFrames.Add(ms);
+                }
+                Console.WriteLine($"// round {round} of {runs}: {string.Join(", ", subjects.Select(s => $"{times[s][^1]:0.0}"))} ms");
+            }
+
+            Console.WriteLine();
+            Console.WriteLine($"{(window ? "Window" : "Headless")} boot, {runs} runs each, alternating; load average {LoadAverage()}");
+            Console.WriteLine();
+            Console.WriteLine("| program | min | median | max | median ratio |");
+            Console.WriteLine("|---|---:|---:|---:|---:|");
+            double baseline = Median(times[subjects[0]]);
+            foreach (var s in subjects)
+            {
+                var t = times[s];
+                Console.WriteLine($"| {s.Name} | {t.Min():0.0} ms | {Median(t):0.0} ms | {t.Max():0.0} ms | {Median(t) / baseline:0.00} |");
+            }
+            if (firstFrames.Count > 0)
+                Console.WriteLine($"| Player, first frame (its --stats) | {firstFrames.Min():0.0} ms | {Median(firstFrames):0.0} ms | {firstFrames.Max():0.0} ms | {Median(firstFrames) / baseline:0.00} |");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The fixture game, built with the content builder; returns the built folder and an empty data folder.</summary>
+    private static (string Content, string Data) MakeGame(string folder)
+    {
         var game = Path.Combine(folder, "game");
         Write(game, "scenes.json", """{ "scenes": ["Boot"] }""");
         Write(game, "Scenes/Boot.scene.json", """
@@ -66,141 +156,95 @@ public class BootBench
         Directory.CreateDirectory(Path.Combine(game, "Bundles"));
         var content = Path.Combine(folder, "content");
         new ContentBuild(game, content, TextWriter.Null).Run();
-        bareModule = Path.Combine(folder, "bare", "Main.lua");
-        Write(Path.Combine(folder, "bare"), "Main.lua", BareModule);
-
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
-        // The content is built already: where the Player can be told so, it is, so it never checks for sources.
-        var help = Run(player, ["--help"]);
-        var noBuild = help.Output.Contains("--no-build", StringComparison.Ordinal) ? new[] { "--no-build" } : [];
-        playerArgs = ["--headless", "--content", content, .. noBuild, "--data-dir", data];
-        // Port 9 on loopback: an address that is never asked, since this game sends nothing.
-        playerServerArgs = [.. playerArgs, "--server", "http://127.0.0.1:9/none"];
-        Console.WriteLine($"// player: {player} {string.Join(' ', playerArgs)}");
-        Console.WriteLine($"// bare: {bare} {bareModule}");
-        foreach (var args in new[] { playerArgs, playerServerArgs }) Check(player, args);
-        Check(bare, [bareModule]);
+        return (content, data);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
-
-    // The run started by the timed part, finished (waited for and checked) by the untimed clean-up after it.
-    private Started? started;
-
-    [Benchmark(Baseline = true, Description = "bare KeraLua program")]
-    public void Bare() => started = Start(bare, [bareModule]);
-
-    [Benchmark(Description = "Player, server given")]
-    public void PlayerServerGiven() => started = Start(player, playerServerArgs);
-
-    [Benchmark(Description = "Player, demo server started")]
-    public void PlayerDemoServer() => started = Start(player, playerArgs);
-
-    [IterationCleanup]
-    public void FinishRun()
+    /// <summary>
+    /// Publishes the Player from this checkout's sources as a game ships it (<c>dotnet publish</c>: ReadyToRun, see
+    /// src/Player/Player.csproj) and returns its vorn.dll.
+    /// </summary>
+    private static string Publish(string folder)
     {
-        started?.Finish();
-        started = null;
-    }
-
-    /// <summary>Starts the program and returns once it has printed the marker (its first update ran).</summary>
-    private static Started Start(string program, string[] args)
-    {
-        var run = new Started(program, args);
-        run.WaitForMarker();
-        return run;
-    }
-
-    /// <summary>A program's process whose output is read as it comes, so the marker is seen the moment it is printed.</summary>
-    private sealed class Started
-    {
-        private readonly Process process;
-        private readonly string name;
-        private readonly StringBuilder output = new();
-        private readonly StringBuilder errors = new();
-        private readonly ManualResetEventSlim marker = new();
-
-        public Started(string program, string[] args)
-        {
-            name = $"{Path.GetFileName(program)} {string.Join(' ', args)}";
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(program);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            process = new Process { StartInfo = start };
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data.Contains(Marker, StringComparison.Ordinal)) marker.Set();
-            };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public void WaitForMarker()
-        {
-            // The process ending without the marker is a failure that Finish reports; don't wait out the time-out for it.
-            var exited = new ManualResetEventSlim();
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => exited.Set();
-            if (process.HasExited) exited.Set();
-            if (WaitHandle.WaitAny([marker.WaitHandle, exited.WaitHandle], TimeSpan.FromSeconds(60)) == WaitHandle.WaitTimeout)
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{name} did not reach its first update within 60 s");
-            }
-        }
-
-        /// <summary>Waits for the exit; throws unless the program exited 0 having printed the marker.</summary>
-        public void Finish()
-        {
-            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{name} did not exit within 60 s of its first update");
-            }
-            process.WaitForExit();
-            string text;
-            lock (output) text = output.ToString();
-            if (process.ExitCode != 0 || !text.Contains(Marker, StringComparison.Ordinal))
-                throw new InvalidOperationException($"{name} exited {process.ExitCode} {(text.Contains(Marker) ? "after" : "without reaching")} the first update:\n{text}{errors}");
-            process.Dispose();
-        }
-    }
-
-    /// <summary>Runs the program to its end; throws unless it exits 0 having printed the marker.</summary>
-    private static void Check(string program, string[] args)
-    {
-        var result = Run(program, args);
-        if (result.Code != 0 || !result.Output.Contains(Marker, StringComparison.Ordinal))
-            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} exited {result.Code} {(result.Output.Contains(Marker) ? "after" : "without reaching")} the first update:\n{result.Output}{result.Errors}");
-    }
-
-    private static (int Code, string Output, string Errors) Run(string program, string[] args)
-    {
+        var project = Path.GetFullPath(Path.Combine(SourceDirectory(), "..", "..", "src", "Player", "Player.csproj"));
+        var output = Path.Combine(folder, "player");
+        Console.WriteLine($"// publishing {project} to {output}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-o", output, "--nologo", "-v", "q" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"dotnet publish {project} failed:\n{text}{errors.Result}");
+        return Path.Combine(output, "vorn.dll");
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
+
+    private static string SourceDirectory([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+
+    /// <summary>Milliseconds from the start of <paramref name="s"/> to its marker line; throws unless it then exits 0.</summary>
+    private static double TimeOne(Subject s)
+    {
+        var start = new ProcessStartInfo(s.Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in s.Args) start.ArgumentList.Add(a);
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var errors = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        long markerAt = 0;
+        using var marker = new ManualResetEventSlim();
+        using var exited = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            long now = Stopwatch.GetTimestamp();
+            lock (output) output.AppendLine(e.Data);
+            if (!marker.IsSet && e.Data.Contains(Marker, StringComparison.Ordinal))
+            {
+                markerAt = now;
+                marker.Set();
+            }
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => exited.Set();
+        long started = Stopwatch.GetTimestamp();
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        // A process that ends without the marker is reported below; its end need not wait out the time-out.
+        if (WaitHandle.WaitAny([marker.WaitHandle, exited.WaitHandle], TimeSpan.FromSeconds(60)) == WaitHandle.WaitTimeout
+            || !process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(program)} did not exit within 60 s");
+            throw new TimeoutException($"{s.Name} did not reach its first update and exit within 60 s each");
         }
         // The parameterless wait lets the output readers reach the end of both streams.
         process.WaitForExit();
-        return (process.ExitCode, output.ToString(), errors.ToString());
+        if (process.ExitCode != 0 || !marker.IsSet)
+            throw new InvalidOperationException($"{s.Name} exited {process.ExitCode} {(marker.IsSet ? "after" : "without reaching")} its first update:\n{output}{errors}");
+        return Stopwatch.GetElapsedTime(started, markerAt).TotalMilliseconds;
+    }
+
+    private static double? FirstFrame(string stats)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        return doc.RootElement.GetProperty("firstFrameMs") is { ValueKind: JsonValueKind.Number } ms ? ms.GetDouble() : null;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     /// <summary>The built program recorded by the bench project file (see RecordProgramPaths in Vorn.Bench.csproj).</summary>

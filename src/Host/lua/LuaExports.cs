@@ -10,26 +10,35 @@ internal static class LuaExports
     private static Task<ExportRegistry>? prepared;
 
     /// <summary>
-    /// Starts making, on pool threads, what the first environment would otherwise make on the main thread while the game
-    /// boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters of Lua
-    /// functions into the listed shapes. For a program to call as it starts, so that the work overlaps its window opening
-    /// and its content loading; calling it again before that registry is taken changes nothing.
+    /// Starts making, on a thread of its own, what the first environment would otherwise make on the main thread while the
+    /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters
+    /// of the frame driver's functions (the environment prepares the other listed shapes once it is up). For a program to
+    /// call as it starts, so that the work overlaps its content loading and its window opening; calling it again before
+    /// that registry is taken changes nothing.
     /// </summary>
     public static void PrepareInBackground()
     {
         if (Volatile.Read(ref prepared) is not null) return;
-        Interlocked.CompareExchange(ref prepared, Task.Run(() =>
+        var ready = new TaskCompletionSource<ExportRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref prepared, ready.Task, null) is not null) return;
+        // A thread rather than the pool: starting the pool is itself start-up work, which the main thread would pay.
+        new Thread(() =>
         {
-            var registry = Build();
-            registry.ReachableByName();
-            return registry;
-        }), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            // Nothing may escape a pool thread; what fails here fails again, and is reported, where a conversion needs it.
-            try { LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes.Concat(FunctionShapes())); }
+            try
+            {
+                var registry = Build();
+                registry.ReachableByName();
+                ready.SetResult(registry);
+            }
+            catch (Exception e)
+            {
+                ready.SetException(e);
+                return;
+            }
+            // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
+            try { LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes); }
             catch (Exception) { }
-        }, null);
+        }) { IsBackground = true, Name = "Lua preparation" }.Start();
     }
 
     /// <summary>
@@ -41,8 +50,6 @@ internal static class LuaExports
     public static ExportRegistry CreateRegistry() =>
         Interlocked.Exchange(ref prepared, null) is { } ready ? ready.GetAwaiter().GetResult() : Build();
 
-    private static IEnumerable<Type> FunctionShapes() => LuaExportConfig.FunctionShapeList.Distinct().Where(typeof(Delegate).IsAssignableFrom);
-
     private static ExportRegistry Build()
     {
         var registry = new ExportRegistry();
@@ -51,7 +58,10 @@ internal static class LuaExports
         registry.AllowAssembly(typeof(XxTea).Assembly); // the cipher and the update manifest, shared with the content builder
         registry.AddRange(LuaExportConfig.ExportList.Distinct());
         registry.AddMarkedTypes(typeof(LuaExports).Assembly);
-        foreach (var shape in FunctionShapes()) registry.AddFunctionShape(shape);
+        foreach (var shape in LuaExportConfig.FunctionShapeList.Distinct())
+        {
+            if (typeof(Delegate).IsAssignableFrom(shape)) registry.AddFunctionShape(shape);
+        }
         foreach (var entry in LuaExportConfig.BlackList)
         {
             if (entry.Length < 2) throw new InvalidOperationException("a BlackList entry needs a type's full name and a member name");
