@@ -5,7 +5,8 @@ namespace Vorn.DemoServer;
 /// <summary>
 /// Chooses the game's server at start: the address given on the command line (nothing is started), or else the content's
 /// setting "serverUrl" in settings.json; when that is a loopback address (127.0.0.1, localhost, [::1]) the demo server is
-/// started there (port 0 picks a free port). A game whose settings name no server (no file, no setting, an empty text)
+/// started there (port 0 picks a free port): bound at once, serving from a pool thread a little later, so a program's start
+/// does not wait for it. A game whose settings name no server (no file, no setting, an empty text)
 /// gets none: nothing is started and <see cref="ServerUrl"/> is absent, so the host keeps its built-in address.
 /// <code>{ "serverUrl": "http://127.0.0.1:0/HollinHttpServer" }</code>
 /// </summary>
@@ -45,7 +46,8 @@ public sealed class GameServerLaunch : IDisposable
         if (string.IsNullOrEmpty(setting)) return new GameServerLaunch(null, null);
         var address = Checked(setting, file);
         if (!DemoServerHost.IsLoopback(address)) return new GameServerLaunch(address, null);
-        var server = DemoServerHost.Start(address, ads: AdNetworkSettings.FromGameSettings(file));
+        // Bound now, serving soon: the game's first exchange, whenever it comes, waits in the socket's queue meanwhile.
+        var server = DemoServerHost.Listen(address, ads: AdNetworkSettings.FromGameSettings(file));
         return new GameServerLaunch(server.Address, server);
     }
 
