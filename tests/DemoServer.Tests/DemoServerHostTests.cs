@@ -126,6 +126,17 @@ public sealed class DemoServerHostTests : IDisposable
         Assert.Throws<ArgumentException>(() => DemoServerHost.Start(address));
 
     [Fact]
+    public async Task Listening_returns_with_the_port_bound_and_a_request_sent_at_once_waits_to_be_answered()
+    {
+        using var early = DemoServerHost.Listen("http://127.0.0.1:0/api", time);
+        Assert.NotEqual(0, new Uri(early.Address).Port);
+        // Sent before the server may have started: the connection waits in the socket's queue until it serves.
+        var status = await client.GetFromJsonAsync<JsonElement>(early.Address + "/status");
+        Assert.Equal("vorn demo", status.GetProperty("server").GetString());
+        Assert.True(early.Ready.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void A_taken_port_fails_with_a_message_naming_the_address()
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
