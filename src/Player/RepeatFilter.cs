@@ -23,14 +23,27 @@ public sealed class RepeatFilter : ILogSink, IDisposable
 
     private sealed class Repeat
     {
+        public LogEntry Entry;
         public long Count;
         public DateTimeOffset Reported;
         public DateTimeOffset LastSeen;
     }
 
+    // Entries are remembered in a set of classes rather than a dictionary keyed by the entry itself: the runtime's code
+    // for reference keys is compiled ahead, where one for the entry's struct would be compiled at the first line logged.
+    private sealed class SameEntry : IEqualityComparer<Repeat>
+    {
+        public bool Equals(Repeat? a, Repeat? b) =>
+            a!.Entry.Level == b!.Entry.Level && a.Entry.Message == b.Entry.Message && a.Entry.StackTrace == b.Entry.StackTrace;
+
+        public int GetHashCode(Repeat r) => ((int)r.Entry.Level * 397) ^ r.Entry.Message.GetHashCode() ^ (r.Entry.StackTrace.GetHashCode() * 31);
+    }
+
     private readonly ILogSink target;
     private readonly TimeProvider time;
-    private readonly Dictionary<LogEntry, Repeat> recent = new();
+    private readonly HashSet<Repeat> recent = new(new SameEntry());
+    // What a written entry is looked up with (under the gate), so that a repeat allocates nothing.
+    private readonly Repeat probe = new();
     private readonly object gate = new();
 
     /// <param name="target">Where entries go.</param>
@@ -50,7 +63,8 @@ public sealed class RepeatFilter : ILogSink, IDisposable
         {
             var now = time.GetUtcNow();
             WriteDue(now, all: false);
-            if (recent.TryGetValue(entry, out var repeat))
+            probe.Entry = entry;
+            if (recent.TryGetValue(probe, out var repeat))
             {
                 bool running = now - repeat.LastSeen <= Gap;
                 repeat.LastSeen = now;
@@ -59,13 +73,13 @@ public sealed class RepeatFilter : ILogSink, IDisposable
                     repeat.Count++;
                     return;
                 }
-                WriteCount(entry, repeat);
+                WriteCount(repeat);
                 repeat.Reported = now;
                 target.Write(entry);
                 return;
             }
-            if (recent.Count >= Remembered) Forget(recent.MinBy(p => p.Value.LastSeen).Key);
-            recent[entry] = new Repeat { Reported = now, LastSeen = now };
+            if (recent.Count >= Remembered) Forget(recent.MinBy(r => r.LastSeen)!);
+            recent.Add(new Repeat { Entry = entry, Reported = now, LastSeen = now });
             target.Write(entry);
         }
     }
@@ -78,27 +92,27 @@ public sealed class RepeatFilter : ILogSink, IDisposable
 
     private void WriteDue(DateTimeOffset now, bool all)
     {
-        foreach (var (entry, repeat) in recent.ToArray())
+        foreach (var repeat in recent.ToArray())
         {
             if (repeat.Count > 0 && (all || now - repeat.Reported >= Interval))
             {
-                WriteCount(entry, repeat);
+                WriteCount(repeat);
                 repeat.Reported = now;
             }
-            if (repeat.Count == 0 && now - repeat.LastSeen >= 2 * Interval) recent.Remove(entry);
+            if (repeat.Count == 0 && now - repeat.LastSeen >= 2 * Interval) recent.Remove(repeat);
         }
     }
 
-    private void Forget(LogEntry entry)
+    private void Forget(Repeat repeat)
     {
-        WriteCount(entry, recent[entry]);
-        recent.Remove(entry);
+        WriteCount(repeat);
+        recent.Remove(repeat);
     }
 
-    private void WriteCount(LogEntry entry, Repeat repeat)
+    private void WriteCount(Repeat repeat)
     {
         if (repeat.Count == 0) return;
-        target.Write(new LogEntry(entry.Level, $"... repeated {repeat.Count} times: {FirstLine(entry.Message)}"));
+        target.Write(new LogEntry(repeat.Entry.Level, $"... repeated {repeat.Count} times: {FirstLine(repeat.Entry.Message)}"));
         repeat.Count = 0;
     }
 
