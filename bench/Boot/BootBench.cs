@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Vorn.ContentBuilder;
@@ -14,14 +15,16 @@ namespace Vorn.Bench.Boot;
 /// for after the timing, and checked: it must exit 0 having printed the line. The programs take turns, one run each per
 /// round, so a change of the machine's load reaches all of them alike.
 /// <code>
-/// dotnet run -c Release --project bench -- boot [--runs N]
+/// dotnet run -c Release --project bench -- boot [--runs N] [--composite]
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- boot-window [--runs N]
 /// </code>
 /// <c>boot</c>, headless: the Player (published, as a game ships: ReadyToRun) on a fixture game whose first scene holds
 /// only the boot component and whose <c>GameMain.update</c> prints the line and quits at its first call, with a server
 /// given and with its demo server started, and the plain build of the Player (no ReadyToRun), against
 /// <c>dotnet BareBoot.dll Main.lua</c> (bench/BareBoot), which makes a KeraLua state, loads a module of the same kind from
-/// disk and calls its update once. Goal: the published Player within 3x of the bare program.
+/// disk and calls its update once. Goal: the published Player within 3x of the bare program. <c>--composite</c> adds the
+/// Player published self-contained with the runtime compiled into one ReadyToRun image with it (about a minute more to
+/// publish, 140 MB).
 /// <c>boot-window</c>: the published Player on the same game in a window, against LÖVE (<c>love DIR</c>) on a
 /// <c>main.lua</c> whose <c>love.draw</c> prints the line and quits at its first call. The Player's run also writes
 /// <c>--stats</c>, whose time to the first frame is shown beside. Goal: the first frame in the window no later than
@@ -69,12 +72,19 @@ public static class BootBench
 
     private static void Run(string[] args, bool window)
     {
-        int runs = args.Length >= 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        int runs = 10;
+        bool composite = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--composite") composite = true;
+            else throw new ArgumentException($"boot: unknown argument {args[i]} (--runs N, --composite)");
+        }
         var folder = Directory.CreateTempSubdirectory("vorn-bench-boot-").FullName;
         try
         {
             var (content, data) = MakeGame(folder);
-            var player = Publish(folder);
+            var player = Path.Combine(Publish(folder, "player"), "vorn.dll");
             string[] playerArgs = ["--content", content, "--no-build", "--data-dir", data];
             // Port 9 on loopback: an address that is never asked, since this game sends nothing.
             string[] serverGiven = ["--server", "http://127.0.0.1:9/none"];
@@ -104,6 +114,11 @@ public static class BootBench
                     new("Player, demo server started", "dotnet", [player, "--headless", .. playerArgs]),
                     new("Player, plain build (no ReadyToRun)", "dotnet", [ProgramPath("vorn"), "--headless", .. playerArgs, .. serverGiven]),
                 ];
+                if (composite)
+                {
+                    var alone = Path.Combine(Publish(folder, "composite", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-p:PublishReadyToRunComposite=true"), "vorn");
+                    subjects.Add(new("Player, self-contained composite, server given", alone, ["--headless", .. playerArgs, .. serverGiven]));
+                }
             }
             foreach (var s in subjects) Console.WriteLine($"// {s.Name}: {s.Program} {string.Join(' ', s.Args)}");
             // One untimed run each: the files are in the page cache, and a program that cannot run fails here.
@@ -163,21 +178,22 @@ public static class BootBench
 
     /// <summary>
     /// Publishes the Player from this checkout's sources as a game ships it (<c>dotnet publish</c>: ReadyToRun, see
-    /// src/Player/Player.csproj) and returns its vorn.dll.
+    /// src/Player/Player.csproj), with <paramref name="options"/> added, into <paramref name="name"/>; returns that folder.
     /// </summary>
-    private static string Publish(string folder)
+    private static string Publish(string folder, string name, params string[] options)
     {
         var project = Path.GetFullPath(Path.Combine(SourceDirectory(), "..", "..", "src", "Player", "Player.csproj"));
-        var output = Path.Combine(folder, "player");
-        Console.WriteLine($"// publishing {project} to {output}");
+        var output = Path.Combine(folder, name);
+        Console.WriteLine($"// publishing {project} {string.Join(' ', options)} to {output}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-o", output, "--nologo", "-v", "q" }) start.ArgumentList.Add(a);
+        string[] arguments = ["publish", project, "-c", "Release", "-o", output, "--nologo", "-v", "q", .. options];
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException($"dotnet publish {project} failed:\n{text}{errors.Result}");
-        return Path.Combine(output, "vorn.dll");
+        return output;
     }
 
     private static bool OnPath(string program) =>

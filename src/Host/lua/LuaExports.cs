@@ -10,7 +10,7 @@ internal static class LuaExports
     private static Task<ExportRegistry>? prepared;
 
     /// <summary>
-    /// Starts making, on a thread of its own, what the first environment would otherwise make on the main thread while the
+    /// Starts making, on threads of their own, what the first environment would otherwise make on the main thread while the
     /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters
     /// of the frame driver's functions (the environment prepares the other listed shapes once it is up). For a program to
     /// call as it starts, so that the work overlaps its content loading and its window opening; calling it again before
@@ -21,8 +21,9 @@ internal static class LuaExports
         if (Volatile.Read(ref prepared) is not null) return;
         var ready = new TaskCompletionSource<ExportRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Interlocked.CompareExchange(ref prepared, ready.Task, null) is not null) return;
-        // A thread rather than the pool: starting the pool is itself start-up work, which the main thread would pay.
-        new Thread(() =>
+        // Threads rather than the pool: starting the pool is itself start-up work, which the main thread would pay. Two,
+        // since the environment needs both at about the same time.
+        Start("Lua registry", () =>
         {
             try
             {
@@ -30,16 +31,17 @@ internal static class LuaExports
                 registry.ReachableByName();
                 ready.SetResult(registry);
             }
-            catch (Exception e)
-            {
-                ready.SetException(e);
-                return;
-            }
-            // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
+            catch (Exception e) { ready.SetException(e); }
+        });
+        // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
+        Start("Lua function shapes", () =>
+        {
             try { LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes); }
             catch (Exception) { }
-        }) { IsBackground = true, Name = "Lua preparation" }.Start();
+        });
     }
+
+    private static void Start(string name, Action work) => new Thread(work.Invoke) { IsBackground = true, Name = name }.Start();
 
     /// <summary>
     /// A new registry: the engine's and the host's public types reachable by full name, the export list, the host's
