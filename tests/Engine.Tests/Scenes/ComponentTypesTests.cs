@@ -23,6 +23,9 @@ public sealed class ComponentTypesTests
         Assert.Equal(typeof(Camera), types.Find("Vorn.Engine.Camera"));
         Assert.Null(types.Find("Transform"));
         Assert.Null(types.Find("Vorn.Engine.Component"));
+        // Names are type names as documents write them: what the runtime's type-name parser would read more into finds nothing.
+        foreach (var name in new[] { "", "Vorn.Engine.Camera, Vorn.Engine", "Vorn.Engine.Camera[]", "Vorn.Engine.Camera&", "Camera " })
+            Assert.Null(types.Find(name));
         // Asked before its assembly is allowed, a name is a miss; once allowed, the same name is found.
         Assert.Null(types.Find("Solitary"));
         Assert.Null(types.Find(FullName<Left.Twin>()));
