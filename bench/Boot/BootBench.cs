@@ -92,6 +92,9 @@ public static class BootBench
             if (window)
             {
                 if (!OnPath("love")) throw new InvalidOperationException("boot-window needs LÖVE on the PATH as `love` (Debian: apt-get install love)");
+                // The probe's connection stays open for this process's life, so the X server never resets between two runs
+                // (as it does when its last client leaves) and never refuses the next one.
+                if (Vorn.Engine.Raylib.RaylibPlatform.MissingDisplay() is { } why) throw new InvalidOperationException($"boot-window needs a display: {why}");
                 var love = Path.Combine(folder, "love");
                 Directory.CreateDirectory(love);
                 File.WriteAllText(Path.Combine(love, "main.lua"), LoveMain);
@@ -186,7 +189,10 @@ public static class BootBench
         var output = Path.Combine(folder, name);
         Console.WriteLine($"// publishing {project} {string.Join(' ', options)} to {output}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] arguments = ["publish", project, "-c", "Release", "-o", output, "--nologo", "-v", "q", .. options];
+        // Each kind of publish keeps its own build folders, kept between runs: a self-contained publish and a plain one
+        // sharing the checkout's obj folders have left a Player that aborts at start.
+        var build = Path.Combine(Path.GetTempPath(), "vorn-bench-boot-build", name);
+        string[] arguments = ["publish", project, "-c", "Release", "-o", output, "--artifacts-path", build, "--nologo", "-v", "q", .. options];
         foreach (var a in arguments) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
