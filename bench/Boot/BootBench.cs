@@ -189,8 +189,8 @@ public static class BootBench
         var output = Path.Combine(folder, name);
         Console.WriteLine($"// publishing {project} {string.Join(' ', options)} to {output}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Each kind of publish keeps its own build folders, kept between runs: a self-contained publish and a plain one
-        // sharing the checkout's obj folders have left a Player that aborts at start.
+        // Each kind of publish keeps its own build folders, kept between runs: a composite publish leaves the content
+        // builder's assembly in shared ones as a part of its composite image, and a plain publish from them then aborts.
         var build = Path.Combine(Path.GetTempPath(), "vorn-bench-boot-build", name);
         string[] arguments = ["publish", project, "-c", "Release", "-o", output, "--artifacts-path", build, "--nologo", "-v", "q", .. options];
         foreach (var a in arguments) start.ArgumentList.Add(a);
