@@ -144,6 +144,10 @@ public static class PlayerProgram
             signals.Register();
             EngineLog.Info(server.ServerUrl is null ? "vorn: no game server (settings.json names no \"serverUrl\")"
                 : $"vorn: game server {server.ServerUrl}{(server.Server is null ? "" : " (demo server started)")}");
+            // The demo server comes up on a pool thread; should it fail there, the game's exchanges are refused, and the
+            // log says why.
+            server.Server?.Ready.ContinueWith(static t => EngineLog.Error($"vorn: {t.Exception!.InnerException!.Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             // The host's settings arrive with its context: the key before the file store starts (so its own read of the
             // settings file does not replace it), the server before the first scene's boot component starts the HTTP engine.
             host = new HostContext(new HostOptions { XxteaKey = options.XxteaKey, GameServerUrl = server.ServerUrl });
