@@ -32,8 +32,9 @@ public class CanvasBench
         if (Path == "canvas") BuildCanvas(sprite, random);
         else BuildSprites(sprite, random);
         for (int i = 0; i < 10; i++) runtime.Step();
-        // Both paths must draw every quad, or the comparison means nothing.
-        if (runtime.Frame.VertexCount < Images * 6) throw new InvalidOperationException($"only {runtime.Frame.VertexCount} vertices drawn");
+        // Both paths must draw every quad, or the comparison means nothing: the canvas as two triangles, a sprite as a quad.
+        int perQuad = Path == "canvas" ? 6 : 4;
+        if (runtime.Frame.VertexCount < Images * perQuad) throw new InvalidOperationException($"only {runtime.Frame.VertexCount} vertices drawn");
         Console.WriteLine($"// {Path}: {runtime.Frame.CommandCount} commands, {runtime.Frame.VertexCount} vertices a frame");
     }
 

@@ -11,6 +11,7 @@ local UIDemo = {}
 UIDemo.__index = UIDemo
 
 local ROWS = 10000
+local ROWS_SHOWN = "10,000"
 local WHITE = E.Color(1, 1, 1, 1)
 local INK = E.Color(0.92, 0.93, 0.97, 1)
 local MUTED = E.Color(0.62, 0.66, 0.76, 1)
@@ -249,15 +250,16 @@ function UIDemo:buildTutorial(root)
   local panelObj, panel = at("tutorial_panel", root, 856, 84, 400, 612)
   image(panelObj, PANEL, "panel")
   text("tutorial_title", panel, 16, 12, 368, 32, "<b>Tutorial</b>", 24, ACCENT, nil, E.RichLabel)
-  local intro = text("tutorial_intro", panel, 16, 52, 368, 72,
+  local intro = text("tutorial_intro", panel, 16, 52, 368, 64,
     "Start the step: the guide mask dims the screen and takes every click except on the highlighted button.", 17, MUTED)
   intro.Wrap = true
-  button("btn_tutorial", panel, 16, 130, 368, 44, "Start the tutorial step", E.Color(0.35, 0.36, 0.5, 1))
-  button("btn_reward", panel, 96, 196, 208, 52, "Claim reward", E.Color(0.22, 0.6, 0.38, 1))
-  self.rewardInfo = text("reward_info", panel, 16, 258, 368, 48, "", 17, INK, E.RectAlignment.TopLeft, E.RichLabel)
+  button("btn_tutorial", panel, 16, 122, 368, 44, "Start the tutorial step", E.Color(0.35, 0.36, 0.5, 1))
+  -- Room above the reward button for the guide's hint, clear of the button before it.
+  button("btn_reward", panel, 96, 210, 208, 52, "Claim reward", E.Color(0.22, 0.6, 0.38, 1))
+  self.rewardInfo = text("reward_info", panel, 16, 270, 368, 44, "", 17, INK, E.RectAlignment.TopLeft, E.RichLabel)
 
   -- A grid of stars.
-  local gridObj, grid = at("stars", panel, 16, 316, 368, 80)
+  local gridObj, grid = at("stars", panel, 16, 322, 368, 80)
   local g = gridObj:AddComponent(E.GridLayout)
   g.CellSize = v2(64, 36)
   g.Spacing = v2(12, 8)
@@ -400,7 +402,7 @@ end
 local EVEN, ODD = E.Color(0.2, 0.22, 0.28, 1), E.Color(0.17, 0.19, 0.24, 1)
 
 function UIDemo:fillCell(cell, index, label)
-  label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of %d</color>", index + 1, ROWS)
+  label.Text = string.format("Row <b>%d</b> <color=#8a93aa>of %s</color>", index + 1, ROWS_SHOWN)
   cell:GetComponent(E.SpriteImage).Color = index % 2 == 0 and EVEN or ODD
 end
 

@@ -62,12 +62,14 @@ public sealed class DemoGameTests
     public void The_Player_shows_the_title_screen_headless_on_every_run_in_one_process()
     {
         using var t = new TempFolder();
+        // Built here, not by the Player beside the sources: tests never write the repository's out/.
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
         for (int run = 0; run < 2; run++)
         {
             var shot = t[$"title-{run}.png"];
             var output = new StringWriter();
             var error = new StringWriter();
-            int code = PlayerProgram.Run(["--headless", "--frames", "10", "--content", GameContentFactAttribute.GameFolder()!,
+            int code = PlayerProgram.Run(["--headless", "--frames", "10", "--content", t["built"],
                 "--data-dir", t["data"], "--screenshot", shot], output, error);
 
             Assert.Equal((PlayerProgram.Ok, ""), (code, error.ToString()));

@@ -1,3 +1,4 @@
+using Vorn.ContentBuilder;
 using Vorn.Engine;
 
 namespace Vorn.Player.Tests;
@@ -139,7 +140,9 @@ public class PlayerProgramTests
     {
         using var t = new TempFolder();
         var shot = t["demo.png"];
-        var (code, _, error) = Run("--headless", "--frames", "120", "--content", GameContentFactAttribute.GameFolder()!, "--data-dir", t["data"], "--screenshot", shot);
+        // Built here, not by the Player beside the sources: tests never write the repository's out/.
+        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
+        var (code, _, error) = Run("--headless", "--frames", "120", "--content", t["built"], "--data-dir", t["data"], "--screenshot", shot);
 
         Assert.Equal("", error);
         Assert.Equal(PlayerProgram.Ok, code);

@@ -34,6 +34,8 @@ public sealed class ScriptReference
     private readonly DocComments comments;
     private readonly Dictionary<Type, ReachableType> byType = new();
     private readonly Dictionary<string, ReachableType> byDocId = new(StringComparer.Ordinal);
+    // The members scripts reach, by their declaring type and name ("Vorn.Engine.Input.GetKey"), whatever the overload.
+    private readonly HashSet<string> reachedMembers = new(StringComparer.Ordinal);
     private string currentPage = "";
 
     public ScriptReference(ReachDescription reach)
@@ -43,6 +45,8 @@ public sealed class ScriptReference
         {
             byType.TryAdd(type.Type, type);
             byDocId.TryAdd(DocId.Of(type.Type), type);
+            foreach (var member in type.Members)
+                if (member.Member is { } info and not Type) reachedMembers.Add(MemberKey(DocId.Of(info)));
         }
         comments = new DocComments(LinkFor);
     }
@@ -370,21 +374,34 @@ public sealed class ScriptReference
         return (page == currentPage ? "" : page) + "#" + Anchor(type.ShortName);
     }
 
-    /// <summary>The link of a cref in a doc comment: the section of the type, or of the type that declares the member.</summary>
+    /// <summary>
+    /// The link of a cref in a doc comment: the section of the type, or of the type that declares the member when that
+    /// section lists it. A member scripts cannot reach is named without a link: its type's section does not show it.
+    /// </summary>
     private string? LinkFor(string cref)
     {
         if (cref.Length < 2 || cref[1] != ':') return null;
         string id = cref;
         if (!cref.StartsWith("T:", StringComparison.Ordinal))
         {
-            string name = cref[2..];
-            int paren = name.IndexOf('(');
-            if (paren >= 0) name = name[..paren];
+            string name = MemberKey(cref);
             int dot = name.LastIndexOf('.');
-            if (dot < 0) return null;
+            if (dot < 0 || !reachedMembers.Contains(name)) return null;
             id = "T:" + name[..dot];
         }
         return byDocId.TryGetValue(id, out var type) ? Target(type) : null;
+    }
+
+    /// <summary>"M:Vorn.Engine.Input.GetKey(Vorn.Engine.KeyCode)" → "Vorn.Engine.Input.GetKey": no kind, parameters or generic arity.</summary>
+    private static string MemberKey(string id)
+    {
+        string name = id.Length > 2 && id[1] == ':' ? id[2..] : id;
+        int paren = name.IndexOf('(');
+        if (paren >= 0) name = name[..paren];
+        int tilde = name.IndexOf('~');
+        if (tilde >= 0) name = name[..tilde];
+        int arity = name.LastIndexOf("``", StringComparison.Ordinal);
+        return arity > name.LastIndexOf('.') ? name[..arity] : name;
     }
 
     /// <summary>The anchor a Markdown renderer gives a heading: lower case, spaces as dashes, other punctuation dropped.</summary>

@@ -6,7 +6,7 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The frame loop and the one owner of the engine's state: scenes, components, routines, and the services the static
-/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="Preferences"/>,
+/// facades (<see cref="Time"/>, <see cref="Vorn.Engine.Input"/>, <see cref="SceneManager"/>, <see cref="Vorn.Engine.Preferences"/>,
 /// <see cref="AppPaths"/>, <see cref="EngineLog"/>, <see cref="GameRandom"/>, <see cref="Shader.Find"/>, ...) forward to.
 /// </summary>
 /// <remarks>

@@ -83,6 +83,9 @@ public class GraphicTests
         { "NaN position", new Vector2(20, 20), new Vector2(float.NaN, 3) },
         { "infinite position", new Vector2(20, 20), new Vector2(float.PositiveInfinity, 0) },
         { "NaN size", new Vector2(float.NaN, 20), Vector2.zero },
+        { "infinite size", new Vector2(20, float.PositiveInfinity), Vector2.zero },
+        { "negative infinite size", new Vector2(float.NegativeInfinity, 20), Vector2.zero },
+        { "negative infinite position", new Vector2(20, 20), new Vector2(float.NegativeInfinity, float.NegativeInfinity) },
     };
 
     [Theory]

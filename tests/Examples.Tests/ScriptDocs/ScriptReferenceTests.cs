@@ -46,6 +46,29 @@ public sealed class ScriptReferenceTests
         Assert.Contains("[Vorn.Engine](Vorn.Engine.md)", pages[ScriptReference.IndexPage]);
     }
 
+    [Fact]
+    public void A_link_to_a_member_goes_to_a_section_that_lists_the_member()
+    {
+        // A doc comment may name a member scripts cannot reach (GameRuntime.Step): it is shown, not linked, since its
+        // type's section does not list it.
+        var pages = ScriptReference.ForHost();
+        var sections = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (page, text) in pages)
+            foreach (var part in text.Split("\n## ").Skip(1))
+                sections[page + "#" + ScriptReference.Anchor(part[..part.IndexOf('\n')])] = part;
+        var dead = new List<string>();
+        foreach (var (page, text) in pages)
+            foreach (System.Text.RegularExpressions.Match link in System.Text.RegularExpressions.Regex.Matches(text, @"\[`[\w.]+\.(\w+)`\]\(([\w.]*)#([\w-]+)\)"))
+            {
+                string member = link.Groups[1].Value;
+                string target = (link.Groups[2].Value.Length > 0 ? link.Groups[2].Value : page) + "#" + link.Groups[3].Value;
+                if (member == "constructor" || sections.TryGetValue(target, out var section) && System.Text.RegularExpressions.Regex.IsMatch(section, $@"[.:]{member}[`(]"))
+                    continue;
+                dead.Add($"{page}: {link.Value}");
+            }
+        Assert.True(dead.Count == 0, "links to members their sections do not list:\n" + string.Join("\n", dead.Distinct()));
+    }
+
     private static string FirstDifference(string expected, string actual)
     {
         var e = expected.Split('\n');

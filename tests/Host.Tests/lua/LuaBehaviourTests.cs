@@ -200,6 +200,32 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_click_function_that_fails_is_logged_with_its_traceback_once_per_click_and_the_button_goes_on_working()
+    {
+        var ui = Root();
+        var ok = AddButton(ui.Transform, "btn_ok", 10, 10);
+        Run("""
+            clicks = 0
+            ui:InjectionFunc(function() end)
+            local function refuse(name) error("cannot handle " .. name) end
+            ui:RegistButtonClick(function(obj, name) clicks = clicks + 1 if clicks == 1 then refuse(name) end end)
+            """);
+        // A listener added after the wiring runs after the click function, whether that failed or not.
+        int after = 0;
+        ok.Clicked.AddListener(() => after++);
+
+        Click(20, 20);
+        var error = Assert.Single(lua.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("cannot handle btn_ok", error.Message);
+        Assert.Contains("stack traceback:", error.StackTrace);
+        Assert.Contains("refuse", error.StackTrace);
+        Click(20, 20);
+        Assert.Equal(2L, lua.Global<long>("clicks"));
+        Assert.Equal(2, after);
+        Assert.Single(lua.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void An_error_in_the_injection_function_stops_the_walk_reaches_the_script_and_the_walk_is_not_run_again()
     {
         var ui = Root();

@@ -134,4 +134,52 @@ public sealed class UIEventsFromLuaTests : IDisposable
         Assert.Contains("stack traceback:", error.StackTrace);
         Assert.Contains("explode", error.StackTrace);
     }
+
+    /// <summary>
+    /// Lua listeners changing the list while it is raised: every listener present when the click began runs once (the
+    /// removed one too), one added meanwhile waits for the next click; then the button destroys itself from its handler.
+    /// </summary>
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("DestroyImmediate")]
+    public void Lua_listeners_removing_themselves_or_others_during_a_click_and_a_button_destroying_itself(string destroy)
+    {
+        var below = Widget<Button>("below", 0, 0, 100, 40);
+        var button = Widget<Button>("ok", 0, 0, 100, 40);
+        lua.Env.SetGlobal("ok", button);
+        lua.Env.SetGlobal("below", below);
+        lua.Env.DoString($$"""
+            local E = host.Vorn.Engine
+            calls = {}
+            local function note(what) calls[#calls + 1] = what end
+            local first, second, late
+            late = function() note("late") end
+            first = function()
+              note("first")
+              ok.Clicked:RemoveListener(first)
+              ok.Clicked:RemoveListener(second)
+              ok.Clicked:AddListener(late)
+            end
+            second = function() note("second") end
+            ok.Clicked:AddListener(first)
+            ok.Clicked:AddListener(second)
+            ok.Clicked:AddListener(function() note("third") end)
+            below.Clicked:AddListener(function() note("below") end)
+            function closeOnClick() ok.Clicked:AddListener(function() note("close") E.EngineObject.{{destroy}}(ok.SceneObject) end) end
+            """, "clicks");
+
+        Play(new InputRecording().Click(0, 50, 20));
+        Play(new InputRecording().Click(0, 50, 20));
+        lua.Env.DoString("closeOnClick()");
+        Play(new InputRecording().Click(0, 50, 20));
+        lua.Runtime.Step();
+        Assert.True(button.SceneObject.IsDestroyed);
+        // With the button gone the one below takes the click.
+        Play(new InputRecording().Click(0, 50, 20));
+
+        lua.Env.DoString("result = table.concat(calls, ' ')");
+        Assert.Equal("first second third third late third late close below", lua.Global<string>("result"));
+        Assert.Empty(lua.Errors);
+        Assert.DoesNotContain(lua.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

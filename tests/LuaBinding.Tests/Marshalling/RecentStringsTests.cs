@@ -12,9 +12,10 @@ public sealed class RecentStringsTests
         using var env = Scripts.Create();
         var counter = new Counter();
         env.SetGlobal("c", counter);
-        // Made anew by each call: the Lua strings are new ones, only their bytes repeat.
+        // Made anew by each call: the Lua strings are new ones, only their bytes repeat. Few enough texts that, whatever the
+        // process's hash seed, a set of the cache all but never gets more of them than it has ways (and then misses each time).
         env.Run("function set(i) c.Label = string.format('rows %d-%d in view, %d cells', i, i + 11, 12) end " +
-                "function run() for i = 1, 1000 do set(i % 200) end end");
+                "function run() for i = 1, 1000 do set(i % 40) end end");
         var set = env.GetGlobal<Action<int>>("set")!;
         set(7);
         var first = counter.Label;
