@@ -113,6 +113,42 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void CurvesAndEventsThatFindNothingAreWarnedAboutOnceAndTheRestOfTheClipPlays()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var clip = new MotionClip("patchy") { Wrap = ClipWrap.Loop, Length = 1 };
+        clip.SetCurve("", "position.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("nowhere", "position.y", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "MotionProbe.Nothing", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "Absent.Glow", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "anchoredPosition.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "MotionProbe.Glow", Curve.Linear(0, 0, 1, 2));
+        clip.AddEvent(0.5f, "Missing");
+        clip.AddEvent(0.5f, "Ping");
+        // Two players of the one clip, each looping through the event several times.
+        var probes = Enumerable.Range(0, 2).Select(i =>
+        {
+            var obj = new SceneObject("root" + i);
+            var probe = obj.AddComponent<MotionProbe>();
+            obj.AddComponent<ClipPlayer>().Clip = clip;
+            return probe;
+        }).ToArray();
+        t.Step(11);
+
+        Assert.All(probes, p => Assert.Equal(1, p.Glow, 4));
+        Assert.All(probes, p => Assert.Equal(2, p.Transform.LocalPosition.x, 4));
+        Assert.All(probes, p => Assert.Equal(new[] { "Ping@3", "Ping@7", "Ping@11" }, p.Calls));
+        var warnings = t.Warnings.ToArray();
+        Assert.Equal(5, warnings.Length);
+        Assert.Single(warnings, w => w.Contains("\"nowhere\""));
+        Assert.Single(warnings, w => w.Contains("Nothing"));
+        Assert.Single(warnings, w => w.Contains("no component Absent"));
+        Assert.Single(warnings, w => w.Contains("anchoredPosition.x"));
+        Assert.Single(warnings, w => w.Contains("method Missing"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void PingPongRunsItsEventsBackwardsOnTheWayBack()
     {
         using var t = new TestRuntime(frameTime: 0.25);

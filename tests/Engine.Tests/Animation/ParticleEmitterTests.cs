@@ -71,6 +71,22 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void AHugeRateIsBoundedByTheMaximumCount()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var e = Emitter();
+        e.EmissionRate = 1e9f;
+        e.LifetimeMin = e.LifetimeMax = 0.6f;
+        e.MaxParticles = 500;
+        t.Step(4);
+        Assert.Equal(500, e.ParticleCount);
+        e.EmissionRate = float.MaxValue;
+        t.Step(4);
+        Assert.Equal(500, e.ParticleCount);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void ParticlesMoveByTheirSpeedAndGravityInLocalOrWorldSpace()
     {
         using var t = new TestRuntime(frameTime: 0.25);

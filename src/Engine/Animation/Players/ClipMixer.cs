@@ -205,15 +205,26 @@ internal sealed class ClipMixer
         b.Version = clip.Version;
         var curves = clip.Curves;
         b.Targets = new (Group?, int)[curves.Count];
-        for (int i = 0; i < curves.Count; i++) b.Targets[i] = Resolve(curves[i]);
+        for (int i = 0; i < curves.Count; i++)
+        {
+            b.Targets[i] = Resolve(curves[i], out var missing);
+            if (missing is not null && clip.FirstWarning(curves[i].Path, curves[i].Property))
+                EngineLog.Warning($"clip \"{clip.Name}\" on \"{root.Name}\": {missing}; that curve is skipped, the rest of the clip plays");
+        }
         bindings[clip] = b;
         return b;
     }
 
-    private (Group?, int) Resolve(ClipCurve curve)
+    /// <summary>The group a curve drives; none, with <paramref name="missing"/> saying why, when its object or property is not there.</summary>
+    private (Group?, int) Resolve(ClipCurve curve, out string? missing)
     {
+        missing = null;
         var obj = curve.Path.Length == 0 ? root : root.Transform.Find(curve.Path)?.SceneObject;
-        if (obj is null) return (null, 0);
+        if (obj is null)
+        {
+            missing = $"no object at path \"{curve.Path}\"";
+            return (null, 0);
+        }
         if (Parse(curve.Property, out var family, out int component, out bool color))
         {
             object? target;
@@ -221,7 +232,7 @@ internal sealed class ClipMixer
             {
                 if (obj.GetComponent<SpriteRenderer>() is { } sr) { target = sr; family = Family.SpriteColor; }
                 else if (obj.GetComponent<UIGraphic>() is { } g) { target = g; family = Family.GraphicColor; }
-                else return (null, 0);
+                else target = null;
             }
             else target = family switch
             {
@@ -229,7 +240,9 @@ internal sealed class ClipMixer
                 Family.Anchored or Family.Size => obj.Transform as RectLayout,
                 _ => obj.Transform,
             };
-            return target is null ? (null, 0) : (GroupFor(target, family, null, null), component);
+            if (target is not null) return (GroupFor(target, family, null, null), component);
+            missing = $"\"{obj.Name}\" has nothing with \"{curve.Property}\" ({(color ? "no sprite or UI graphic" : "no UI rectangle")})";
+            return (null, 0);
         }
         int dot = curve.Property.IndexOf('.');
         var typeName = curve.Property[..dot];
@@ -239,8 +252,11 @@ internal sealed class ClipMixer
             if (c.IsDestroyed) continue;
             var type = c.GetType();
             if (type.Name != typeName && type.FullName != typeName) continue;
-            return MemberAccess.For(type, memberName) is { } access ? (GroupFor(c, Family.Member, memberName, access), 0) : (null, 0);
+            if (MemberAccess.For(type, memberName) is { } access) return (GroupFor(c, Family.Member, memberName, access), 0);
+            missing = $"{typeName} of \"{obj.Name}\" has no float field or property \"{memberName}\"";
+            return (null, 0);
         }
+        missing = $"\"{obj.Name}\" has no component {typeName}";
         return (null, 0);
     }
 
@@ -389,7 +405,7 @@ internal sealed class ClipMixer
         var events = s.Clip.Events;
         if (!(length > 0))
         {
-            if (includeFrom) for (int i = 0; i < events.Count && s.Enabled; i++) Call(events[i]);
+            if (includeFrom) for (int i = 0; i < events.Count && s.Enabled; i++) Call(s.Clip, events[i]);
             return;
         }
         bool cycles = wrap is ClipWrap.Loop or ClipWrap.PingPong;
@@ -410,7 +426,7 @@ internal sealed class ClipMixer
                 if (!cycles && e.Time > length) continue;
                 if (at > to) { if (backwards) continue; break; }
                 if (at < from || at == from && !includeFrom) continue;
-                Call(e);
+                Call(s.Clip, e);
             }
         }
     }
@@ -421,10 +437,14 @@ internal sealed class ClipMixer
         public readonly Type? Parameter = parameter;
     }
 
-    /// <summary>Calls the event's method on every component of the root object that has one; what a call throws is logged.</summary>
-    private void Call(ClipEvent e)
+    /// <summary>
+    /// Calls the event's method on every component of the root object that has one; what a call throws is logged, and an
+    /// event that no component answers is warned about once for its clip.
+    /// </summary>
+    private void Call(MotionClip clip, ClipEvent e)
     {
         var components = root.Components;
+        bool answered = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -435,9 +455,12 @@ internal sealed class ClipMixer
                 calls[(c, e.Method)] = call;
             }
             if (call.Delegate is null) continue;
+            answered = true;
             try { Invoke(call, e.Argument); }
             catch (Exception x) { EngineLog.Exception(x, c); }
         }
+        if (!answered && clip.FirstWarning("", e.Method))
+            EngineLog.Warning($"clip \"{clip.Name}\" on \"{root.Name}\": no component has a method {e.Method} taking nothing or one text, number or flag; its event does nothing");
     }
 
     private static readonly Type[] ParameterTypes = [typeof(string), typeof(float), typeof(int), typeof(double), typeof(bool)];
