@@ -268,6 +268,35 @@ public class TweenTests
     }
 
     [Fact]
+    public void TargetsDestroyedDuringAStepAreLeftAloneByTheTweensSteppedAfter()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var scheduler = t.Runtime.Motion.Tweens;
+        var early = new SceneObject("early").Transform;
+        var late = new SceneObject("late").Transform;
+        // Long loops: after their first step the tweens run on the short path, which checks targets only when objects die.
+        Tweens.MoveLocal(early, new Vector3(100, 0, 0), 100).SetLoops(-1);
+        int ticks = 0;
+        Tweens.Value(0, 1, 100, _ =>
+        {
+            if (++ticks != 3) return;
+            EngineObject.DestroyImmediate(early.SceneObject);
+            EngineObject.DestroyImmediate(late.SceneObject);
+        }).SetLoops(-1);
+        Tweens.MoveLocal(late, new Vector3(100, 0, 0), 100).SetLoops(-1);
+        t.Step(2);
+        Assert.Equal(0.5f, late.LocalPosition.x, 4);
+        t.Step();
+        // Destroyed by the middle tween's setter: the later tween saw it at once, the earlier one had moved already.
+        Assert.Equal(0.5f, late.LocalPosition.x, 4);
+        Assert.Equal(0.75f, early.LocalPosition.x, 4);
+        t.Step(2);
+        Assert.Equal(0.75f, early.LocalPosition.x, 4);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Equal(2, scheduler.PooledCount);
+    }
+
+    [Fact]
     public void CallbacksMayMakeAndKillTweensDuringTheStep()
     {
         using var t = new TestRuntime(frameTime: 0.25);
