@@ -200,7 +200,22 @@ public static class MotionGoals
                 p.Sprite.Color = new Color(cs[6].Evaluate(t), cs[7].Evaluate(t), cs[8].Evaluate(t), cs[9].Evaluate(t));
             }
         }
+        float sink = 0;
+        void EvalOnly()
+        {
+            var items = plain;
+            var cs = curves;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref var p = ref items[i];
+                p.Time += dt;
+                float t = p.Time % Length;
+                for (int c = 0; c < 10; c++) sink += cs[c].Evaluate(t);
+            }
+        }
         Report("200 objects playing a 10-curve clip / plain loop", Alternate(rounds, frames, Subject, Baseline), goal: 2);
+        // How much of the plain loop is the curves' evaluation alone (the rest is its writes).
+        Report("  (for scale: the 2,000 evaluations alone / plain loop)", Alternate(rounds, frames, EvalOnly, Baseline), goal: 1);
     }
 
     // ---- 20 emitters of 1,000 particles ----

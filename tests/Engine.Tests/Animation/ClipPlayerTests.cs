@@ -66,6 +66,27 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void ComponentsNoCurveDrivesKeepTheirValues()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var obj = new SceneObject("root");
+        obj.Transform.LocalScale = new Vector3(2, 3, 4);
+        obj.Transform.LocalEulerAngles = new Vector3(10, 20, 0);
+        obj.Transform.LocalPosition = new Vector3(5, 6, 7);
+        var clip = Ramp("partial", "scale.x", 1, 2);
+        clip.SetCurve("", "rotation.z", Curve.Linear(0, 0, 1, 40));
+        clip.SetCurve("", "position.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "position.y", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "position.z", Curve.Linear(0, 0, 1, 4));
+        obj.AddComponent<ClipPlayer>().Clip = clip;
+        t.Step(3);
+        Assert.Equal(new Vector3(1.5f, 3, 4), obj.Transform.LocalScale);
+        var e = obj.Transform.LocalEulerAngles;
+        Assert.Equal((10f, 20f, 20f), (MathF.Round(e.x, 3), MathF.Round(e.y, 3), MathF.Round(e.z, 3)));
+        Assert.Equal(new Vector3(2, 2, 2), obj.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void TheActiveFlagAndUIGraphicsFollowTheirCurves()
     {
         using var t = new TestRuntime(frameTime: 0.25);
