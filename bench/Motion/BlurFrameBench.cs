@@ -79,6 +79,7 @@ public static class BlurFrameBench
         }
         var pass = camObj.AddComponent<PassThrough>();
         var blur = camObj.AddComponent<UIGaussianBlurLayer>();
+        blur.Enabled = false;
         for (int i = 0; i < 10; i++) runtime.Step();
 
         uint query = NewQuery();
@@ -86,6 +87,7 @@ public static class BlurFrameBench
         {
             pass.Enabled = mode != "blur";
             pass.Copy = mode == "copy";
+            camera.Enabled = true;
             double wall = 0, gpu = 0;
             for (int i = -10; i < frames; i++)
             {
