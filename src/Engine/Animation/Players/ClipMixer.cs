@@ -34,6 +34,8 @@ internal sealed class ClipMixer
         public (Group? Group, int Component)[] Targets = [];
         /// <summary>The clip's curves in the same order, held here so a frame reaches them without going through the clip.</summary>
         public Curve[] Curves = [];
+        /// <summary>The curves' values this frame, for a clip playing alone.</summary>
+        public float[] Values = [];
         /// <summary>For a clip playing alone at full weight: each group with its run of <see cref="Order"/> and <see cref="Components"/>.</summary>
         public DirectGroup[] Direct = [];
         /// <summary>Curve indices sorted by the group they drive, and the component each drives.</summary>
@@ -77,16 +79,16 @@ internal sealed class ClipMixer
             Write(v);
         }
 
-        /// <summary>Sets the property to the values of the binding's curves from <paramref name="first"/> on (one clip, full weight).</summary>
-        public void ApplyDirect(Binding b, int first, int count, bool covers, float time)
+        /// <summary>Sets the property to the binding's values from <paramref name="first"/> on (one clip, full weight).</summary>
+        public void ApplyDirect(Binding b, int first, int count, bool covers)
         {
             var v = covers ? default : Read();
             ref float c0 = ref System.Runtime.CompilerServices.Unsafe.As<System.Numerics.Vector4, float>(ref v);
-            var curves = b.Curves;
+            var values = b.Values;
             var order = b.Order;
             var components = b.Components;
             for (int k = first; k < first + count; k++)
-                System.Runtime.CompilerServices.Unsafe.Add(ref c0, components[k] & 3) = curves[order[k]].Evaluate(time);
+                System.Runtime.CompilerServices.Unsafe.Add(ref c0, components[k] & 3) = values[order[k]];
             Write(v);
         }
 
@@ -103,6 +105,8 @@ internal sealed class ClipMixer
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private T U<T>() where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(Target);
 
+        // Inlined into the frame's two callers: a call through the switch costs as much as the property's write itself.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private System.Numerics.Vector4 Read()
         {
             switch (Family)
@@ -125,6 +129,7 @@ internal sealed class ClipMixer
             }
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private void Write(System.Numerics.Vector4 v)
         {
             switch (Family)
@@ -268,6 +273,7 @@ internal sealed class ClipMixer
         var curves = clip.Curves;
         b.Targets = new (Group?, int)[curves.Count];
         b.Curves = new Curve[curves.Count];
+        b.Values = new float[curves.Count];
         for (int i = 0; i < curves.Count; i++) b.Curves[i] = curves[i].Curve;
         for (int i = 0; i < curves.Count; i++)
         {
@@ -487,11 +493,15 @@ internal sealed class ClipMixer
 
     private static void ApplyDirect(Binding b, float time)
     {
+        // All the curves first, in one tight loop, then the properties.
+        var curves = b.Curves;
+        var values = b.Values;
+        for (int c = 0; c < curves.Length && c < values.Length; c++) values[c] = curves[c].Evaluate(time);
         int next = 0;
         while (next < b.Direct.Length)
         {
             // The handler sits outside the loop (see ApplyDirectFrom); a failing property is logged and the rest go on.
-            try { ApplyDirectFrom(b, time, ref next); }
+            try { ApplyDirectFrom(b, ref next); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, b.Direct[next].Group.Target as EngineObject);
@@ -501,14 +511,14 @@ internal sealed class ClipMixer
     }
 
     /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
-    private static void ApplyDirectFrom(Binding b, float time, ref int next)
+    private static void ApplyDirectFrom(Binding b, ref int next)
     {
         var direct = b.Direct;
         for (int i = next; i < direct.Length; i++)
         {
             next = i;
             ref readonly var d = ref direct[i];
-            if (d.Group.Alive) d.Group.ApplyDirect(b, d.First, d.Count, d.Covers, time);
+            if (d.Group.Alive) d.Group.ApplyDirect(b, d.First, d.Count, d.Covers);
         }
         next = direct.Length;
     }

@@ -743,7 +743,14 @@ public sealed partial class TweenScheduler : IDisposable
         var change = h.To - h.From;
         var value = h.From + change * eased;
         if (h.LoopKind == LoopKind.Incremental) value += change * cycle;
-        Write(h.Kind, h.Target!, value);
+        // The commonest kinds written here, inline; the rest through the full switch.
+        switch (h.Kind)
+        {
+            case TweenKind.Position: Unsafe.As<Transform>(h.Target!).Position = new Vector3(value.X, value.Y, value.Z); break;
+            case TweenKind.LocalPosition: Unsafe.As<Transform>(h.Target!).LocalPosition = new Vector3(value.X, value.Y, value.Z); break;
+            case TweenKind.Scale: Unsafe.As<Transform>(h.Target!).LocalScale = new Vector3(value.X, value.Y, value.Z); break;
+            default: Write(h.Kind, h.Target!, value); break;
+        }
     }
 
     /// <summary>Calls a callback of a live tween; false when the tween died during the call (killed, or its link destroyed).</summary>
