@@ -10,7 +10,7 @@ namespace Vorn.Bench.Motion;
 /// swapped every round, so a busy machine slows both alike) and prints, per frame, the min, median and max over the rounds
 /// of each and of their ratio, and the bytes the subject allocated per frame.
 /// <list type="bullet">
-/// <item>tweens: 10,000 transform tweens of the tween library (what <c>transform:MoveLocal</c> makes from Lua) stepped by
+/// <item>tweens: 10,000 transform tweens of the tween library (what <c>Tweens.MoveLocal</c> makes from Lua) stepped by
 /// the scheduler, against a plain loop doing the same arithmetic and writing the same local positions. Goal 2x, no allocation.</item>
 /// <item>pool: 1,000 transform tweens made and 1,000 finished every frame. Goal: no allocation after warm-up.</item>
 /// <item>clips: 200 objects each playing a 10-curve clip (position, rotation, scale and tint), the players' step, against
@@ -312,8 +312,12 @@ public static class MotionGoals
             for (int i = 0; i < frames; i++) run();
             return Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
         }
-        Batch(subject, true);
-        Batch(baseline, false);
+        // Warm-up: long enough for the runtime to have compiled both at its best.
+        for (int i = 0; i < 3; i++)
+        {
+            Batch(subject, true);
+            Batch(baseline, false);
+        }
         use?.Invoke(true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) subject();
