@@ -20,6 +20,9 @@ public static class BlurFrameBench
     static BlurFrameBench() => Commands.Add("motion-blur", Run);
 
     [DllImport("libGL.so.1")] private static extern void glFinish();
+
+    /// <summary>Waits until the GL has drawn everything asked of it.</summary>
+    internal static void Finish() => glFinish();
     [DllImport("libGL.so.1")] private static extern unsafe void glGenQueries(int n, uint* ids);
     [DllImport("libGL.so.1")] private static extern void glBeginQuery(uint target, uint id);
     [DllImport("libGL.so.1")] private static extern void glEndQuery(uint target);

@@ -35,6 +35,8 @@ public static class MotionGoals
         if (Wanted("pool")) Pool(frames > 0 ? frames : 600);
         if (Wanted("clips")) Clips(rounds, frames > 0 ? frames : 600);
         if (Wanted("particles")) Particles(rounds, frames > 0 ? frames : 120);
+        // Only when asked by name: it needs a display.
+        if (only.Contains("particles-window")) ParticlesWindow(rounds, frames > 0 ? frames : 120);
     }
 
     internal static int Option(string[] args, string name, int fallback)
@@ -286,6 +288,76 @@ public static class MotionGoals
             cam.Transform.Position = new Vector3(0, 0, -10);
             cam.AddComponent<Camera>();
         }
+    }
+
+    /// <summary>
+    /// The particle goal in a 1280x720 window: one runtime holds both scenes under two roots and each side runs with the
+    /// other's root switched off; a frame is timed to the end of its drawing (glFinish).
+    /// </summary>
+    private static void ParticlesWindow(int rounds, int frames)
+    {
+        if (Vorn.Engine.Raylib.RaylibPlatform.MissingDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"particles-window: {why}; run it under xvfb-run");
+            return;
+        }
+        const int Systems = 20, Each = 1000;
+        using var runtime = new GameRuntime(new Vorn.Engine.Raylib.RaylibPlatform("particles bench", 1280, 720, resizable: false, vsync: false, audio: false), new ManualClock(1.0 / 60));
+        Time.TargetFrameRate = -1;
+        var pixels = new byte[8 * 8 * 4];
+        Array.Fill(pixels, (byte)255);
+        var sprite = Sprite.Create(new Texture("dot", new Image(8, 8, pixels)));
+        var cam = new SceneObject("camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var emitterRoot = new SceneObject("emitters");
+        var systems = new ParticleEmitter[Systems];
+        for (int i = 0; i < Systems; i++)
+        {
+            var o = new SceneObject("sparks" + i);
+            o.Transform.SetParent(emitterRoot.Transform);
+            var e = o.AddComponent<ParticleEmitter>();
+            e.Seed = i;
+            e.Transform.Position = new Vector3(i - 10, -3, 0);
+            e.Sprite = sprite;
+            e.MaxParticles = Each;
+            e.EmissionRate = 2 * Each;
+            e.LifetimeMin = e.LifetimeMax = 1;
+            e.SpeedMin = 2;
+            e.SpeedMax = 5;
+            e.SizeMin = 0.1f;
+            e.SizeMax = 0.2f;
+            e.GravityScale = 0.5f;
+            e.StartColor = new Color(1, 0.8f, 0.3f);
+            systems[i] = e;
+        }
+        var spriteRoot = new SceneObject("sprites");
+        var random = new Random(1);
+        for (int i = 0; i < Systems * Each; i++)
+        {
+            var o = new SceneObject("q" + i);
+            o.Transform.SetParent(spriteRoot.Transform);
+            o.Transform.Position = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 10 - 5, 0);
+            o.Transform.LocalScale = new Vector3(0.15f, 0.15f, 1);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = new Color(1, 0.8f, 0.3f);
+        }
+        spriteRoot.SetActive(false);
+        for (int i = 0; i < 90; i++) runtime.Step();
+        Console.WriteLine($"particles live in the 20 systems: {systems.Sum(s => s.ParticleCount)}");
+        void Frame()
+        {
+            runtime.Step();
+            BlurFrameBench.Finish();
+        }
+        Report("20 emitters of 1,000 particles, a 1280x720 window's frame / the same quads as sprite renderers",
+            Alternate(rounds, frames, Frame, Frame, use: particles =>
+            {
+                emitterRoot.SetActive(particles);
+                spriteRoot.SetActive(!particles);
+            }), goal: 1.5);
+        Console.WriteLine($"particles live after: {systems.Sum(s => s.ParticleCount)}");
     }
 
     private static readonly AsyncLocal<GameRuntime?> CurrentRuntime =
