@@ -23,6 +23,17 @@ public sealed partial class RaylibGraphics
     }
 
     /// <summary>
+    /// The device's colour formats for <see cref="RenderTextureFormat.PackedFloat"/>, best first. The backend has no packed
+    /// 11/11/10 float format; half floats without alpha are the nearest it has (more bits, same channels), then with alpha.
+    /// </summary>
+    private static readonly Raylib_cs.PixelFormat[] PackedFloatFormats =
+        [Raylib_cs.PixelFormat.UncompressedR16G16B16, Raylib_cs.PixelFormat.UncompressedR16G16B16A16];
+
+    /// <summary>The pixel format the device made <paramref name="texture"/>'s framebuffer with; absent before it was first drawn or when it could not be made.</summary>
+    public Raylib_cs.PixelFormat? DeviceFormat(RenderTexture texture) =>
+        targets.TryGet(texture, out var t) && t.Usable ? t.Handle.Texture.Format : null;
+
+    /// <summary>
     /// The GL texture to draw <paramref name="texture"/> with, uploaded or refreshed as needed; white for none.
     /// Render textures are stored bottom row first, so their V coordinate must be flipped.
     /// </summary>
@@ -90,8 +101,20 @@ public sealed partial class RaylibGraphics
     private GpuTarget? Target(RenderTexture texture)
     {
         if (targets.TryGet(texture, out var known)) return known.Usable ? known : null;
-        var handle = RL.LoadRenderTexture(texture.Width, texture.Height);
-        var target = new GpuTarget { Handle = handle, Usable = RL.IsRenderTextureValid(handle) };
+        Raylib_cs.RenderTexture2D handle = default;
+        bool usable = false;
+        if (texture.Format == RenderTextureFormat.PackedFloat)
+        {
+            foreach (var format in PackedFloatFormats)
+                if (usable = TryFloatTarget(texture.Width, texture.Height, format, out handle)) break;
+            if (!usable) EngineLog.Warning($"render texture \"{texture.Name}\": the device has no floating-point colour format; it uses 8 bits a channel");
+        }
+        if (!usable)
+        {
+            handle = RL.LoadRenderTexture(texture.Width, texture.Height);
+            usable = RL.IsRenderTextureValid(handle);
+        }
+        var target = new GpuTarget { Handle = handle, Usable = usable };
         targets.Add(texture, target);
         if (!target.Usable)
         {
@@ -107,6 +130,38 @@ public sealed partial class RaylibGraphics
         if (currentFramebuffer != 0) Rlgl.EnableFramebuffer(currentFramebuffer);
         else Rlgl.DisableFramebuffer();
         return target;
+    }
+
+    /// <summary>A framebuffer with one colour texture of <paramref name="format"/> and no depth; false (nothing kept) when the device refuses it.</summary>
+    private bool TryFloatTarget(int width, int height, Raylib_cs.PixelFormat format, out Raylib_cs.RenderTexture2D handle)
+    {
+        handle = default;
+        Rlgl.DrawRenderBatchActive();
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        uint colour;
+        unsafe { colour = Rlgl.LoadTexture(null, width, height, format, 1); }
+        bool complete = false;
+        if (colour != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, colour, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            complete = Rlgl.FramebufferComplete(fbo);
+        }
+        if (currentFramebuffer != 0) Rlgl.EnableFramebuffer(currentFramebuffer);
+        else Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        handle = new Raylib_cs.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format },
+        };
+        return true;
     }
 
     /// <summary>

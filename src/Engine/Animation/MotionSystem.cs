@@ -28,12 +28,15 @@ public sealed class MotionSystem : IDisposable
         float dt = clock.DeltaTime, unscaled = clock.UnscaledDeltaTime;
         Tweens.Step(dt, unscaled);
         var players = components.OfKind<ClipPlayer>();
-        for (int i = 0; i < players.Count; i++)
+        for (int next = 0; next < players.Count;)
         {
-            var p = (ClipPlayer)players[i];
-            if (!p.Running) continue;
-            try { p.Step(dt, unscaled); }
-            catch (Exception e) { EngineLog.Exception(e, p); }
+            // The handler sits outside the loop (see StepPlayers): a failing player is logged and the rest go on.
+            try { StepPlayers(players, ref next, dt, unscaled); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, players[next]);
+                next++;
+            }
         }
         var machines = components.OfKind<StatePlayer>();
         for (int i = 0; i < machines.Count; i++)
@@ -59,6 +62,18 @@ public sealed class MotionSystem : IDisposable
             try { r.Step(dt, unscaled, gravity); }
             catch (Exception e) { EngineLog.Exception(e, r); }
         }
+    }
+
+    /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
+    private static void StepPlayers(ComponentList players, ref int next, float dt, float unscaled)
+    {
+        for (int i = next; i < players.Count; i++)
+        {
+            next = i;
+            var p = (ClipPlayer)players[i];
+            if (p.Running) p.Step(dt, unscaled);
+        }
+        next = players.Count;
     }
 
     /// <summary>One fixed step of the bodies.</summary>

@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Temporary render textures, reused by size. Textures not taken for <see cref="IdleFramesBeforeRelease"/> frames are released.
+/// Temporary render textures, reused by size and format. Textures not taken for <see cref="IdleFramesBeforeRelease"/> frames are released.
 /// </summary>
 public sealed class RenderTexturePool
 {
@@ -11,20 +11,22 @@ public sealed class RenderTexturePool
 
     public int FreeCount => free.Count;
 
-    public RenderTexture Get(int width, int height)
+    public RenderTexture Get(int width, int height) => Get(width, height, RenderTextureFormat.Default);
+
+    public RenderTexture Get(int width, int height, RenderTextureFormat format)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture size must be positive");
         for (int i = 0; i < free.Count; i++)
         {
             var t = free[i].Texture;
-            if (t.Width == width && t.Height == height && !t.IsDestroyed)
+            if (t.Width == width && t.Height == height && t.Format == format && !t.IsDestroyed)
             {
                 free.RemoveAt(i);
                 t.InTemporaryUse = true;
                 return t;
             }
         }
-        return new RenderTexture(width, height, "TempBuffer") { InTemporaryUse = true };
+        return new RenderTexture(width, height, format, "TempBuffer") { InTemporaryUse = true };
     }
 
     public void Return(RenderTexture texture)

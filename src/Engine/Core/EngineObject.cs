@@ -19,7 +19,23 @@ public abstract class EngineObject
     public int InstanceId { get; }
 
     /// <summary>True once the object has been destroyed (or its asset released).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get;
+        internal set
+        {
+            if (value && !field) Interlocked.Increment(ref destructions);
+            field = value;
+        }
+    }
+
+    private static int destructions;
+
+    /// <summary>
+    /// Counts the objects destroyed in the process so far. Code that watches many objects (the tweens' step) checks them
+    /// only when this has changed since it last did, rather than touching every one every frame.
+    /// </summary>
+    internal static int Destructions => Volatile.Read(ref destructions);
 
     /// <summary>True when <paramref name="obj"/> is present and not destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;

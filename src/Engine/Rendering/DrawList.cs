@@ -59,6 +59,15 @@ public sealed class DrawList
         triangles[..count].CopyTo(vertices.AsSpan(first, count));
     }
 
+    /// <summary>Adds quads, four vertices each (as <see cref="AddQuad"/> takes them), drawn with one texture and material.</summary>
+    public void AddQuads(RenderTexture? target, Texture? texture, Material? material, ReadOnlySpan<Vertex> quads)
+    {
+        if (quads.Length < 4) return;
+        int count = quads.Length - quads.Length % 4;
+        int first = Reserve(DrawKind.Quads, target, texture, material, count);
+        quads[..count].CopyTo(vertices.AsSpan(first, count));
+    }
+
     public void AddLine(RenderTexture? target, Vector2 from, Vector2 to, Color color)
     {
         var c = color.ToBytes();

@@ -84,6 +84,8 @@ public sealed class SceneRenderer
         if (target is { IsDestroyed: true }) return;
         int width = target?.Width ?? runtime.Platform.Window.Width;
         int height = target?.Height ?? runtime.Platform.Window.Height;
+        // A window shrunk to nothing (minimised on some systems) has no pixels to draw or hand to image hooks.
+        if (width <= 0 || height <= 0) return;
 
         var components = cam.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)

@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// <item>Text is laid out with <see cref="TextLayout"/> and each glyph's anti-aliased coverage (<see cref="GlyphRasterizer"/>)
 /// is blended in the text colour, pens on whole pixels, as the window draws it.</item>
 /// </list>
-/// Render textures are pixel buffers that start transparent black and live for one <see cref="Draw(int, int, DrawList)"/> call, unless a
+/// Render textures are 8-bit pixel buffers (a <see cref="RenderTextureFormat.PackedFloat"/> one stays opaque) that start transparent black and live for one <see cref="Draw(int, int, DrawList)"/> call, unless a
 /// <see cref="RetainedTargets"/> keeps them from call to call, as a GPU keeps its render textures from frame to frame.
 /// </summary>
 public static class SoftwareRasterizer
@@ -78,6 +78,7 @@ public static class SoftwareRasterizer
                     if (c.LayOutText() is { } layout) Text(surface, layout, c.Position, c.Color, glyphs);
                     break;
             }
+            if (c.Target is { Format: RenderTextureFormat.PackedFloat }) Opaque(surface);
         }
         return new Image(width, height, screen.Pixels);
     }
@@ -117,6 +118,13 @@ public static class SoftwareRasterizer
         { Pixels: { } p } when p.Length == texture.Width * texture.Height * 4 => new Surface(texture.Width, texture.Height, p),
         _ => null,
     };
+
+    /// <summary>A format without alpha reads as opaque, whatever was drawn into it.</summary>
+    private static void Opaque(Surface s)
+    {
+        var p = s.Pixels;
+        for (int i = 3; i < p.Length; i += 4) p[i] = 255;
+    }
 
     private static void Fill(Surface s, Color color)
     {

@@ -175,6 +175,7 @@ public static class LuaExportConfig
         // The tween library.
         typeof(MotionSystem),
         typeof(Tweens),
+        typeof(TweenShortcuts),
         typeof(TweenScheduler),
         typeof(Tween),
         typeof(Ease),

@@ -3,7 +3,8 @@ using Vorn.Engine;
 /// <summary>
 /// Makes one blurred snapshot of what its camera renders and shows it in <see cref="rImg"/>: on the first render after it
 /// starts, the picture is down-sampled by 2^<see cref="DownSampleNum"/>, blurred <see cref="BlurIterations"/> times with
-/// the shader "UI/UIGaussianBlurLayer" (pass 0 down-samples, passes 1 and 2 blur, each reading "_DownSampleValue"), shown
+/// the shader "UI/UIGaussianBlurLayer" (pass 0 down-samples, passes 1 and 2 blur, each reading "_DownSampleValue") in
+/// temporary textures of <see cref="RenderTextureFormat.PackedFloat"/>, shown
 /// in the image's colour from start at full opacity, and then the camera and this component switch off. The camera's own
 /// picture passes through unchanged.
 /// </summary>
@@ -58,26 +59,28 @@ public class UIGaussianBlurLayer : ScriptComponent
         Graphics.Blit(source, destination);
         if (m_camera is null || m_shr is null || m_rt is not null) return;
         var mat = material!;
-        float scale = 1f / (1 << DownSampleNum);
+        // Shifts past 31 would wrap round (C# masks them), and 1 << 31 is negative: beyond 31 nothing is left anyway.
+        int shift = System.Math.Clamp(DownSampleNum, 0, 31);
+        float scale = MathF.ScaleB(1f, -shift);
         mat.SetFloat("_DownSampleValue", scale * BlurSpreadSize);
-        int width = source.Width >> DownSampleNum;
-        int height = source.Height >> DownSampleNum;
+        int width = source.Width >> shift;
+        int height = source.Height >> shift;
         // A source smaller than the shift would leave nothing: keep at least one pixel.
         width = System.Math.Max(1, width);
         height = System.Math.Max(1, height);
 
-        m_rt = RenderTexture.GetTemporary(width, height);
+        m_rt = RenderTexture.GetTemporary(width, height, RenderTextureFormat.PackedFloat);
         m_rt.FilterMode = FilterMode.Bilinear;
         Graphics.Blit(source, m_rt, mat, 0);
         for (int i = 0; i < BlurIterations; i++)
         {
             mat.SetFloat("_DownSampleValue", scale * BlurSpreadSize + i);
-            var next = RenderTexture.GetTemporary(width, height);
+            var next = RenderTexture.GetTemporary(width, height, RenderTextureFormat.PackedFloat);
             next.FilterMode = FilterMode.Bilinear;
             Graphics.Blit(m_rt, next, mat, 1);
             RenderTexture.ReleaseTemporary(m_rt);
             m_rt = next;
-            next = RenderTexture.GetTemporary(width, height);
+            next = RenderTexture.GetTemporary(width, height, RenderTextureFormat.PackedFloat);
             next.FilterMode = FilterMode.Bilinear;
             Graphics.Blit(m_rt, next, mat, 2);
             RenderTexture.ReleaseTemporary(m_rt);

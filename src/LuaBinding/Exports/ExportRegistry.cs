@@ -37,6 +37,7 @@ public sealed class ExportRegistry
         if (ReachRules.IsForbidden(type)) throw new ArgumentException($"{type} cannot be exported: it would give scripts reflection or raw memory.", nameof(type));
         if (ReachRules.IsHostOnly(type)) throw new ArgumentException($"{type} cannot be exported: it is marked host-only.", nameof(type));
         exported[type] = name ?? DefaultName(type);
+        extensions = null;
         byName = null;
         namespaces = null;
         children = null;
@@ -147,6 +148,22 @@ public sealed class ExportRegistry
 
     /// <summary>The exported types with the names scripts reach them by.</summary>
     public IReadOnlyDictionary<Type, string> Exported => exported;
+
+    private MethodInfo[]? extensions;
+
+    /// <summary>
+    /// The extension methods of exported static classes that take <paramref name="type"/> as their first parameter:
+    /// scripts call them as methods of such objects (<c>transform:MoveTo(to, 0.5)</c>).
+    /// </summary>
+    public IEnumerable<MethodInfo> ExtensionsFor(Type type)
+    {
+        var all = extensions ??= exported.Keys
+            .Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) && IsVisible(m, m.DeclaringType!))
+            .ToArray();
+        return all.Where(m => m.GetParameters()[0].ParameterType is { IsByRef: false } first && first.IsAssignableFrom(type));
+    }
 
     public IReadOnlyCollection<Assembly> AllowedAssemblies => assemblies;
 

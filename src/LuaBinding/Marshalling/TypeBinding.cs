@@ -67,6 +67,8 @@ internal sealed class TypeBinding
         public readonly Dictionary<string, List<MethodInfo>> Methods = new(StringComparer.Ordinal);
         public readonly Dictionary<string, MemberInfo> Values = new(StringComparer.Ordinal); // fields and properties
         public readonly Dictionary<string, EventInfo> Events = new(StringComparer.Ordinal);
+        /// <summary>Extension methods of exported holder classes, called with the object as their first argument.</summary>
+        public readonly Dictionary<string, List<MethodInfo>> Extensions = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Type> Nested = new(StringComparer.Ordinal);
         public readonly List<MethodInfo> IndexGetters = new();
         public readonly List<MethodInfo> IndexSetters = new();
@@ -120,6 +122,16 @@ internal sealed class TypeBinding
         {
             if (evt.AddMethod is null || evt.AddMethod.IsStatic != isStatic || !registry.IsVisible(evt, Type)) continue;
             members.Events[evt.Name] = evt;
+        }
+        if (!isStatic)
+        {
+            // The type's own members come first: an extension of the same name is hidden, as in C#.
+            foreach (var method in registry.ExtensionsFor(Type))
+            {
+                if (members.Methods.ContainsKey(method.Name) || members.Values.ContainsKey(method.Name) || members.Events.ContainsKey(method.Name)) continue;
+                if (!members.Extensions.TryGetValue(method.Name, out var list)) members.Extensions[method.Name] = list = new();
+                list.Add(method);
+            }
         }
         if (isStatic)
         {
@@ -327,6 +339,9 @@ internal sealed class TypeBinding
             return (MemberKind.Getter, new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value)));
         if (members.Events.TryGetValue(name, out var evt))
             return (MemberKind.Event, new EventCallable($"{Name}.{name}", evt));
+        // The object is the extension method's first argument: its arguments start at the receiver.
+        if (members.Extensions.TryGetValue(name, out var extensions))
+            return (MemberKind.Method, new MethodCallable($"{Name}.{name}", extensions.Select(Overload.For).ToArray(), argBase: 1));
         return (MemberKind.None, null);
     }
 
@@ -433,6 +448,21 @@ internal sealed class TypeBinding
                     reach.Add(new ReachableMember(MemberCategory.Method, name, isStatic, $"{prefix}method {overload.Signature(name)}", m)
                     {
                         Signatures = [Signature(overload, m)],
+                    });
+                }
+            }
+            foreach (var (name, list) in members.Extensions)
+            {
+                foreach (var m in list)
+                {
+                    // Listed as the object's method: the receiver is the extension's first parameter, so it is not an argument.
+                    var overload = Overload.For(m);
+                    var signature = Signature(overload, m);
+                    signature = signature with { Parameters = signature.Parameters.Skip(1).ToList() };
+                    string arguments = string.Join(", ", signature.Parameters.Select(a => a.LuaType + (a.Variadic ? "..." : "")));
+                    reach.Add(new ReachableMember(MemberCategory.Method, name, isStatic: false, $"method {name}({arguments}) from {m.DeclaringType!.Name}", m)
+                    {
+                        Signatures = [signature],
                     });
                 }
             }

@@ -66,6 +66,27 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void ComponentsNoCurveDrivesKeepTheirValues()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var obj = new SceneObject("root");
+        obj.Transform.LocalScale = new Vector3(2, 3, 4);
+        obj.Transform.LocalEulerAngles = new Vector3(10, 20, 0);
+        obj.Transform.LocalPosition = new Vector3(5, 6, 7);
+        var clip = Ramp("partial", "scale.x", 1, 2);
+        clip.SetCurve("", "rotation.z", Curve.Linear(0, 0, 1, 40));
+        clip.SetCurve("", "position.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "position.y", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "position.z", Curve.Linear(0, 0, 1, 4));
+        obj.AddComponent<ClipPlayer>().Clip = clip;
+        t.Step(3);
+        Assert.Equal(new Vector3(1.5f, 3, 4), obj.Transform.LocalScale);
+        var e = obj.Transform.LocalEulerAngles;
+        Assert.Equal((10f, 20f, 20f), (MathF.Round(e.x, 3), MathF.Round(e.y, 3), MathF.Round(e.z, 3)));
+        Assert.Equal(new Vector3(2, 2, 2), obj.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void TheActiveFlagAndUIGraphicsFollowTheirCurves()
     {
         using var t = new TestRuntime(frameTime: 0.25);
@@ -110,6 +131,42 @@ public class ClipPlayerTests
         }, probe.Calls);
         // The failing handler was logged and did not stop the others.
         Assert.Single(t.Errors, e => e.Contains("probe failed on purpose"));
+    }
+
+    [Fact]
+    public void CurvesAndEventsThatFindNothingAreWarnedAboutOnceAndTheRestOfTheClipPlays()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var clip = new MotionClip("patchy") { Wrap = ClipWrap.Loop, Length = 1 };
+        clip.SetCurve("", "position.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("nowhere", "position.y", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "MotionProbe.Nothing", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "Absent.Glow", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "anchoredPosition.x", Curve.Linear(0, 0, 1, 4));
+        clip.SetCurve("", "MotionProbe.Glow", Curve.Linear(0, 0, 1, 2));
+        clip.AddEvent(0.5f, "Missing");
+        clip.AddEvent(0.5f, "Ping");
+        // Two players of the one clip, each looping through the event several times.
+        var probes = Enumerable.Range(0, 2).Select(i =>
+        {
+            var obj = new SceneObject("root" + i);
+            var probe = obj.AddComponent<MotionProbe>();
+            obj.AddComponent<ClipPlayer>().Clip = clip;
+            return probe;
+        }).ToArray();
+        t.Step(11);
+
+        Assert.All(probes, p => Assert.Equal(1, p.Glow, 4));
+        Assert.All(probes, p => Assert.Equal(2, p.Transform.LocalPosition.x, 4));
+        Assert.All(probes, p => Assert.Equal(new[] { "Ping@3", "Ping@7", "Ping@11" }, p.Calls));
+        var warnings = t.Warnings.ToArray();
+        Assert.Equal(5, warnings.Length);
+        Assert.Single(warnings, w => w.Contains("\"nowhere\""));
+        Assert.Single(warnings, w => w.Contains("Nothing"));
+        Assert.Single(warnings, w => w.Contains("no component Absent"));
+        Assert.Single(warnings, w => w.Contains("anchoredPosition.x"));
+        Assert.Single(warnings, w => w.Contains("method Missing"));
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

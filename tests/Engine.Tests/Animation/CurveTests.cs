@@ -71,5 +71,14 @@ public class CurveTests
         Assert.Equal(2, c.MoveKey(0, new CurveKey(5, 50)));
         Assert.Equal(new[] { 1f, 2f, 5f }, c.Keys.ToArray().Select(k => k.Time));
         Assert.Throws<ArgumentOutOfRangeException>(() => c.AddKey(float.NaN, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.AddKey(3, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.AddKey(new CurveKey(3, 1, float.NaN, 0)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Curve(new CurveKey(0, 0), new CurveKey(1, float.PositiveInfinity)));
+        Assert.Equal(3, c.KeyCount);
+
+        // Keys given out of order, one time twice: sorted, the later one kept.
+        var given = new Curve(new CurveKey(2, 20), new CurveKey(0, 0), new CurveKey(2, 25), new CurveKey(1, 10));
+        Assert.Equal(new[] { (0f, 0f), (1f, 10f), (2f, 25f) }, given.Keys.ToArray().Select(k => (k.Time, k.Value)));
+        Assert.Equal(25, given.Evaluate(2));
     }
 }

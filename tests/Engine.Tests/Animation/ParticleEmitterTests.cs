@@ -71,6 +71,22 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void AHugeRateIsBoundedByTheMaximumCount()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var e = Emitter();
+        e.EmissionRate = 1e9f;
+        e.LifetimeMin = e.LifetimeMax = 0.6f;
+        e.MaxParticles = 500;
+        t.Step(4);
+        Assert.Equal(500, e.ParticleCount);
+        e.EmissionRate = float.MaxValue;
+        t.Step(4);
+        Assert.Equal(500, e.ParticleCount);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void ParticlesMoveByTheirSpeedAndGravityInLocalOrWorldSpace()
     {
         using var t = new TestRuntime(frameTime: 0.25);
@@ -133,15 +149,15 @@ public class ParticleEmitterTests
         e.ColorOverLifetime = new ColorGradient(Color.white, new Color(1, 1, 1, 0));
         e.SizeOverLifetime = Curve.Linear(0, 1, 1, 0.5f);
         t.Step(3);
-        var triangles = Commands(t.Runtime, DrawKind.Triangles);
-        Assert.Single(triangles);
-        Assert.Equal(e.ParticleCount * 6, triangles[0].Count);
-        var vertices = Graphics(t.Runtime).LastVertices.AsSpan(triangles[0].First, triangles[0].Count).ToArray();
+        var quads = Commands(t.Runtime, DrawKind.Quads);
+        Assert.Single(quads);
+        Assert.Equal(e.ParticleCount * 4, quads[0].Count);
+        var vertices = Graphics(t.Runtime).LastVertices.AsSpan(quads[0].First, quads[0].Count).ToArray();
         Assert.All(vertices, v => Assert.Equal((255, 0, 0), (v.R, v.G, v.B)));
         // The oldest particles (0.2 s) have faded and shrunk a fifth of the way: ortho size 5 on 200 pixels is 20 pixels a unit.
         Assert.Contains(vertices, v => v.A == 204);
-        float widest = vertices.Chunk(6).Max(q => q.Max(v => v.X) - q.Min(v => v.X));
-        float narrowest = vertices.Chunk(6).Min(q => q.Max(v => v.X) - q.Min(v => v.X));
+        float widest = vertices.Chunk(4).Max(q => q.Max(v => v.X) - q.Min(v => v.X));
+        float narrowest = vertices.Chunk(4).Min(q => q.Max(v => v.X) - q.Min(v => v.X));
         Near(20, widest, 0.01f);
         Near(18, narrowest, 0.01f);
     }

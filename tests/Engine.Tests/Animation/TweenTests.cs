@@ -218,6 +218,12 @@ public class TweenTests
         Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(child));
         Assert.Throws<InvalidOperationException>(() => child.Append(Tweens.Value(0, 1, 1, _ => { })));
         Assert.Throws<InvalidOperationException>(() => seq.Append(Tweens.Value(0, 1, 1, _ => { }).SetLoops(-1)));
+        // A sequence nested in itself, at once or through a child sequence.
+        Assert.Throws<InvalidOperationException>(() => seq.Append(seq));
+        var inner = Tweens.Sequence();
+        seq.Append(inner);
+        Assert.Throws<InvalidOperationException>(() => inner.Append(seq));
+        Assert.Throws<InvalidOperationException>(() => inner.Join(seq));
         var started = Tweens.Value(0, 1, 1, _ => { });
         t.Step();
         Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(started));
@@ -262,6 +268,35 @@ public class TweenTests
     }
 
     [Fact]
+    public void TargetsDestroyedDuringAStepAreLeftAloneByTheTweensSteppedAfter()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var scheduler = t.Runtime.Motion.Tweens;
+        var early = new SceneObject("early").Transform;
+        var late = new SceneObject("late").Transform;
+        // Long loops: after their first step the tweens run on the short path, which checks targets only when objects die.
+        Tweens.MoveLocal(early, new Vector3(100, 0, 0), 100).SetLoops(-1);
+        int ticks = 0;
+        Tweens.Value(0, 1, 100, _ =>
+        {
+            if (++ticks != 3) return;
+            EngineObject.DestroyImmediate(early.SceneObject);
+            EngineObject.DestroyImmediate(late.SceneObject);
+        }).SetLoops(-1);
+        Tweens.MoveLocal(late, new Vector3(100, 0, 0), 100).SetLoops(-1);
+        t.Step(2);
+        Assert.Equal(0.5f, late.LocalPosition.x, 4);
+        t.Step();
+        // Destroyed by the middle tween's setter: the later tween saw it at once, the earlier one had moved already.
+        Assert.Equal(0.5f, late.LocalPosition.x, 4);
+        Assert.Equal(0.75f, early.LocalPosition.x, 4);
+        t.Step(2);
+        Assert.Equal(0.75f, early.LocalPosition.x, 4);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Equal(2, scheduler.PooledCount);
+    }
+
+    [Fact]
     public void CallbacksMayMakeAndKillTweensDuringTheStep()
     {
         using var t = new TestRuntime(frameTime: 0.25);
@@ -278,6 +313,29 @@ public class TweenTests
         t.Step(3);
         Assert.Equal(new[] { "first done", "second done@2" }, log);
         Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void ATweenKilledFromItsOwnCallbackStopsThereAndCallsOnlyItsKill()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        var scheduler = t.Runtime.Motion.Tweens;
+        var log = new List<string>();
+        Tween self = default, done = default;
+        float value = 0;
+        self = Tweens.Value(0, 1, 1, v => value = v)
+            .OnUpdate(() => { log.Add($"update {value}"); if (value >= 0.5f) self.Kill(); })
+            .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        // One that kills itself as it completes: it completes once and goes.
+        done = Tweens.Value(0, 1, 0.25f, _ => { }).OnComplete(() => { log.Add("done complete"); done.Kill(); done.Kill(); })
+            .OnKill(() => log.Add("done kill"));
+        t.Step(5);
+        Assert.Equal(new[] { "update 0.25", "done complete", "done kill", "update 0.5", "kill" }, log);
+        Assert.False(self.IsActive);
+        Assert.Equal(0.5f, value);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(2, scheduler.PooledCount);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

@@ -39,6 +39,36 @@ public sealed class TweensFromLuaTests
     }
 
     [Fact]
+    public void TheShortcutsAreMethodsOfTheObjectsTheyMove()
+    {
+        using var lua = new LuaHost(frameTime: 0.25);
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var box = new SceneObject("box");
+        var sprite = box.AddComponent<SpriteRenderer>();
+        var other = new SceneObject("other");
+        lua.Env.SetGlobal("box", box);
+        lua.Env.SetGlobal("other", other);
+        lua.Env.DoString("""
+            local E = host.Vorn.Engine
+            box.Transform:MoveLocalTo(E.Vector3(4, 0, 0), 1):SetEase(E.Ease.Linear)
+            box.Transform:ScaleTo(3, 1)
+            box:GetComponent(E.SpriteRenderer):FadeTo(0, 1)
+            other.Transform:RotateTo(E.Vector3(0, 0, 90), 1)
+            """);
+        lua.Steps(2);
+        Assert.Equal(new Vector3(2, 0, 0), box.Transform.LocalPosition);
+        Assert.Equal(0.5f, sprite.Color.a, 3);
+        // Killing by the scene object reaches the tweens of its transform.
+        Assert.Equal(1, Convert.ToInt32(lua.Env.DoString("return host.Vorn.Engine.Tweens.Kill(other)")[0]));
+        lua.Steps(2);
+        Assert.Equal(new Vector3(4, 0, 0), box.Transform.LocalPosition);
+        Assert.Equal(3, box.Transform.LocalScale.x, 3);
+        Assert.Equal(45, other.Transform.LocalEulerAngles.z, 2);
+        Assert.Empty(lua.Errors);
+    }
+
+    [Fact]
     public void AScriptKillsByTargetAndIdAndAKilledTweensFunctionIsNeverCalledAgain()
     {
         using var lua = new LuaHost(frameTime: 0.25);

@@ -114,6 +114,31 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
     }
 
     [Fact]
+    public void TheResultIsAPackedFloatTextureThatReadsOpaque()
+    {
+        var (_, _, image) = Scene();
+        fixture.Steps(1);
+        var shot = (RenderTexture)image.Texture!;
+        Assert.Equal(RenderTextureFormat.PackedFloat, shot.Format);
+        var pixels = Graphics.Targets.Read(shot)!.Pixels;
+        Assert.All(Enumerable.Range(0, pixels.Length / 4), i => Assert.Equal(255, pixels[i * 4 + 3]));
+    }
+
+    [Fact]
+    public void AShiftOf31LeavesOnePixelBlurredWithATinyPositiveOffset()
+    {
+        var (blur, _, image) = Scene();
+        blur.DownSampleNum = 31;
+        blur.BlurIterations = 1;
+        fixture.Steps(1);
+        var shot = (RenderTexture)image.Texture!;
+        Assert.Equal((1, 1), (shot.Width, shot.Height));
+        Assert.Equal(new[] { MathF.ScaleB(3, -31) }, BlitValues(0).Select(p => p.Value));
+        Assert.Equal(new[] { MathF.ScaleB(3, -31) }, BlitValues(1).Select(p => p.Value));
+        Assert.Empty(fixture.Errors);
+    }
+
+    [Fact]
     public void WithoutTheShaderTheCameraOnlyPassesItsPictureThrough()
     {
         var (blur, camera, image) = Scene(withShader: false);
@@ -170,5 +195,63 @@ public sealed class UIGaussianBlurLayerTests : IDisposable
                 if (File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
                     return Path.Combine(dir.FullName, "game");
         throw new DirectoryNotFoundException("no repository root with a game/ folder above the tests");
+    }
+}
+
+/// <summary>The blur layer on a camera that has no pixels: a window shrunk to nothing.</summary>
+public sealed class UIGaussianBlurLayerEmptyWindowTests
+{
+    private sealed class ShrinkingWindow : IWindow
+    {
+        public int Width { get; set; }
+        public int Height { get; set; }
+        public string Title { get; set; } = "";
+        public bool FullScreen { get; set; }
+        public bool CloseRequested => false;
+        public bool Focused => true;
+        public bool Minimized => false;
+        public void SetSize(int width, int height) => (Width, Height) = (width, height);
+    }
+
+    /// <summary>The headless devices of a 64 x 32 screen behind a window whose size the test sets.</summary>
+    private sealed class ShrinkingPlatform : IPlatform
+    {
+        private readonly HeadlessPlatform inner = new(64, 32);
+        public readonly ShrinkingWindow Sized = new();
+        public IWindow Window => Sized;
+        public IGraphicsDevice Graphics => inner.Graphics;
+        public IInputDevice Input => inner.Input;
+        public IAudioDevice Audio => inner.Audio;
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void ACameraWithNoPixelsMakesNoSnapshotUntilItHasSome()
+    {
+        var platform = new ShrinkingPlatform();
+        using var fixture = new HostFixture(platform: platform);
+        var shader = BlurShader.Create("UI/UIGaussianBlurLayer");
+        var camObj = new SceneObject("blur camera");
+        var camera = camObj.AddComponent<Camera>();
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var imageObj = new SceneObject("shot");
+        imageObj.UseRectLayout().SetParent(canvas.Transform, false);
+        var image = imageObj.AddComponent<TextureImage>();
+        var blur = camObj.AddComponent<UIGaussianBlurLayer>();
+        blur.rImg = image;
+
+        fixture.Steps(3);
+        Assert.Null(image.Texture);
+        Assert.True(camera.Enabled);
+        Assert.True(blur.Enabled);
+        Assert.Empty(fixture.Errors);
+
+        platform.Sized.SetSize(64, 32);
+        fixture.Steps(1);
+        var shot = Assert.IsType<RenderTexture>(image.Texture);
+        Assert.Equal((16, 8), (shot.Width, shot.Height));
+        Assert.False(blur.Enabled);
+        Assert.Empty(fixture.Errors);
+        GC.KeepAlive(shader);
     }
 }

@@ -54,6 +54,14 @@ public sealed class MotionClip : Asset
     /// <summary>Bumped on every change of curves or events, so players bind the clip again.</summary>
     internal int Version { get; private set; }
 
+    private HashSet<(string, string)>? warned;
+
+    /// <summary>
+    /// True the first time a player finds (<paramref name="path"/>, <paramref name="name"/>) missing (a curve's path and
+    /// property, or "" and an event's method), so each is warned about once however many players play the clip.
+    /// </summary>
+    internal bool FirstWarning(string path, string name) => (warned ??= new()).Add((path, name));
+
     /// <summary>Sets the curve of (<paramref name="path"/>, <paramref name="property"/>), replacing one there; absent removes it.</summary>
     public void SetCurve(string path, string property, Curve? curve)
     {

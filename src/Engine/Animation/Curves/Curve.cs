@@ -53,10 +53,13 @@ public sealed class Curve
     public static Curve Constant(float startTime, float endTime, float value) =>
         new(new CurveKey(startTime, value), new CurveKey(endTime, value));
 
-    /// <summary>Adds a key at its time (replacing a key at exactly that time) and returns its index.</summary>
+    /// <summary>Adds a key at its time (replacing a key at exactly that time) and returns its index. Times and values must be finite, slopes numbers (infinite: a step).</summary>
     public int AddKey(CurveKey key)
     {
         if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(key), "a key's time must be a finite number of seconds");
+        // One NaN would spread to every value the curve gives near it.
+        if (!float.IsFinite(key.Value)) throw new ArgumentOutOfRangeException(nameof(key), $"the key at {key.Time} s needs a finite value, not {key.Value}");
+        if (float.IsNaN(key.InTangent) || float.IsNaN(key.OutTangent)) throw new ArgumentOutOfRangeException(nameof(key), $"the key at {key.Time} s has a slope that is not a number");
         int i = Search(key.Time);
         if (i >= 0)
         {

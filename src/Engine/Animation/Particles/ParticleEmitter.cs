@@ -282,7 +282,7 @@ public sealed class ParticleEmitter : GeometryRenderer
     internal override void Draw(in CameraView view, RenderTexture? target, DrawList frame)
     {
         if (count == 0) return;
-        if (vertices.Length < particles.Length * 6) vertices = new Vertex[particles.Length * 6];
+        if (vertices.Length < particles.Length * 4) vertices = new Vertex[particles.Length * 4];
         var world = Transform.LocalToWorld;
         float scale = MathF.Sqrt(MathF.Abs(Space == ParticleSpace.World ? 1 : Transform.LossyScale.x * Transform.LossyScale.y));
         Texture? texture = null;
@@ -315,9 +315,9 @@ public sealed class ParticleEmitter : GeometryRenderer
             var b = new Vertex(at.x + half, at.y - half, u1, v0, c);
             var d = new Vertex(at.x + half, at.y + half, u1, v1, c);
             var e = new Vertex(at.x - half, at.y + half, u0, v1, c);
-            vertices[n++] = a; vertices[n++] = b; vertices[n++] = d;
-            vertices[n++] = a; vertices[n++] = d; vertices[n++] = e;
+            vertices[n++] = a; vertices[n++] = b; vertices[n++] = d; vertices[n++] = e;
         }
-        frame.AddTriangles(target, texture, Material, vertices.AsSpan(0, n));
+        // Quads, not their triangles: the window's batcher takes four vertices a particle rather than six.
+        frame.AddQuads(target, texture, Material, vertices.AsSpan(0, n));
     }
 }

@@ -32,7 +32,28 @@ internal sealed class ClipMixer
         public int Version;
         /// <summary>Per curve of the clip: the group it drives and the component of the group's value, or no group.</summary>
         public (Group? Group, int Component)[] Targets = [];
+        /// <summary>The clip's curves in the same order, held here so a frame reaches them without going through the clip.</summary>
+        public Curve[] Curves = [];
+        /// <summary>The curves' values this frame, for a clip playing alone.</summary>
+        public float[] Values = [];
+        /// <summary>For a clip playing alone at full weight: each group with its run of <see cref="Order"/> and <see cref="Components"/>.</summary>
+        public DirectGroup[] Direct = [];
+        /// <summary>Curve indices sorted by the group they drive, and the component each drives.</summary>
+        public int[] Order = [];
+        public int[] Components = [];
     }
+
+    private struct DirectGroup
+    {
+        public Group Group;
+        public int First, Count;
+        /// <summary>The curves drive every component the group's property has, so it need not be read first.</summary>
+        public bool Covers;
+    }
+
+    // Most players play one clip: the last binding found is asked first.
+    private MotionClip? lastClip;
+    private Binding? lastBinding;
 
     /// <summary>One property of one target, up to four floats, written once per frame after every clip added its part.</summary>
     private sealed class Group(Family family, object target, MemberAccess? member)
@@ -40,63 +61,95 @@ internal sealed class ClipMixer
         public readonly Family Family = family;
         public readonly object Target = target;
         public readonly MemberAccess? Member = member;
+        /// <summary>The target as an engine object, when it is one (a type test on every frame costs more than a field).</summary>
+        private readonly EngineObject? owner = target as EngineObject;
         public Vector4Sum Sum;
         public bool Touched;
         private Quaternion writtenRotation;
         private Vector3 writtenEuler;
         private bool wroteRotation;
 
-        public bool Alive => Target is not EngineObject o || EngineObject.IsAlive(o);
+        public bool Alive => owner is null || !owner.IsDestroyed;
 
         public void Apply()
         {
-            var v = Read();
+            // Every component driven at full weight: what the property holds now does not count, so it is not read.
+            var v = Sum.Covers(Dimensions) ? default : Read();
             Sum.BlendInto(ref v);
             Write(v);
         }
 
+        /// <summary>Sets the property to the binding's values from <paramref name="first"/> on (one clip, full weight).</summary>
+        public void ApplyDirect(Binding b, int first, int count, bool covers)
+        {
+            var v = covers ? default : Read();
+            ref float c0 = ref System.Runtime.CompilerServices.Unsafe.As<System.Numerics.Vector4, float>(ref v);
+            var values = b.Values;
+            var order = b.Order;
+            var components = b.Components;
+            for (int k = first; k < first + count; k++)
+                System.Runtime.CompilerServices.Unsafe.Add(ref c0, components[k] & 3) = values[order[k]];
+            Write(v);
+        }
+
+        /// <summary>How many of the four floats the family uses.</summary>
+        public int Dimensions => Family switch
+        {
+            Family.Position or Family.Rotation or Family.Scale => 3,
+            Family.SpriteColor or Family.GraphicColor => 4,
+            Family.Anchored or Family.Size => 2,
+            _ => 1,
+        };
+
+        /// <summary>The target as what its family says it is (checked when the group was made), without a checked cast.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private T U<T>() where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(Target);
+
+        // Inlined into the frame's two callers: a call through the switch costs as much as the property's write itself.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private System.Numerics.Vector4 Read()
         {
             switch (Family)
             {
-                case Family.Position: { var p = ((Transform)Target).LocalPosition; return new(p.x, p.y, p.z, 0); }
-                case Family.Scale: { var s = ((Transform)Target).LocalScale; return new(s.x, s.y, s.z, 0); }
+                case Family.Position: { var p = U<Transform>().LocalPosition; return new(p.x, p.y, p.z, 0); }
+                case Family.Scale: { var s = U<Transform>().LocalScale; return new(s.x, s.y, s.z, 0); }
                 case Family.Rotation:
                 {
-                    var t = (Transform)Target;
+                    var t = U<Transform>();
                     // Reading Euler angles back from a rotation may give another triple for the same turn; keep ours while it stands.
                     var e = wroteRotation && t.LocalRotation == writtenRotation ? writtenEuler : t.LocalEulerAngles;
                     return new(e.x, e.y, e.z, 0);
                 }
-                case Family.SpriteColor: { var c = ((SpriteRenderer)Target).Color; return new(c.r, c.g, c.b, c.a); }
-                case Family.GraphicColor: { var c = ((UIGraphic)Target).Color; return new(c.r, c.g, c.b, c.a); }
-                case Family.Anchored: { var a = ((RectLayout)Target).AnchoredPosition; return new(a.x, a.y, 0, 0); }
-                case Family.Size: { var s = ((RectLayout)Target).SizeDelta; return new(s.x, s.y, 0, 0); }
-                case Family.Active: return new(((SceneObject)Target).ActiveSelf ? 1 : 0, 0, 0, 0);
+                case Family.SpriteColor: { var c = U<SpriteRenderer>().Color; return new(c.r, c.g, c.b, c.a); }
+                case Family.GraphicColor: { var c = U<UIGraphic>().Color; return new(c.r, c.g, c.b, c.a); }
+                case Family.Anchored: { var a = U<RectLayout>().AnchoredPosition; return new(a.x, a.y, 0, 0); }
+                case Family.Size: { var s = U<RectLayout>().SizeDelta; return new(s.x, s.y, 0, 0); }
+                case Family.Active: return new(U<SceneObject>().ActiveSelf ? 1 : 0, 0, 0, 0);
                 default: return new(Member!.Get(Target), 0, 0, 0);
             }
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private void Write(System.Numerics.Vector4 v)
         {
             switch (Family)
             {
-                case Family.Position: ((Transform)Target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case Family.Scale: ((Transform)Target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case Family.Position: U<Transform>().LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case Family.Scale: U<Transform>().LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case Family.Rotation:
                 {
-                    var t = (Transform)Target;
+                    var t = U<Transform>();
                     writtenEuler = new Vector3(v.X, v.Y, v.Z);
                     t.LocalRotation = Quaternion.Euler(writtenEuler);
                     writtenRotation = t.LocalRotation;
                     wroteRotation = true;
                     break;
                 }
-                case Family.SpriteColor: ((SpriteRenderer)Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
-                case Family.GraphicColor: ((UIGraphic)Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
-                case Family.Anchored: ((RectLayout)Target).AnchoredPosition = new Vector2(v.X, v.Y); break;
-                case Family.Size: ((RectLayout)Target).SizeDelta = new Vector2(v.X, v.Y); break;
-                case Family.Active: ((SceneObject)Target).SetActive(v.X >= 0.5f); break;
+                case Family.SpriteColor: U<SpriteRenderer>().Color = new Color(v.X, v.Y, v.Z, v.W); break;
+                case Family.GraphicColor: U<UIGraphic>().Color = new Color(v.X, v.Y, v.Z, v.W); break;
+                case Family.Anchored: U<RectLayout>().AnchoredPosition = new Vector2(v.X, v.Y); break;
+                case Family.Size: U<RectLayout>().SizeDelta = new Vector2(v.X, v.Y); break;
+                case Family.Active: U<SceneObject>().SetActive(v.X >= 0.5f); break;
                 default: Member!.Set(Target, v.X); break;
             }
         }
@@ -107,6 +160,7 @@ internal sealed class ClipMixer
     {
         public System.Numerics.Vector4 Value, Weight;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Add(int component, float value, float weight)
         {
             switch (component)
@@ -118,6 +172,11 @@ internal sealed class ClipMixer
             }
         }
 
+        /// <summary>Whether the first <paramref name="dimensions"/> components all have a weight of 1 or more.</summary>
+        public readonly bool Covers(int dimensions) =>
+            Weight.X >= 1 && (dimensions < 2 || Weight.Y >= 1) && (dimensions < 3 || Weight.Z >= 1) && (dimensions < 4 || Weight.W >= 1);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public readonly void BlendInto(ref System.Numerics.Vector4 current)
         {
             current.X = Blend(current.X, Value.X, Weight.X);
@@ -200,20 +259,68 @@ internal sealed class ClipMixer
 
     private Binding Bind(MotionClip clip)
     {
-        if (bindings.TryGetValue(clip, out var b) && b.Version == clip.Version) return b;
+        if (ReferenceEquals(clip, lastClip) && lastBinding!.Version == clip.Version) return lastBinding;
+        if (!bindings.TryGetValue(clip, out var b) || b.Version != clip.Version) b = BindAnew(clip, b);
+        lastClip = clip;
+        lastBinding = b;
+        return b;
+    }
+
+    private Binding BindAnew(MotionClip clip, Binding? b)
+    {
         b ??= new Binding();
         b.Version = clip.Version;
         var curves = clip.Curves;
         b.Targets = new (Group?, int)[curves.Count];
-        for (int i = 0; i < curves.Count; i++) b.Targets[i] = Resolve(curves[i]);
+        b.Curves = new Curve[curves.Count];
+        b.Values = new float[curves.Count];
+        for (int i = 0; i < curves.Count; i++) b.Curves[i] = curves[i].Curve;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            b.Targets[i] = Resolve(curves[i], out var missing);
+            if (missing is not null && clip.FirstWarning(curves[i].Path, curves[i].Property))
+                EngineLog.Warning($"clip \"{clip.Name}\" on \"{root.Name}\": {missing}; that curve is skipped, the rest of the clip plays");
+        }
+        BuildDirect(b);
         bindings[clip] = b;
         return b;
     }
 
-    private (Group?, int) Resolve(ClipCurve curve)
+    private static void BuildDirect(Binding b)
     {
+        var direct = new List<DirectGroup>();
+        var order = new List<int>();
+        var components = new List<int>();
+        for (int i = 0; i < b.Targets.Length; i++)
+        {
+            var g = b.Targets[i].Group;
+            if (g is null || direct.Exists(d => d.Group == g)) continue;
+            int first = order.Count, mask = 0;
+            for (int j = i; j < b.Targets.Length; j++)
+            {
+                if (b.Targets[j].Group != g) continue;
+                order.Add(j);
+                components.Add(b.Targets[j].Component);
+                mask |= 1 << b.Targets[j].Component;
+            }
+            int all = (1 << g.Dimensions) - 1;
+            direct.Add(new DirectGroup { Group = g, First = first, Count = order.Count - first, Covers = (mask & all) == all });
+        }
+        b.Direct = direct.ToArray();
+        b.Order = order.ToArray();
+        b.Components = components.ToArray();
+    }
+
+    /// <summary>The group a curve drives; none, with <paramref name="missing"/> saying why, when its object or property is not there.</summary>
+    private (Group?, int) Resolve(ClipCurve curve, out string? missing)
+    {
+        missing = null;
         var obj = curve.Path.Length == 0 ? root : root.Transform.Find(curve.Path)?.SceneObject;
-        if (obj is null) return (null, 0);
+        if (obj is null)
+        {
+            missing = $"no object at path \"{curve.Path}\"";
+            return (null, 0);
+        }
         if (Parse(curve.Property, out var family, out int component, out bool color))
         {
             object? target;
@@ -221,7 +328,7 @@ internal sealed class ClipMixer
             {
                 if (obj.GetComponent<SpriteRenderer>() is { } sr) { target = sr; family = Family.SpriteColor; }
                 else if (obj.GetComponent<UIGraphic>() is { } g) { target = g; family = Family.GraphicColor; }
-                else return (null, 0);
+                else target = null;
             }
             else target = family switch
             {
@@ -229,7 +336,9 @@ internal sealed class ClipMixer
                 Family.Anchored or Family.Size => obj.Transform as RectLayout,
                 _ => obj.Transform,
             };
-            return target is null ? (null, 0) : (GroupFor(target, family, null, null), component);
+            if (target is not null) return (GroupFor(target, family, null, null), component);
+            missing = $"\"{obj.Name}\" has nothing with \"{curve.Property}\" ({(color ? "no sprite or UI graphic" : "no UI rectangle")})";
+            return (null, 0);
         }
         int dot = curve.Property.IndexOf('.');
         var typeName = curve.Property[..dot];
@@ -239,8 +348,11 @@ internal sealed class ClipMixer
             if (c.IsDestroyed) continue;
             var type = c.GetType();
             if (type.Name != typeName && type.FullName != typeName) continue;
-            return MemberAccess.For(type, memberName) is { } access ? (GroupFor(c, Family.Member, memberName, access), 0) : (null, 0);
+            if (MemberAccess.For(type, memberName) is { } access) return (GroupFor(c, Family.Member, memberName, access), 0);
+            missing = $"{typeName} of \"{obj.Name}\" has no float field or property \"{memberName}\"";
+            return (null, 0);
         }
+        missing = $"\"{obj.Name}\" has no component {typeName}";
         return (null, 0);
     }
 
@@ -260,6 +372,8 @@ internal sealed class ClipMixer
     public void Rebind()
     {
         bindings.Clear();
+        lastClip = null;
+        lastBinding = null;
         groups.Clear();
         groupsByTarget.Clear();
         calls.Clear();
@@ -334,10 +448,16 @@ internal sealed class ClipMixer
     /// <summary>Applies the weighted values of the playing states, then stops those that ran out.</summary>
     public void Apply(List<ClipState> states)
     {
-        for (int i = 0; i < groups.Count; i++)
+        // The common case, one clip playing at full weight, has nothing to blend: its curves go straight to their properties.
+        ClipState? alone = null;
+        int playing = 0;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Enabled && states[i].Weight > 0) { alone = states[i]; playing++; }
+        if (playing == 1 && alone!.Weight >= 1)
         {
-            groups[i].Sum = default;
-            groups[i].Touched = false;
+            ApplyDirect(Bind(alone.Clip), WrapTime(alone.Time, alone.Length, alone.Wrap));
+            if (alone.EndPending) alone.Halt();
+            return;
         }
         for (int i = 0; i < states.Count; i++)
         {
@@ -353,7 +473,6 @@ internal sealed class ClipMixer
     /// <summary>Applies one clip at <paramref name="time"/> (already wrapped) with full weight.</summary>
     public void Sample(MotionClip clip, float time)
     {
-        for (int i = 0; i < groups.Count; i++) { groups[i].Sum = default; groups[i].Touched = false; }
         Accumulate(clip, time, 1);
         Commit();
     }
@@ -361,25 +480,63 @@ internal sealed class ClipMixer
     private void Accumulate(MotionClip clip, float time, float weight)
     {
         var binding = Bind(clip);
-        var curves = clip.Curves;
+        var curves = binding.Curves;
         var targets = binding.Targets;
-        for (int c = 0; c < targets.Length; c++)
+        for (int c = 0; c < targets.Length && c < curves.Length; c++)
         {
             var (group, component) = targets[c];
             if (group is null) continue;
-            group.Sum.Add(component, curves[c].Curve.Evaluate(time), weight);
+            group.Sum.Add(component, curves[c].Evaluate(time), weight);
             group.Touched = true;
         }
     }
 
+    private static void ApplyDirect(Binding b, float time)
+    {
+        // All the curves first, in one tight loop, then the properties.
+        var curves = b.Curves;
+        var values = b.Values;
+        for (int c = 0; c < curves.Length && c < values.Length; c++) values[c] = curves[c].Evaluate(time);
+        int next = 0;
+        while (next < b.Direct.Length)
+        {
+            // The handler sits outside the loop (see ApplyDirectFrom); a failing property is logged and the rest go on.
+            try { ApplyDirectFrom(b, ref next); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, b.Direct[next].Group.Target as EngineObject);
+                next++;
+            }
+        }
+    }
+
+    /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
+    private static void ApplyDirectFrom(Binding b, ref int next)
+    {
+        var direct = b.Direct;
+        for (int i = next; i < direct.Length; i++)
+        {
+            next = i;
+            ref readonly var d = ref direct[i];
+            if (d.Group.Alive) d.Group.ApplyDirect(b, d.First, d.Count, d.Covers);
+        }
+        next = direct.Length;
+    }
+
+    /// <summary>Writes what the clips added up and clears the sums for the next frame.</summary>
     private void Commit()
     {
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (!g.Touched || !g.Alive) continue;
-            try { g.Apply(); }
-            catch (Exception e) { EngineLog.Exception(e, g.Target as EngineObject); }
+            if (!g.Touched) continue;
+            if (g.Alive)
+            {
+                try { g.Apply(); }
+                catch (Exception e) { EngineLog.Exception(e, g.Target as EngineObject); }
+            }
+            g.Sum = default;
+            g.Touched = false;
         }
     }
 
@@ -389,7 +546,7 @@ internal sealed class ClipMixer
         var events = s.Clip.Events;
         if (!(length > 0))
         {
-            if (includeFrom) for (int i = 0; i < events.Count && s.Enabled; i++) Call(events[i]);
+            if (includeFrom) for (int i = 0; i < events.Count && s.Enabled; i++) Call(s.Clip, events[i]);
             return;
         }
         bool cycles = wrap is ClipWrap.Loop or ClipWrap.PingPong;
@@ -410,7 +567,7 @@ internal sealed class ClipMixer
                 if (!cycles && e.Time > length) continue;
                 if (at > to) { if (backwards) continue; break; }
                 if (at < from || at == from && !includeFrom) continue;
-                Call(e);
+                Call(s.Clip, e);
             }
         }
     }
@@ -421,10 +578,14 @@ internal sealed class ClipMixer
         public readonly Type? Parameter = parameter;
     }
 
-    /// <summary>Calls the event's method on every component of the root object that has one; what a call throws is logged.</summary>
-    private void Call(ClipEvent e)
+    /// <summary>
+    /// Calls the event's method on every component of the root object that has one; what a call throws is logged, and an
+    /// event that no component answers is warned about once for its clip.
+    /// </summary>
+    private void Call(MotionClip clip, ClipEvent e)
     {
         var components = root.Components;
+        bool answered = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -435,9 +596,12 @@ internal sealed class ClipMixer
                 calls[(c, e.Method)] = call;
             }
             if (call.Delegate is null) continue;
+            answered = true;
             try { Invoke(call, e.Argument); }
             catch (Exception x) { EngineLog.Exception(x, c); }
         }
+        if (!answered && clip.FirstWarning("", e.Method))
+            EngineLog.Warning($"clip \"{clip.Name}\" on \"{root.Name}\": no component has a method {e.Method} taking nothing or one text, number or flag; its event does nothing");
     }
 
     private static readonly Type[] ParameterTypes = [typeof(string), typeof(float), typeof(int), typeof(double), typeof(bool)];

@@ -66,7 +66,7 @@ public sealed class ClipPlayer : Behaviour
     {
         get
         {
-            foreach (var s in states) if (s.Enabled) return true;
+            for (int i = 0; i < states.Count; i++) if (states[i].Enabled) return true;
             return false;
         }
     }

@@ -2,7 +2,7 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// What a tween's step reads and writes, kept apart from the rest (<see cref="TweenSlot"/>) so that stepping many
-/// tweens walks a small, dense array.
+/// tweens walks a small, dense array: 64 bytes, one cache line a tween.
 /// </summary>
 
 internal struct TweenHot
@@ -19,8 +19,8 @@ internal struct TweenHot
     /// <summary>Seconds of one loop.</summary>
     public float Duration;
     public int LoopsDone;
-    /// <summary>The first component of the start and end values (all of a float tween's; the rest are in <see cref="TweenSlot"/>).</summary>
-    public float From, To;
+    /// <summary>The start and end values, all four components (a float tween uses the first).</summary>
+    public System.Numerics.Vector4 From, To;
     /// <summary>What the tween changes (and what control by target matches); for value tweens, the setter.</summary>
     public object? Target;
 

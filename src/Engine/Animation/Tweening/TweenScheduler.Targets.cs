@@ -20,8 +20,7 @@ public sealed partial class TweenScheduler
         ArgumentNullException.ThrowIfNull(setter);
         // The setter stands as the target: the step reaches it where it reaches other targets.
         var t = Create(kind, setter, duration, to);
-        slots[t.Index].From = from;
-        hot[t.Index].From = from.X;
+        hot[t.Index].From = from;
         slots[t.Index].HasFrom = true;
         return t;
     }
@@ -118,10 +117,11 @@ public sealed partial class TweenScheduler
             case TweenKind.Value: Unsafe.As<Action<float>>(target)(v.X); break;
             case TweenKind.Vector3Value: Unsafe.As<Action<Vector3>>(target)(new Vector3(v.X, v.Y, v.Z)); break;
             case TweenKind.ColorValue: Unsafe.As<Action<Color>>(target)(new Color(v.X, v.Y, v.Z, v.W)); break;
-            case TweenKind.Position: ((Transform)target).Position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.LocalPosition: ((Transform)target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Scale: ((Transform)target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Rotation: ((Transform)target).LocalRotation = Quaternion.Euler(v.X, v.Y, v.Z); break;
+            // The kind says what the target is (it was checked when the tween was made): casts without checks.
+            case TweenKind.Position: Unsafe.As<Transform>(target).Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.LocalPosition: Unsafe.As<Transform>(target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Scale: Unsafe.As<Transform>(target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Rotation: Unsafe.As<Transform>(target).LocalRotation = Quaternion.Euler(v.X, v.Y, v.Z); break;
             case TweenKind.SpriteColor: ((SpriteRenderer)target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case TweenKind.SpriteAlpha:
             {

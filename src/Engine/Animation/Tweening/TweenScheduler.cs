@@ -79,10 +79,9 @@ public sealed partial class TweenScheduler : IDisposable
         s.Link = target as EngineObject;
         s.AutoKill = true;
         s.Loops = 1;
-        s.To = to;
         s.Parent = -1;
         s.ActiveIndex = -1;
-        hot[index] = new TweenHot { Kind = kind, Target = target, Duration = duration, To = to.X, Speed = 1 };
+        hot[index] = new TweenHot { Kind = kind, Target = target, Duration = duration, To = to, Speed = 1 };
         AddActive(index);
         return new Tween(this, index, generation);
     }
@@ -191,8 +190,7 @@ public sealed partial class TweenScheduler : IDisposable
     internal void SetFrom(Tween t, Vector4 from)
     {
         if (!TryGet(t, out int i)) return;
-        slots[i].From = from;
-        hot[i].From = from.X;
+        hot[i].From = from;
         slots[i].HasFrom = true;
     }
 
@@ -461,11 +459,17 @@ public sealed partial class TweenScheduler : IDisposable
 
     // ---- stepping ----
 
+    /// <summary><see cref="EngineObject.Destructions"/> when the last step began; -1 before the first (nothing checked yet).</summary>
+    private int checkedAt = -1;
+
     /// <summary>One frame: advances every playing tween by its step (<paramref name="scaled"/> or <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>).</summary>
     internal void Step(float scaled, float unscaled)
     {
         if (activeCount == 0) return;
         stepping = true;
+        // Every target is checked on this step if anything died since the last one began; then they need no check until
+        // something dies again (one that dies during this step is seen by the tweens stepped after it, and all on the next).
+        int destructionsAtStart = EngineObject.Destructions;
         try
         {
             scaled *= timeScale;
@@ -489,6 +493,7 @@ public sealed partial class TweenScheduler : IDisposable
         finally
         {
             stepping = false;
+            checkedAt = destructionsAtStart;
             Compact();
         }
     }
@@ -498,6 +503,7 @@ public sealed partial class TweenScheduler : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void StepFrom(ref int next, int end, float scaled, float unscaled)
     {
+        int checkedAt = this.checkedAt;
         var hots = hot;
         var list = active;
         for (int i = next; i < end; i++)
@@ -509,7 +515,7 @@ public sealed partial class TweenScheduler : IDisposable
             float time = h.Time + (h.Has(TweenFlags.Unscaled) ? unscaled : scaled) * h.Speed;
             next = i;
             // Most tweens, most frames: running inside a loop, nothing to call, nothing destroyed.
-            if (StepQuick(ref h, time, slots, index)) continue;
+            if (StepQuick(ref h, time, checkedAt)) continue;
             StepFull(index, time);
             // A callback may have made tweens, and so moved the arrays.
             hots = hot;
@@ -524,7 +530,7 @@ public sealed partial class TweenScheduler : IDisposable
     /// is gone).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool StepQuick(ref TweenHot h, float time, TweenSlot[] slots, int index)
+    private static bool StepQuick(ref TweenHot h, float time, int checkedAt)
     {
         if ((h.Flags & (TweenFlags.Started | TweenFlags.Slow | TweenFlags.Completed)) != TweenFlags.Started) return false;
         float duration = h.Duration;
@@ -538,15 +544,16 @@ public sealed partial class TweenScheduler : IDisposable
             // The plainest and commonest case, in scalars.
             h.Time = time;
             if (h.LoopKind == LoopKind.Yoyo && (h.LoopsDone & 1) != 0) progress = 1 - progress;
-            float from = h.From, change = h.To - from;
+            float from = h.From.X, change = h.To.X - from;
             float value = from + change * Easing.Evaluate(h.Ease, progress);
             if (h.LoopKind == LoopKind.Incremental) value += change * h.LoopsDone;
             Unsafe.As<Action<float>>(h.Target!)(value);
             return true;
         }
-        if (kind >= TweenKind.Callback || kind > TweenKind.ColorValue && ((EngineObject)h.Target!).IsDestroyed) return false;
+        // Kinds past the value tweens hold an engine object (no checked cast needed), which can only have died if anything did.
+        if (kind >= TweenKind.Callback || kind > TweenKind.ColorValue && EngineObject.Destructions != checkedAt && Unsafe.As<EngineObject>(h.Target!).IsDestroyed) return false;
         h.Time = time;
-        ApplyAt(ref h, ref slots[index], h.LoopsDone, progress, null);
+        ApplyAt(ref h, h.LoopsDone, progress, null);
         return true;
     }
 
@@ -656,7 +663,7 @@ public sealed partial class TweenScheduler : IDisposable
         }
         else
         {
-            ApplyAt(ref hot[index], ref slots[index], cycle, progress, slots[index].EaseCurve);
+            ApplyAt(ref hot[index], cycle, progress, slots[index].EaseCurve);
             // The setter is code of the game's: it may have killed the tween.
             if (!IsLive(index, generation)) return;
         }
@@ -717,12 +724,10 @@ public sealed partial class TweenScheduler : IDisposable
     {
         if (!s.HasFrom)
         {
-            s.From = Read(h.Kind, h.Target, s.From);
+            h.From = Read(h.Kind, h.Target, h.From);
             s.HasFrom = true;
         }
-        if (s.Relative) s.To = s.From + s.To;
-        h.From = s.From.X;
-        h.To = s.To.X;
+        if (s.Relative) h.To = h.From + h.To;
     }
 
     /// <summary>Seconds from the start of the tween's delay to the end of its last loop; infinite when it loops for ever.</summary>
@@ -730,15 +735,22 @@ public sealed partial class TweenScheduler : IDisposable
 
     /// <summary>Applies loop <paramref name="cycle"/> at <paramref name="progress"/> (0 to 1). Nothing of the tween is read after its setter runs.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ApplyAt(ref TweenHot h, ref TweenSlot s, int cycle, float progress, Curve? curve)
+    private static void ApplyAt(ref TweenHot h, int cycle, float progress, Curve? curve)
     {
         if (h.Kind >= TweenKind.Callback) return;
         if (h.LoopKind == LoopKind.Yoyo && (cycle & 1) != 0) progress = 1 - progress;
         float eased = curve is not null ? curve.Evaluate(progress) : Easing.Evaluate(h.Ease, progress);
-        var change = s.To - s.From;
-        var value = s.From + change * eased;
+        var change = h.To - h.From;
+        var value = h.From + change * eased;
         if (h.LoopKind == LoopKind.Incremental) value += change * cycle;
-        Write(h.Kind, h.Target!, value);
+        // The commonest kinds written here, inline; the rest through the full switch.
+        switch (h.Kind)
+        {
+            case TweenKind.Position: Unsafe.As<Transform>(h.Target!).Position = new Vector3(value.X, value.Y, value.Z); break;
+            case TweenKind.LocalPosition: Unsafe.As<Transform>(h.Target!).LocalPosition = new Vector3(value.X, value.Y, value.Z); break;
+            case TweenKind.Scale: Unsafe.As<Transform>(h.Target!).LocalScale = new Vector3(value.X, value.Y, value.Z); break;
+            default: Write(h.Kind, h.Target!, value); break;
+        }
     }
 
     /// <summary>Calls a callback of a live tween; false when the tween died during the call (killed, or its link destroyed).</summary>

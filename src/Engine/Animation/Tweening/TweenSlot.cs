@@ -11,8 +11,6 @@ internal struct TweenSlot
     public bool Relative, HasFrom, AutoKill;
     /// <summary>Number of loops; -1 repeats for ever.</summary>
     public int Loops;
-    /// <summary>The start and end values, all four components (the first is also in <see cref="TweenHot"/>).</summary>
-    public System.Numerics.Vector4 From, To;
 
     /// <summary>An object whose destruction drops the tween without a call back (the target, when it is an engine object).</summary>
     public EngineObject? Link;
