@@ -2,18 +2,22 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// One runtime's motion: its tweens, and the per-frame step of its clip and state players, skeleton renderers and
-/// particle emitters (after the frame hooks, before routines and late hooks), and of its 2D bodies (on each fixed step,
-/// after the fixed-step hooks). Owned by the runtime (<see cref="GameRuntime.Motion"/>), which disposes it at shutdown.
+/// particle emitters (after the frame hooks, before routines and late hooks), of tweens set to the late step (after the
+/// late hooks), and of tweens set to the fixed step and its 2D bodies (on each fixed step, after the fixed-step hooks). Owned by the runtime (<see cref="GameRuntime.Motion"/>), which disposes it at shutdown.
 /// </summary>
 public sealed class MotionSystem : IDisposable
 {
     private readonly ComponentRegistry components;
     private Vector2 gravity = new(0, -9.81f);
 
-    internal MotionSystem(ComponentRegistry components) { this.components = components; }
+    internal MotionSystem(ComponentRegistry components, RandomGenerator random)
+    {
+        this.components = components;
+        Tweens = new TweenScheduler { Random = random };
+    }
 
     /// <summary>The tweens of this runtime.</summary>
-    public TweenScheduler Tweens { get; } = new();
+    public TweenScheduler Tweens { get; }
 
     /// <summary>World units per second squared that pull dynamic bodies (and particles with gravity); default (0, -9.81). Finite.</summary>
     public Vector2 Gravity
@@ -76,9 +80,13 @@ public sealed class MotionSystem : IDisposable
         next = players.Count;
     }
 
-    /// <summary>One fixed step of the bodies.</summary>
+    /// <summary>The frame's late motion: tweens set to the late step, after the late-update hooks.</summary>
+    internal void LateStep(FrameClock clock) => Tweens.Step(clock.DeltaTime, clock.UnscaledDeltaTime, TweenUpdate.Late);
+
+    /// <summary>One fixed step of the tweens set to it, then of the bodies.</summary>
     internal void FixedStep(float dt)
     {
+        Tweens.Step(dt, dt, TweenUpdate.Fixed);
         var bodies = components.OfKind<RigidBody2D>();
         for (int i = 0; i < bodies.Count; i++)
         {

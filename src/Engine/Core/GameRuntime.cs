@@ -67,7 +67,7 @@ public sealed class GameRuntime : IDisposable
         Bundles = Own(new OpenBundles());
         Resources = Own(new BuiltinResourceCache(Directories, Bundles, Shaders, MainThread));
         WebRequests = Own(new OpenWebRequests());
-        Motion = Own(new MotionSystem(Components));
+        Motion = Own(new MotionSystem(Components, Random));
         lastWidth = platform.Window.Width;
         lastHeight = platform.Window.Height;
         focused = platform.Window.Focused;
@@ -195,6 +195,7 @@ public sealed class GameRuntime : IDisposable
         Motion.Step(Clock);
         Routines.ResumeAll(Clock.FrameCount);
         RunHooks<LateUpdateCall>(Components.LateUpdates);
+        Motion.LateStep(Clock);
 
         Destroyer.RunDue();
         if (Scenes.HasPending) Scenes.RunPendingLoads();

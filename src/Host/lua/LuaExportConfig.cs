@@ -181,6 +181,7 @@ public static class LuaExportConfig
         typeof(Ease),
         typeof(Easing),
         typeof(LoopKind),
+        typeof(TweenUpdate),
         typeof(TweenCallback),
     ];
 

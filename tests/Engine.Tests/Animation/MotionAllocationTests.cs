@@ -43,6 +43,13 @@ public class MotionAllocationTests
             .Append(Tweens.Scale(mover.Transform, 2, 0.1f))
             .Append(Tweens.Scale(mover.Transform, 1, 0.1f))
             .SetLoops(-1);
+        var shaker = new SceneObject("shaker").Transform;
+        shaker.ShakePosition(new Vector3(1, 1, 0), 0.4f).SetLoops(-1);
+        shaker.PunchScale(new Vector3(0.5f, 0.5f, 0.5f), 0.3f).SetLoops(-1);
+        shaker.PunchRotation(new Vector3(0, 0, 20), 0.3f).SetLoops(-1).SetUpdate(TweenUpdate.Late);
+        var walkerPath = new SceneObject("path").Transform;
+        walkerPath.MoveAlong([new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0)], 0.7f, curved: true).SetLoops(-1, LoopKind.Yoyo);
+        Tweens.Value(0, 1, 0.25f, v => value = v).SetLoops(-1).SetUpdate(TweenUpdate.Fixed);
 
         var sparks = new SceneObject("sparks").AddComponent<ParticleEmitter>();
         sparks.Seed = 3;

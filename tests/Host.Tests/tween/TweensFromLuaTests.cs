@@ -94,4 +94,50 @@ public sealed class TweensFromLuaTests
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Empty(lua.Errors);
     }
+
+    [Fact]
+    public void AScriptPunchesShakesRunsPathsRevealsTextPrependsAndRewinds()
+    {
+        using var lua = new LuaHost(frameTime: 0.25);
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var box = new SceneObject("box");
+        var walker = new SceneObject("walker");
+        var sign = new SceneObject("sign").AddComponent<TextLabel>();
+        var title = new SceneObject("title").AddComponent<Label>();
+        lua.Env.SetGlobal("box", box);
+        lua.Env.SetGlobal("walker", walker);
+        lua.Env.SetGlobal("sign", sign);
+        lua.Env.SetGlobal("title", title);
+        lua.Env.DoString("""
+            local E = host.Vorn.Engine
+            box.Transform:PunchScale(E.Vector3(1, 1, 1), 1, 1)
+            box.Transform:ShakeRotation(E.Vector3(0, 0, 10), 1)
+            walker.Transform:MoveAlong({ E.Vector3(1, 0, 0), E.Vector3(1, 1, 0) }, 2):SetSpeedBased():SetUpdate(E.TweenUpdate.Late)
+            sign:RevealText("Hello", 1)
+            title:ScrambleText("ab", 1, "*")
+            sign:TintTo(E.Color(1, 0, 0, 1), 1)
+            order = {}
+            E.Tweens.Sequence()
+                :AppendCallback(function() order[#order + 1] = "appended" end)
+                :Prepend(E.Tweens.Delay(0.25, function() order[#order + 1] = "prepended" end))
+                :SetId("story")
+            """);
+        lua.Steps(2);
+        // Half way through one swing: back at the start.
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 1), box.Transform.LocalScale) < 1e-4f);
+        Assert.Equal(new Vector3(1, 0, 0), walker.Transform.Position);
+        Assert.Equal("He", sign.Text);
+        Assert.Equal("a*", title.Text);
+        Assert.Equal("prepended,appended", lua.Env.DoString("return table.concat(order, ',')")[0]);
+        lua.Env.DoString("host.Vorn.Engine.Tweens.Rewind(walker)");
+        Assert.Equal(new Vector3(0, 0, 0), walker.Transform.Position);
+        lua.Steps(2);
+        Assert.Equal(new Vector3(0, 0, 0), walker.Transform.Position);
+        Assert.Equal("Hello", sign.Text);
+        Assert.Equal(new Vector3(1, 1, 1), box.Transform.LocalScale);
+        Assert.Equal(0, box.Transform.LocalEulerAngles.z, 3);
+        Assert.Equal(Color.red, sign.Color);
+        Assert.Empty(lua.Errors);
+    }
 }

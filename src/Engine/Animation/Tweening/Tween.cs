@@ -64,6 +64,15 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>With true, the tween advances in unscaled time (it goes on while the time scale is 0).</summary>
     public Tween SetUnscaled(bool unscaled = true) { Scheduler?.SetUnscaled(this, unscaled); return this; }
 
+    /// <summary>Which step of the frame moves the tween; default <see cref="TweenUpdate.Normal"/>. Ignored inside a sequence, which moves its children.</summary>
+    public Tween SetUpdate(TweenUpdate update) { Scheduler?.SetUpdate(this, update); return this; }
+
+    /// <summary>
+    /// With true, the duration is read as units a second (distance, degrees, or characters for text) and turned into
+    /// seconds from the distance when the tween starts. Not for sequences or their children.
+    /// </summary>
+    public Tween SetSpeedBased(bool speedBased = true) { Scheduler?.SetSpeedBased(this, speedBased); return this; }
+
     /// <summary>Multiplier of the tween's time step; default 1.</summary>
     public Tween SetSpeed(float speed) { Scheduler?.SetSpeed(this, speed); return this; }
 
@@ -100,6 +109,12 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Puts <paramref name="tween"/> where the child added last starts, so they run together.</summary>
     public Tween Join(Tween tween) { Scheduler?.AddChild(this, tween, ChildPlace.Join, 0); return this; }
 
+    /// <summary>Puts <paramref name="tween"/> at the start of this sequence's timeline, moving everything there later by its length.</summary>
+    public Tween Prepend(Tween tween) { Scheduler?.AddChild(this, tween, ChildPlace.Prepend, 0); return this; }
+
+    /// <summary>Adds <paramref name="seconds"/> of nothing at the start of this sequence's timeline, moving everything there later.</summary>
+    public Tween PrependInterval(float seconds) { Scheduler?.PrependInterval(this, seconds); return this; }
+
     /// <summary>Puts <paramref name="tween"/> at <paramref name="time"/> seconds of this sequence's timeline.</summary>
     public Tween Insert(float time, Tween tween) { Scheduler?.AddChild(this, tween, ChildPlace.At, time); return this; }
 
@@ -124,6 +139,9 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>Goes back to the start (before its delay) and plays.</summary>
     public Tween Restart() { Scheduler?.Restart(this); return this; }
+
+    /// <summary>Goes back to the start (before its delay), putting back the start value of what it moved, and pauses.</summary>
+    public Tween Rewind() { Scheduler?.Rewind(this); return this; }
 
     /// <summary>Jumps to <paramref name="seconds"/> since the start (delay included) and applies the value there.</summary>
     public Tween Goto(float seconds) { Scheduler?.Goto(this, seconds); return this; }

@@ -41,4 +41,8 @@ internal enum TweenFlags : byte
     Dead = 16,
     /// <summary>Takes the full step every frame: it has an update callback, a curve for its ease, or a link of its own.</summary>
     Slow = 32,
+    /// <summary>Stepped after the late-update hooks instead of with the frame's motion.</summary>
+    Late = 64,
+    /// <summary>Stepped on each fixed step instead of with the frame's motion.</summary>
+    Fixed = 128,
 }

@@ -1,6 +1,9 @@
 namespace Vorn.Engine;
 
-/// <summary>What a tween drives. The order counts: value kinds first, then those of engine objects, then the rest.</summary>
+/// <summary>
+/// What a tween drives. The order counts: value kinds first, then those of engine objects, then the rest; kinds past
+/// <see cref="Sequence"/> read settings kept outside the hot part, so they always take the full step.
+/// </summary>
 internal enum TweenKind : byte
 {
     Free,
@@ -20,6 +23,17 @@ internal enum TweenKind : byte
     Volume,
     BodyPosition,
     BodyRotation,
+    TextColor,
+    TextAlpha,
     Callback,
     Sequence,
+    PunchPosition,
+    PunchScale,
+    PunchRotation,
+    ShakePosition,
+    ShakeScale,
+    ShakeRotation,
+    Path,
+    TextReveal,
+    LabelReveal,
 }

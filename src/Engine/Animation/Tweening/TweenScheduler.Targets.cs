@@ -67,6 +67,119 @@ public sealed partial class TweenScheduler
     /// <summary>Turns a body to <paramref name="to"/> degrees through <see cref="RigidBody2D.MoveRotation"/>.</summary>
     public Tween RotateBody(RigidBody2D body, float to, float duration) => Of(TweenKind.BodyRotation, body, duration, new Vector4(to, 0, 0, 0));
 
+    /// <summary>Changes the world label's colour to <paramref name="to"/>.</summary>
+    public Tween Tint(TextLabel label, Color to, float duration) => Of(TweenKind.TextColor, label, duration, C(to));
+
+    /// <summary>Changes the alpha of the world label's colour to <paramref name="to"/>.</summary>
+    public Tween Fade(TextLabel label, float to, float duration) => Of(TweenKind.TextAlpha, label, duration, new Vector4(to, 0, 0, 0));
+
+    /// <summary>
+    /// Shakes the local position by <paramref name="punch"/> and back: an oscillation that dies away, <paramref name="vibrato"/>
+    /// swings over the tween, ending where it started. <paramref name="elasticity"/> (0 to 1) is how far the swings back
+    /// go past the start.
+    /// </summary>
+    public Tween PunchPosition(Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) =>
+        Punched(TweenKind.PunchPosition, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local scale by <paramref name="punch"/> and back (see <see cref="PunchPosition"/>).</summary>
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) =>
+        Punched(TweenKind.PunchScale, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local Euler angles by <paramref name="punch"/> degrees and back (see <see cref="PunchPosition"/>).</summary>
+    public Tween PunchRotation(Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) =>
+        Punched(TweenKind.PunchRotation, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>
+    /// Shakes the local position up to <paramref name="strength"/> on each axis, <paramref name="vibrato"/> shakes over the
+    /// tween, fading out to the start. Each shake swings to the other side; <paramref name="randomness"/> (0 to 180 degrees)
+    /// is how far its direction strays from that. The shakes come from the runtime's random, so a seeded runtime repeats them.
+    /// </summary>
+    public Tween ShakePosition(Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) =>
+        Shaken(TweenKind.ShakePosition, transform, strength, duration, vibrato, randomness);
+
+    /// <summary>Shakes the local scale (see <see cref="ShakePosition"/>).</summary>
+    public Tween ShakeScale(Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) =>
+        Shaken(TweenKind.ShakeScale, transform, strength, duration, vibrato, randomness);
+
+    /// <summary>Shakes the local Euler angles, <paramref name="strength"/> in degrees (see <see cref="ShakePosition"/>).</summary>
+    public Tween ShakeRotation(Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) =>
+        Shaken(TweenKind.ShakeRotation, transform, strength, duration, vibrato, randomness);
+
+    /// <summary>
+    /// Moves the transform's world position from where it is through <paramref name="points"/>, ending at the last: in
+    /// straight lines at an even speed, or with <paramref name="curved"/> along a smooth curve through every point
+    /// (each stretch between points taking an equal share of the time). The points are read as the tween runs.
+    /// </summary>
+    public Tween MoveAlong(Transform transform, Vector3[] points, float duration, bool curved = false)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Length == 0) throw new ArgumentException("a path needs at least one point", nameof(points));
+        var last = points[^1];
+        var t = Of(TweenKind.Path, transform, duration, V(last));
+        slots[t.Index].Points = points;
+        slots[t.Index].Curved = curved;
+        return t;
+    }
+
+    /// <summary>Shows <paramref name="text"/> on the world label a character at a time, from none to all.</summary>
+    public Tween Reveal(TextLabel label, string text, float duration) => Texted(TweenKind.TextReveal, label, text, duration, null);
+
+    /// <summary>Shows <paramref name="text"/> on the UI label a character at a time, from none to all (tags of rich text count as characters).</summary>
+    public Tween Reveal(Label label, string text, float duration) => Texted(TweenKind.LabelReveal, label, text, duration, null);
+
+    /// <summary>
+    /// Reveals <paramref name="text"/> like <see cref="Reveal(TextLabel, string, float)"/>, the characters not shown yet drawn
+    /// from <paramref name="characters"/> (default letters and digits) and changing as it runs; spaces stay spaces.
+    /// </summary>
+    public Tween Scramble(TextLabel label, string text, float duration, string? characters = null) =>
+        Texted(TweenKind.TextReveal, label, text, duration, characters is { Length: 0 } ? throw new ArgumentException("no characters to scramble with", nameof(characters)) : characters ?? ScrambleCharacters);
+
+    /// <summary>Reveals <paramref name="text"/> on the UI label, scrambling what is not shown yet (see <see cref="Scramble(TextLabel, string, float, string?)"/>).</summary>
+    public Tween Scramble(Label label, string text, float duration, string? characters = null) =>
+        Texted(TweenKind.LabelReveal, label, text, duration, characters is { Length: 0 } ? throw new ArgumentException("no characters to scramble with", nameof(characters)) : characters ?? ScrambleCharacters);
+
+    private const string ScrambleCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    /// <summary>Times a second a scramble draws its characters again.</summary>
+    private const float ScrambleRate = 30;
+
+    private Tween Punched(TweenKind kind, Transform transform, Vector3 punch, float duration, float vibrato, float elasticity)
+    {
+        if (!(vibrato > 0) || !float.IsFinite(vibrato)) throw new ArgumentOutOfRangeException(nameof(vibrato), "vibrato must be a positive finite number of swings");
+        if (!(elasticity >= 0 && elasticity <= 1)) throw new ArgumentOutOfRangeException(nameof(elasticity), "elasticity must be from 0 to 1");
+        var t = Of(kind, transform, duration, V(punch));
+        slots[t.Index].Vibrato = vibrato;
+        slots[t.Index].Spread = elasticity;
+        return t;
+    }
+
+    private Tween Shaken(TweenKind kind, Transform transform, Vector3 strength, float duration, float vibrato, float randomness)
+    {
+        if (!(vibrato > 0) || !float.IsFinite(vibrato)) throw new ArgumentOutOfRangeException(nameof(vibrato), "vibrato must be a positive finite number of shakes");
+        if (!(randomness >= 0 && randomness <= 180)) throw new ArgumentOutOfRangeException(nameof(randomness), "randomness must be from 0 to 180 degrees");
+        var t = Of(kind, transform, duration, V(strength));
+        slots[t.Index].Vibrato = vibrato;
+        slots[t.Index].Spread = randomness * (MathF.PI / 180);
+        slots[t.Index].Seed = NextSeed();
+        return t;
+    }
+
+    private Tween Texted(TweenKind kind, EngineObject label, string text, float duration, string? characters)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var t = Of(kind, label, duration, new Vector4(text.Length, 0, 0, 0));
+        ref var s = ref slots[t.Index];
+        s.Text = text;
+        s.Characters = characters;
+        s.Shown = -1;
+        s.HasFrom = true;
+        if (characters is not null) s.Seed = NextSeed();
+        return t;
+    }
+
+    private uint NextSeed() =>
+        (Random ?? GameRuntime.TryCurrent?.Random) is { } random ? (uint)random.Range(int.MinValue, int.MaxValue) : Hash((uint)used, 0, 0);
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>.</summary>
     public Tween Delay(float seconds, TweenCallback callback)
     {
@@ -87,11 +200,168 @@ public sealed partial class TweenScheduler
     private static Vector4 V(Vector3 v) => new(v.x, v.y, v.z, 0);
     private static Vector4 C(Color c) => new(c.r, c.g, c.b, c.a);
 
+    /// <summary>The property a punch, shake or path moves, whose kind reads and writes it.</summary>
+    private static TweenKind Moved(TweenKind kind) => kind switch
+    {
+        TweenKind.PunchPosition or TweenKind.ShakePosition => TweenKind.LocalPosition,
+        TweenKind.PunchScale or TweenKind.ShakeScale => TweenKind.Scale,
+        TweenKind.PunchRotation or TweenKind.ShakeRotation => TweenKind.Rotation,
+        TweenKind.Path => TweenKind.Position,
+        _ => kind,
+    };
+
+    /// <summary>Applies a tween of the kinds past <see cref="TweenKind.Sequence"/>, whose settings are in its slot.</summary>
+    private void ApplyShaped(int index, int cycle, float progress)
+    {
+        ref var h = ref hot[index];
+        ref var s = ref slots[index];
+        if (h.LoopKind == LoopKind.Yoyo && (cycle & 1) != 0) progress = 1 - progress;
+        float e = s.EaseCurve is { } curve ? curve.Evaluate(progress) : Easing.Evaluate(h.Ease, progress);
+        var target = h.Target!;
+        switch (h.Kind)
+        {
+            case TweenKind.PunchPosition or TweenKind.PunchScale or TweenKind.PunchRotation:
+                Write(Moved(h.Kind), target, h.From + h.To * PunchWave(e, s.Vibrato, s.Spread));
+                break;
+            case TweenKind.ShakePosition or TweenKind.ShakeScale or TweenKind.ShakeRotation:
+                Write(Moved(h.Kind), target, h.From + ShakeOffset(e, h.To, s.Vibrato, s.Spread, s.Seed));
+                break;
+            case TweenKind.Path:
+                Write(TweenKind.Position, target, PathAt(h.From, s.Points!, s.Curved, e));
+                break;
+            case TweenKind.TextReveal or TweenKind.LabelReveal:
+            {
+                var text = s.Text!;
+                float count = h.From.X + (h.To.X - h.From.X) * e;
+                int shown = (int)System.Math.Clamp(MathF.Floor(count + 1e-4f), 0, text.Length);
+                int rolled = s.Characters is not null && shown < text.Length ? (int)(h.Time * ScrambleRate) : 0;
+                // Only a change of what shows makes a new string.
+                if (shown == s.Shown && rolled == s.Rolled) break;
+                s.Shown = shown;
+                s.Rolled = rolled;
+                var value = Compose(text, shown, s.Characters, s.Seed, rolled);
+                if (h.Kind == TweenKind.TextReveal) Unsafe.As<TextLabel>(target).Text = value;
+                else Unsafe.As<Label>(target).Text = value;
+                break;
+            }
+        }
+    }
+
+    /// <summary>A punch's offset, in punches, at eased progress <paramref name="e"/>: swings that shrink to nothing at the end.</summary>
+    internal static float PunchWave(float e, float vibrato, float elasticity)
+    {
+        if (!(e > 0) || e >= 1) return 0;
+        float w = MathF.Sin(e * vibrato * 2 * MathF.PI) * (1 - e);
+        return w < 0 ? w * elasticity : w;
+    }
+
+    /// <summary>A shake's offset at eased progress <paramref name="e"/>: between its shakes in a straight line, nothing at either end.</summary>
+    private static Vector4 ShakeOffset(float e, Vector4 strength, float vibrato, float spread, uint seed)
+    {
+        int n = System.Math.Max(1, (int)MathF.Round(vibrato));
+        float u = System.Math.Clamp(e, 0, 1) * n;
+        int k = System.Math.Min((int)u, n);
+        return Vector4.Lerp(ShakePoint(k, n, strength, spread, seed), ShakePoint(k + 1, n, strength, spread, seed), u - k);
+    }
+
+    /// <summary>Where shake <paramref name="k"/> of <paramref name="n"/> goes: each to the other side, straying by the spread, smaller as the shake fades.</summary>
+    private static Vector4 ShakePoint(int k, int n, Vector4 strength, float spread, uint seed)
+    {
+        if (k <= 0 || k >= n) return Vector4.Zero;
+        float side = k * MathF.PI, fade = 1 - (float)k / n;
+        var d = new Vector4(
+            MathF.Cos(side + spread * (2 * Hash01(seed, k, 0) - 1)),
+            MathF.Cos(side + spread * (2 * Hash01(seed, k, 1) - 1)),
+            MathF.Cos(side + spread * (2 * Hash01(seed, k, 2) - 1)), 0);
+        return d * strength * fade;
+    }
+
+    /// <summary>The point of a path (from <paramref name="from"/> through <paramref name="points"/>) at progress <paramref name="e"/>, kept to its ends.</summary>
+    private static Vector4 PathAt(Vector4 from, Vector3[] points, bool curved, float e)
+    {
+        int n = points.Length;
+        e = System.Math.Clamp(e, 0, 1);
+        if (curved)
+        {
+            float u = e * n;
+            int i = System.Math.Min((int)u, n - 1);
+            float t = u - i;
+            var p0 = PathPoint(from, points, i - 1);
+            var p1 = PathPoint(from, points, i);
+            var p2 = PathPoint(from, points, i + 1);
+            var p3 = PathPoint(from, points, i + 2);
+            // Catmull-Rom: through p1 at 0 and p2 at 1, leaving each in the direction from its neighbour before to after.
+            float t2 = t * t, t3 = t2 * t;
+            return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+        }
+        float left = e * PathLength(from, points);
+        for (int i = 0; i < n; i++)
+        {
+            var a = PathPoint(from, points, i);
+            var b = PathPoint(from, points, i + 1);
+            float length = Vector4.Distance(a, b);
+            if (left <= length && length > 0) return Vector4.Lerp(a, b, left / length);
+            left -= length;
+        }
+        return PathPoint(from, points, n);
+    }
+
+    /// <summary>Point <paramref name="i"/> of a path: 0 is its start, then the points, kept to the ends.</summary>
+    private static Vector4 PathPoint(Vector4 from, Vector3[] points, int i) =>
+        i <= 0 ? from : V(points[System.Math.Min(i, points.Length) - 1]);
+
+    /// <summary>The length of a path in straight lines.</summary>
+    private static float PathLength(Vector4 from, Vector3[] points)
+    {
+        float length = 0;
+        for (int i = 0; i < points.Length; i++) length += Vector4.Distance(PathPoint(from, points, i), PathPoint(from, points, i + 1));
+        return length;
+    }
+
+    /// <summary>How far a tween goes, for a speed-based duration; -1 for kinds that go nowhere (punches, shakes, callbacks, sequences).</summary>
+    private static float Distance(ref TweenHot h, ref TweenSlot s) => h.Kind switch
+    {
+        TweenKind.Path => PathLength(h.From, s.Points!),
+        TweenKind.TextReveal or TweenKind.LabelReveal => MathF.Abs(h.To.X - h.From.X),
+        >= TweenKind.Callback => -1,
+        _ => Vector4.Distance(h.From, h.To),
+    };
+
+    /// <summary>The text shown: the first <paramref name="shown"/> characters, then (for a scramble) characters drawn from <paramref name="characters"/>.</summary>
+    private static string Compose(string text, int shown, string? characters, uint seed, int rolled)
+    {
+        if (shown >= text.Length) return text;
+        if (characters is null) return text[..shown];
+        return string.Create(text.Length, (text, shown, characters, seed, rolled), static (span, st) =>
+        {
+            for (int i = 0; i < span.Length; i++)
+            {
+                char c = st.text[i];
+                span[i] = i < st.shown || char.IsWhiteSpace(c) ? c : st.characters[(int)(Hash(st.seed, i, st.rolled) % (uint)st.characters.Length)];
+            }
+        });
+    }
+
+    private static uint Hash(uint seed, int a, int b)
+    {
+        uint h = seed ^ (uint)a * 0x9E3779B9u ^ (uint)b * 0x85EBCA6Bu;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return h;
+    }
+
+    private static float Hash01(uint seed, int a, int b) => (Hash(seed, a, b) >> 8) * (1f / (1 << 24));
+
     /// <summary>The value the tween's property holds now.</summary>
     private static Vector4 Read(TweenKind kind, object? target, Vector4 fallback)
     {
-        switch (kind)
+        switch (Moved(kind))
         {
+            case TweenKind.TextColor: return C(((TextLabel)target!).Color);
+            case TweenKind.TextAlpha: return new(((TextLabel)target!).Color.a, 0, 0, 0);
             case TweenKind.Position: return V(((Transform)target!).Position);
             case TweenKind.LocalPosition: return V(((Transform)target!).LocalPosition);
             case TweenKind.Scale: return V(((Transform)target!).LocalScale);
@@ -143,6 +413,14 @@ public sealed partial class TweenScheduler
             case TweenKind.Volume: ((AudioSource)target).Volume = System.Math.Clamp(v.X, 0f, 1f); break;
             case TweenKind.BodyPosition: ((RigidBody2D)target).MovePosition(new Vector2(v.X, v.Y)); break;
             case TweenKind.BodyRotation: ((RigidBody2D)target).MoveRotation(v.X); break;
+            case TweenKind.TextColor: ((TextLabel)target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.TextAlpha:
+            {
+                var l = (TextLabel)target;
+                var c = l.Color;
+                l.Color = new Color(c.r, c.g, c.b, v.X);
+                break;
+            }
         }
     }
 }

@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Steps one runtime's tweens once per frame (after the frame hooks): values, transforms, UI graphics, sprites, audio
-/// volumes and bodies, and sequences of them. Tweens live in pooled arrays of small values; a tween that is killed or
-/// finishes goes back to the pool at once, its callbacks and targets forgotten, and a tween whose target (or linked
-/// object) was destroyed is dropped without calling back. Reach it as <see cref="MotionSystem.Tweens"/> or through
+/// Steps one runtime's tweens once per frame (after the frame hooks; or, set so, after the late hooks or on each fixed
+/// step): values, transforms (moves, punches, shakes and paths), UI graphics, sprites, text, audio volumes and bodies, and
+/// sequences of them. Tweens live in pooled arrays of small values; a tween that is killed or finishes goes back to the
+/// pool at once, its callbacks and targets forgotten, and a tween whose target (or linked object) was destroyed is dropped
+/// without calling back. Reach it as <see cref="MotionSystem.Tweens"/> or through
 /// <see cref="Tweens"/>.
 /// </summary>
 /// <remarks>
@@ -28,6 +29,11 @@ public sealed partial class TweenScheduler : IDisposable
     private bool stepping;
     private bool holes;
     private float timeScale = 1;
+    /// <summary>Tweens set to the late or the fixed step (counted while their slot is live), so those steps cost nothing without any.</summary>
+    private int lateCount, fixedCount;
+
+    /// <summary>Where shakes and scrambles draw their seeds: the runtime's random, so a seeded runtime shakes the same every run.</summary>
+    internal RandomGenerator? Random { get; init; }
 
     /// <summary>Multiplier of every tween's time step; default 1. Finite and not negative.</summary>
     public float TimeScale
@@ -176,6 +182,27 @@ public sealed partial class TweenScheduler : IDisposable
         if (TryGet(t, out int i)) hot[i].Set(TweenFlags.Unscaled, unscaled);
     }
 
+    internal void SetUpdate(Tween t, TweenUpdate update)
+    {
+        if (!TryGet(t, out int i)) return;
+        ref var h = ref hot[i];
+        if (h.Has(TweenFlags.Late)) lateCount--;
+        if (h.Has(TweenFlags.Fixed)) fixedCount--;
+        h.Set(TweenFlags.Late, update == TweenUpdate.Late);
+        h.Set(TweenFlags.Fixed, update == TweenUpdate.Fixed);
+        if (update == TweenUpdate.Late) lateCount++;
+        if (update == TweenUpdate.Fixed) fixedCount++;
+    }
+
+    internal void SetSpeedBased(Tween t, bool speedBased)
+    {
+        if (!TryGet(t, out int i)) return;
+        if (speedBased && hot[i].Kind == TweenKind.Sequence) throw new InvalidOperationException("a sequence's length comes from its children: it cannot be speed-based");
+        if (speedBased && slots[i].Parent >= 0) throw new InvalidOperationException("a speed-based tween's length is known only when it starts: it cannot be in a sequence");
+        if (hot[i].Has(TweenFlags.Started)) throw new InvalidOperationException("set speed-based before the tween starts");
+        slots[i].SpeedBased = speedBased;
+    }
+
     internal void SetSpeed(Tween t, float speed)
     {
         if (!float.IsFinite(speed) || speed < 0) throw new ArgumentOutOfRangeException(nameof(speed), "a tween's speed must be a finite number of 0 or more");
@@ -222,6 +249,50 @@ public sealed partial class TweenScheduler : IDisposable
         if (slots[i].ActiveIndex < 0) AddActive(i);
     }
 
+    internal void Rewind(Tween t)
+    {
+        if (!TryGet(t, out int i) || slots[i].Parent >= 0) return;
+        RewindPaused(i);
+        if (!stepping) Compact();
+    }
+
+    /// <summary>Puts back the start values, goes before the delay and pauses.</summary>
+    private void RewindPaused(int i)
+    {
+        int generation = slots[i].Generation;
+        PutBack(i);
+        if (!IsLive(i, generation)) return;
+        Rewind(i);
+        hot[i].Set(TweenFlags.Paused, true);
+        if (slots[i].ActiveIndex < 0) AddActive(i);
+    }
+
+    /// <summary>
+    /// Applies the start of a tween that has started (for a sequence: of its children, the last first, so the earliest
+    /// wins where several move one property). A tween whose target is gone is dropped instead.
+    /// </summary>
+    private void PutBack(int index)
+    {
+        ref var h = ref hot[index];
+        if (!h.Has(TweenFlags.Started) || h.Has(TweenFlags.Dead)) return;
+        if (slots[index].Link is { IsDestroyed: true } || h.Target is EngineObject { IsDestroyed: true })
+        {
+            Drop(index);
+            return;
+        }
+        if (h.Kind == TweenKind.Sequence)
+        {
+            var children = slots[index].Children!;
+            for (int c = children.Count - 1; c >= 0; c--) PutBack(children[c]);
+        }
+        else if (h.Kind > TweenKind.Sequence)
+        {
+            slots[index].Shown = -1;
+            ApplyShaped(index, 0, 0);
+        }
+        else ApplyAt(ref h, 0, 0, slots[index].EaseCurve);
+    }
+
     internal void Goto(Tween t, float seconds)
     {
         if (!float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "a time must be a finite number of seconds");
@@ -245,16 +316,20 @@ public sealed partial class TweenScheduler : IDisposable
         if (slots[ci].Parent >= 0) throw new InvalidOperationException("the tween already belongs to a sequence");
         if (hot[ci].Has(TweenFlags.Started)) throw new InvalidOperationException("a tween that has started cannot join a sequence");
         if (slots[ci].Loops < 0) throw new InvalidOperationException("a tween that loops for ever cannot join a sequence");
+        if (slots[ci].SpeedBased) throw new InvalidOperationException("a speed-based tween's length is known only when it starts: it cannot join a sequence");
         if (hot[si].Has(TweenFlags.Started)) throw new InvalidOperationException("a sequence takes children only before it starts");
         for (int p = slots[si].Parent; p >= 0; p = slots[p].Parent)
             if (p == ci) throw new InvalidOperationException("a sequence cannot hold its own parent");
         if (!(at >= 0) || !float.IsFinite(at)) throw new ArgumentOutOfRangeException(nameof(at), "a place on the timeline must be a finite number of seconds, 0 or more");
-        float start = place switch { ChildPlace.Append => hot[si].Duration, ChildPlace.Join => slots[si].LastStart, _ => at };
+        float start = place switch { ChildPlace.Append => hot[si].Duration, ChildPlace.Join => slots[si].LastStart, ChildPlace.Prepend => 0, _ => at };
+        if (place == ChildPlace.Prepend) MoveLater(si, Span(ci));
         RemoveActive(ci);
         slots[ci].Parent = si;
         slots[ci].StartAt = start;
         hot[ci].Set(TweenFlags.Paused, false);
-        slots[si].Children!.Add(ci);
+        // Children step in the order of the list: one prepended goes first, so what it leaves is there for those after it.
+        if (place == ChildPlace.Prepend) slots[si].Children!.Insert(0, ci);
+        else slots[si].Children!.Add(ci);
         slots[si].LastStart = start;
         hot[si].Duration = MathF.Max(hot[si].Duration, start + Span(ci));
     }
@@ -266,6 +341,24 @@ public sealed partial class TweenScheduler : IDisposable
         if (hot[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes intervals");
         if (hot[si].Has(TweenFlags.Started)) throw new InvalidOperationException("a sequence takes intervals only before it starts");
         hot[si].Duration += seconds;
+    }
+
+    internal void PrependInterval(Tween sequence, float seconds)
+    {
+        if (!(seconds >= 0) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "an interval must be a finite number of seconds, 0 or more");
+        if (!TryGet(sequence, out int si)) return;
+        if (hot[si].Kind != TweenKind.Sequence) throw new InvalidOperationException("only a sequence takes intervals");
+        if (hot[si].Has(TweenFlags.Started)) throw new InvalidOperationException("a sequence takes intervals only before it starts");
+        MoveLater(si, seconds);
+    }
+
+    /// <summary>Moves everything on a sequence's timeline <paramref name="seconds"/> later, to make room at its start.</summary>
+    private void MoveLater(int sequence, float seconds)
+    {
+        var children = slots[sequence].Children!;
+        for (int c = 0; c < children.Count; c++) slots[children[c]].StartAt += seconds;
+        slots[sequence].LastStart += seconds;
+        hot[sequence].Duration += seconds;
     }
 
     internal void InsertCallback(Tween sequence, float time, TweenCallback callback)
@@ -300,6 +393,9 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary>Restarts every matching tween from its start (before its delay); returns how many.</summary>
     public int Restart(object targetOrId) => Control(targetOrId, Command.Restart, false);
 
+    /// <summary>Rewinds every matching tween to its start, putting back what it moved, and pauses it; returns how many.</summary>
+    public int Rewind(object targetOrId) => Control(targetOrId, Command.Rewind, false);
+
     /// <summary>Whether any live tween matches (see <see cref="Kill"/>).</summary>
     public bool IsTweening(object targetOrId)
     {
@@ -321,7 +417,7 @@ public sealed partial class TweenScheduler : IDisposable
         if (!stepping) Compact();
     }
 
-    private enum Command { Kill, Complete, Pause, Play, Restart }
+    private enum Command { Kill, Complete, Pause, Play, Restart, Rewind }
 
     private int Control(object targetOrId, Command command, bool complete)
     {
@@ -347,6 +443,7 @@ public sealed partial class TweenScheduler : IDisposable
                 case Command.Complete: Kill(i, generation, true, null); break;
                 case Command.Pause: hot[i].Set(TweenFlags.Paused, true); break;
                 case Command.Play: hot[i].Set(TweenFlags.Paused, false); break;
+                case Command.Rewind: RewindPaused(i); break;
                 default:
                     Rewind(i);
                     hot[i].Set(TweenFlags.Paused, false);
@@ -432,6 +529,8 @@ public sealed partial class TweenScheduler : IDisposable
     {
         if (hot[index].Kind == TweenKind.Free) return;
         RemoveActive(index);
+        if (hot[index].Has(TweenFlags.Late)) lateCount--;
+        if (hot[index].Has(TweenFlags.Fixed)) fixedCount--;
         hot[index] = default;
         var children = slots[index].Children;
         if (children is not null)
@@ -462,10 +561,15 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary><see cref="EngineObject.Destructions"/> when the last step began; -1 before the first (nothing checked yet).</summary>
     private int checkedAt = -1;
 
-    /// <summary>One frame: advances every playing tween by its step (<paramref name="scaled"/> or <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>).</summary>
-    internal void Step(float scaled, float unscaled)
+    /// <summary>
+    /// One step of <paramref name="update"/>: advances every playing tween set to it by <paramref name="scaled"/> or
+    /// <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>.
+    /// </summary>
+    internal void Step(float scaled, float unscaled, TweenUpdate update = TweenUpdate.Normal)
     {
         if (activeCount == 0) return;
+        var want = update switch { TweenUpdate.Late => TweenFlags.Late, TweenUpdate.Fixed => TweenFlags.Fixed, _ => TweenFlags.None };
+        if (want == TweenFlags.Late && lateCount == 0 || want == TweenFlags.Fixed && fixedCount == 0) return;
         stepping = true;
         // Every target is checked on this step if anything died since the last one began; then they need no check until
         // something dies again (one that dies during this step is seen by the tweens stepped after it, and all on the next).
@@ -479,7 +583,7 @@ public sealed partial class TweenScheduler : IDisposable
             while (next < n)
             {
                 // The handler sits outside the loop (see StepFrom); it catches what a setter on the short path throws.
-                try { StepFrom(ref next, n, scaled, unscaled); }
+                try { StepFrom(ref next, n, scaled, unscaled, want); }
                 catch (Exception e)
                 {
                     int index = active[next];
@@ -501,7 +605,7 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary>Steps the tweens from <paramref name="next"/> to <paramref name="end"/>, leaving in <paramref name="next"/> the one being stepped, for the handler above.</summary>
     /// <remarks>Hot path, kept out of the try region above: locals inside one are not kept in registers.</remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void StepFrom(ref int next, int end, float scaled, float unscaled)
+    private void StepFrom(ref int next, int end, float scaled, float unscaled, TweenFlags want)
     {
         int checkedAt = this.checkedAt;
         var hots = hot;
@@ -511,7 +615,8 @@ public sealed partial class TweenScheduler : IDisposable
             int index = list[i];
             if (index < 0) continue;
             ref var h = ref hots[index];
-            if (h.Has(TweenFlags.Paused)) continue;
+            // Paused, or set to another step.
+            if ((h.Flags & (TweenFlags.Paused | TweenFlags.Late | TweenFlags.Fixed)) != want) continue;
             float time = h.Time + (h.Has(TweenFlags.Unscaled) ? unscaled : scaled) * h.Speed;
             next = i;
             // Most tweens, most frames: running inside a loop, nothing to call, nothing destroyed.
@@ -605,6 +710,8 @@ public sealed partial class TweenScheduler : IDisposable
         h.Time = 0;
         h.LoopsDone = 0;
         h.Set(TweenFlags.Completed, false);
+        // A text tween writes its text again, whatever it wrote last.
+        slots[index].Shown = -1;
         if (slots[index].Children is { } children)
             for (int i = 0; i < children.Count; i++) Rewind(children[i]);
     }
@@ -663,7 +770,8 @@ public sealed partial class TweenScheduler : IDisposable
         }
         else
         {
-            ApplyAt(ref hot[index], cycle, progress, slots[index].EaseCurve);
+            if (hot[index].Kind > TweenKind.Sequence) ApplyShaped(index, cycle, progress);
+            else ApplyAt(ref hot[index], cycle, progress, slots[index].EaseCurve);
             // The setter is code of the game's: it may have killed the tween.
             if (!IsLive(index, generation)) return;
         }
@@ -727,7 +835,8 @@ public sealed partial class TweenScheduler : IDisposable
             h.From = Read(h.Kind, h.Target, h.From);
             s.HasFrom = true;
         }
-        if (s.Relative) h.To = h.From + h.To;
+        if (s.Relative && h.Kind < TweenKind.Callback) h.To = h.From + h.To;
+        if (s.SpeedBased && Distance(ref h, ref s) is var distance and >= 0) h.Duration = h.Duration > 0 ? distance / h.Duration : 0;
     }
 
     /// <summary>Seconds from the start of the tween's delay to the end of its last loop; infinite when it loops for ever.</summary>

@@ -23,6 +23,25 @@ public static class TweenShortcuts
     /// <summary>Turns the transform to the local Euler angles <paramref name="to"/> (degrees).</summary>
     public static Tween RotateTo(this Transform transform, Vector3 to, float duration) => S.Rotate(transform, to, duration);
 
+    /// <summary>Punches the local position by <paramref name="punch"/> and back (see <see cref="TweenScheduler.PunchPosition"/>).</summary>
+    public static Tween PunchPosition(this Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) => S.PunchPosition(transform, punch, duration, vibrato, elasticity);
+
+    public static Tween PunchScale(this Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) => S.PunchScale(transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local Euler angles by <paramref name="punch"/> degrees and back.</summary>
+    public static Tween PunchRotation(this Transform transform, Vector3 punch, float duration, float vibrato = 10, float elasticity = 1) => S.PunchRotation(transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Shakes the local position up to <paramref name="strength"/> (see <see cref="TweenScheduler.ShakePosition"/>).</summary>
+    public static Tween ShakePosition(this Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) => S.ShakePosition(transform, strength, duration, vibrato, randomness);
+
+    public static Tween ShakeScale(this Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) => S.ShakeScale(transform, strength, duration, vibrato, randomness);
+
+    /// <summary>Shakes the local Euler angles up to <paramref name="strength"/> degrees.</summary>
+    public static Tween ShakeRotation(this Transform transform, Vector3 strength, float duration, float vibrato = 10, float randomness = 90) => S.ShakeRotation(transform, strength, duration, vibrato, randomness);
+
+    /// <summary>Moves the world position through <paramref name="points"/>, in straight lines or <paramref name="curved"/> (see <see cref="TweenScheduler.MoveAlong"/>).</summary>
+    public static Tween MoveAlong(this Transform transform, Vector3[] points, float duration, bool curved = false) => S.MoveAlong(transform, points, duration, curved);
+
     public static Tween TintTo(this SpriteRenderer sprite, Color to, float duration) => S.Tint(sprite, to, duration);
 
     public static Tween TintTo(this UIGraphic graphic, Color to, float duration) => S.Tint(graphic, to, duration);
@@ -30,6 +49,22 @@ public static class TweenShortcuts
     public static Tween FadeTo(this SpriteRenderer sprite, float to, float duration) => S.Fade(sprite, to, duration);
 
     public static Tween FadeTo(this UIGraphic graphic, float to, float duration) => S.Fade(graphic, to, duration);
+
+    public static Tween TintTo(this TextLabel label, Color to, float duration) => S.Tint(label, to, duration);
+
+    public static Tween FadeTo(this TextLabel label, float to, float duration) => S.Fade(label, to, duration);
+
+    /// <summary>Shows <paramref name="text"/> a character at a time.</summary>
+    public static Tween RevealText(this TextLabel label, string text, float duration) => S.Reveal(label, text, duration);
+
+    /// <summary>Shows <paramref name="text"/> a character at a time.</summary>
+    public static Tween RevealText(this Label label, string text, float duration) => S.Reveal(label, text, duration);
+
+    /// <summary>Reveals <paramref name="text"/>, what is not shown yet scrambled from <paramref name="characters"/> (default letters and digits).</summary>
+    public static Tween ScrambleText(this TextLabel label, string text, float duration, string? characters = null) => S.Scramble(label, text, duration, characters);
+
+    /// <summary>Reveals <paramref name="text"/>, what is not shown yet scrambled from <paramref name="characters"/> (default letters and digits).</summary>
+    public static Tween ScrambleText(this Label label, string text, float duration, string? characters = null) => S.Scramble(label, text, duration, characters);
 
     public static Tween MoveAnchoredTo(this RectLayout rect, Vector2 to, float duration) => S.MoveAnchored(rect, to, duration);
 

@@ -11,6 +11,18 @@ internal struct TweenSlot
     public bool Relative, HasFrom, AutoKill;
     /// <summary>Number of loops; -1 repeats for ever.</summary>
     public int Loops;
+    /// <summary>The duration was given in units a second: it becomes seconds when the tween starts.</summary>
+    public bool SpeedBased;
+    /// <summary>Punch and shake: oscillations (or shakes) over the tween, and elasticity (or randomness in degrees).</summary>
+    public float Vibrato, Spread;
+    /// <summary>Shakes and scrambles: where their random numbers start, drawn from the runtime's random when made.</summary>
+    public uint Seed;
+    /// <summary>Paths: the points after the start, and whether the path curves through them.</summary>
+    public Vector3[]? Points;
+    public bool Curved;
+    /// <summary>Text tweens: the text to show, the characters a scramble draws from (none: a plain reveal), and what was written last.</summary>
+    public string? Text, Characters;
+    public int Shown, Rolled;
 
     /// <summary>An object whose destruction drops the tween without a call back (the target, when it is an engine object).</summary>
     public EngineObject? Link;
