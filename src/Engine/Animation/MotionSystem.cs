@@ -81,12 +81,12 @@ public sealed class MotionSystem : IDisposable
     }
 
     /// <summary>The frame's late motion: tweens set to the late step, after the late-update hooks.</summary>
-    internal void LateStep(FrameClock clock) => Tweens.Step(clock.DeltaTime, clock.UnscaledDeltaTime, TweenUpdate.Late);
+    internal void LateStep(FrameClock clock) => Tweens.StepLate(clock.DeltaTime, clock.UnscaledDeltaTime);
 
     /// <summary>One fixed step of the tweens set to it, then of the bodies.</summary>
     internal void FixedStep(float dt)
     {
-        Tweens.Step(dt, dt, TweenUpdate.Fixed);
+        Tweens.StepFixed(dt);
         var bodies = components.OfKind<RigidBody2D>();
         for (int i = 0; i < bodies.Count; i++)
         {

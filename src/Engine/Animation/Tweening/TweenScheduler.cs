@@ -561,15 +561,25 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary><see cref="EngineObject.Destructions"/> when the last step began; -1 before the first (nothing checked yet).</summary>
     private int checkedAt = -1;
 
-    /// <summary>
-    /// One step of <paramref name="update"/>: advances every playing tween set to it by <paramref name="scaled"/> or
-    /// <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>.
-    /// </summary>
-    internal void Step(float scaled, float unscaled, TweenUpdate update = TweenUpdate.Normal)
+    /// <summary>One frame: advances every playing tween of the normal step by its step (<paramref name="scaled"/> or <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>).</summary>
+    internal void Step(float scaled, float unscaled) => Run(scaled, unscaled, TweenFlags.None);
+
+    /// <summary>The step after the late-update hooks, of the tweens set to it.</summary>
+    internal void StepLate(float scaled, float unscaled)
+    {
+        if (lateCount > 0) Run(scaled, unscaled, TweenFlags.Late);
+    }
+
+    /// <summary>One fixed step of <paramref name="seconds"/>, of the tweens set to it (scaled or not, they take the fixed step's seconds).</summary>
+    internal void StepFixed(float seconds)
+    {
+        if (fixedCount > 0) Run(seconds, seconds, TweenFlags.Fixed);
+    }
+
+    /// <summary>Advances every playing tween whose step is <paramref name="want"/> (none: the normal one).</summary>
+    private void Run(float scaled, float unscaled, TweenFlags want)
     {
         if (activeCount == 0) return;
-        var want = update switch { TweenUpdate.Late => TweenFlags.Late, TweenUpdate.Fixed => TweenFlags.Fixed, _ => TweenFlags.None };
-        if (want == TweenFlags.Late && lateCount == 0 || want == TweenFlags.Fixed && fixedCount == 0) return;
         stepping = true;
         // Every target is checked on this step if anything died since the last one began; then they need no check until
         // something dies again (one that dies during this step is seen by the tweens stepped after it, and all on the next).
