@@ -110,15 +110,25 @@ public class TweenShapeTests
         world.RevealText("Hello", 1);
         ui.ScrambleText("ab cd", 1, "#");
         rich.FadeTo(0, 1);
+        rich.RevealText("<b>Hi</b> yo", 1);
+        var richScramble = new SceneObject("rs").AddComponent<RichLabel>();
+        richScramble.ScrambleText("<color=red>abcd</color>", 1, "*");
         Assert.Throws<ArgumentException>(() => ui.ScrambleText("x", 1, ""));
         var seen = new List<string>();
         for (int i = 0; i < 4; i++)
         {
             t.Step();
-            seen.Add($"{world.Text}|{ui.Text}");
+            seen.Add($"{world.Text}|{ui.Text}|{rich.Text}|{richScramble.Text}");
         }
         // Characters shown: floor(5 e); a scramble keeps the length, and its spaces.
-        Assert.Equal(new[] { "H|a# ##", "He|ab ##", "Hel|ab ##", "Hello|ab cd" }, seen);
+        // Tags of rich text apply from the start and count for nothing.
+        Assert.Equal(new[]
+        {
+            "H|a# ##|<b>H</b>|<color=red>a***</color>",
+            "He|ab ##|<b>Hi</b>|<color=red>ab**</color>",
+            "Hel|ab ##|<b>Hi</b> |<color=red>abc*</color>",
+            "Hello|ab cd|<b>Hi</b> yo|<color=red>abcd</color>",
+        }, seen);
         Assert.Equal(new Color(0, 0, 0, 1), world.Color);
         Assert.Equal(0, faded.Color.a);
         Assert.Equal(0, rich.Color.a);

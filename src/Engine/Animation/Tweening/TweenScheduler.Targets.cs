@@ -124,7 +124,7 @@ public sealed partial class TweenScheduler
     /// <summary>Shows <paramref name="text"/> on the world label a character at a time, from none to all.</summary>
     public Tween Reveal(TextLabel label, string text, float duration) => Texted(TweenKind.TextReveal, label, text, duration, null);
 
-    /// <summary>Shows <paramref name="text"/> on the UI label a character at a time, from none to all (tags of rich text count as characters).</summary>
+    /// <summary>Shows <paramref name="text"/> on the UI label a character at a time, from none to all; with rich text its tags apply from the start and count for nothing.</summary>
     public Tween Reveal(Label label, string text, float duration) => Texted(TweenKind.LabelReveal, label, text, duration, null);
 
     /// <summary>
@@ -167,14 +167,29 @@ public sealed partial class TweenScheduler
     private Tween Texted(TweenKind kind, EngineObject label, string text, float duration, string? characters)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var t = Of(kind, label, duration, new Vector4(text.Length, 0, 0, 0));
+        var tags = label is Label { RichText: true } ? TagsOf(text) : null;
+        int count = text.Length;
+        if (tags is not null) foreach (bool tag in tags) if (tag) count--;
+        var t = Of(kind, label, duration, new Vector4(count, 0, 0, 0));
         ref var s = ref slots[t.Index];
         s.Text = text;
+        s.Tags = tags;
         s.Characters = characters;
         s.Shown = -1;
         s.HasFrom = true;
         if (characters is not null) s.Seed = NextSeed();
         return t;
+    }
+
+    /// <summary>Which characters of rich text are tags (none: null).</summary>
+    private static bool[]? TagsOf(string text)
+    {
+        var runs = new List<TextRun>();
+        RichTextParser.Parse(text, default, true, runs);
+        var tags = new bool[text.Length];
+        Array.Fill(tags, true);
+        foreach (var run in runs) Array.Fill(tags, false, run.Start, run.Length);
+        return Array.IndexOf(tags, true) < 0 ? null : tags;
     }
 
     private uint NextSeed() =>
@@ -233,13 +248,14 @@ public sealed partial class TweenScheduler
             {
                 var text = s.Text!;
                 float count = h.From.X + (h.To.X - h.From.X) * e;
-                int shown = (int)System.Math.Clamp(MathF.Floor(count + 1e-4f), 0, text.Length);
-                int rolled = s.Characters is not null && shown < text.Length ? (int)(h.Time * ScrambleRate) : 0;
+                int total = (int)h.To.X;
+                int shown = (int)System.Math.Clamp(MathF.Floor(count + 1e-4f), 0, total);
+                int rolled = s.Characters is not null && shown < total ? (int)(h.Time * ScrambleRate) : 0;
                 // Only a change of what shows makes a new string.
                 if (shown == s.Shown && rolled == s.Rolled) break;
                 s.Shown = shown;
                 s.Rolled = rolled;
-                var value = Compose(text, shown, s.Characters, s.Seed, rolled);
+                var value = shown >= total ? text : Compose(text, shown, s.Characters, s.Seed, rolled, s.Tags);
                 if (h.Kind == TweenKind.TextReveal) Unsafe.As<TextLabel>(target).Text = value;
                 else Unsafe.As<Label>(target).Text = value;
                 break;
@@ -327,17 +343,31 @@ public sealed partial class TweenScheduler
         _ => Vector4.Distance(h.From, h.To),
     };
 
-    /// <summary>The text shown: the first <paramref name="shown"/> characters, then (for a scramble) characters drawn from <paramref name="characters"/>.</summary>
-    private static string Compose(string text, int shown, string? characters, uint seed, int rolled)
+    /// <summary>
+    /// The text shown: its first <paramref name="shown"/> characters, then (for a scramble) characters drawn from
+    /// <paramref name="characters"/>. The <paramref name="tags"/> of rich text are kept whole and not counted.
+    /// </summary>
+    private static string Compose(string text, int shown, string? characters, uint seed, int rolled, bool[]? tags)
     {
-        if (shown >= text.Length) return text;
-        if (characters is null) return text[..shown];
-        return string.Create(text.Length, (text, shown, characters, seed, rolled), static (span, st) =>
+        if (tags is null && characters is null) return text[..shown];
+        int length = text.Length;
+        if (characters is null)
         {
-            for (int i = 0; i < span.Length; i++)
+            // A reveal of rich text: every tag, and the first characters between them.
+            length = 0;
+            for (int i = 0, seen = 0; i < text.Length; i++)
+                if (tags![i]) length++;
+                else if (seen++ < shown) length++;
+        }
+        return string.Create(length, (text, shown, characters, seed, rolled, tags), static (span, st) =>
+        {
+            int o = 0, seen = 0;
+            for (int i = 0; i < st.text.Length; i++)
             {
                 char c = st.text[i];
-                span[i] = i < st.shown || char.IsWhiteSpace(c) ? c : st.characters[(int)(Hash(st.seed, i, st.rolled) % (uint)st.characters.Length)];
+                if (st.tags is { } tags && tags[i]) span[o++] = c;
+                else if (seen++ < st.shown || st.characters is not null && char.IsWhiteSpace(c)) span[o++] = c;
+                else if (st.characters is { } pool) span[o++] = pool[(int)(Hash(st.seed, i, st.rolled) % (uint)pool.Length)];
             }
         });
     }

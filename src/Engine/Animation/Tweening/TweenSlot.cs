@@ -23,6 +23,8 @@ internal struct TweenSlot
     /// <summary>Text tweens: the text to show, the characters a scramble draws from (none: a plain reveal), and what was written last.</summary>
     public string? Text, Characters;
     public int Shown, Rolled;
+    /// <summary>Text tweens of rich text: which characters of <see cref="Text"/> belong to tags, which show at once and take no part in the count.</summary>
+    public bool[]? Tags;
 
     /// <summary>An object whose destruction drops the tween without a call back (the target, when it is an engine object).</summary>
     public EngineObject? Link;
