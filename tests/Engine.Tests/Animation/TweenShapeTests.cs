@@ -237,6 +237,35 @@ public class TweenShapeTests
         Assert.Empty(t.Errors);
     }
 
+    /// <summary>Destroys an object on the fixed step of a given frame.</summary>
+    public sealed class FixedDestroyer : ScriptComponent
+    {
+        public SceneObject? Victim;
+        public int AtFrame;
+        protected internal override void OnFixedUpdate()
+        {
+            if (Time.FrameCount == AtFrame && Victim is { } v) EngineObject.DestroyImmediate(v);
+        }
+    }
+
+    [Fact]
+    public void AnObjectDestroyedOnTheFixedStepIsSeenByTheFramesTweensThoughTheFixedTweensSteppedFirst()
+    {
+        using var t = new TestRuntime(frameTime: 0.25);
+        Time.FixedDeltaTime = 0.25f;
+        var doomed = new SceneObject("doomed");
+        // Long loops: after their first step the tweens run on the short path, which checks targets only when objects die.
+        var move = Tweens.MoveLocal(doomed.Transform, V(100), 100).SetLoops(-1);
+        Tweens.Value(0, 1, 100, _ => { }).SetLoops(-1).SetUpdate(TweenUpdate.Fixed);
+        var destroyer = new SceneObject("destroyer").AddComponent<FixedDestroyer>();
+        destroyer.Victim = doomed;
+        destroyer.AtFrame = 3;
+        t.Step(3);
+        Assert.False(move.IsActive);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void RewindPutsBackTheStartAndPausesByHandleTargetOrId()
     {

@@ -558,8 +558,13 @@ public sealed partial class TweenScheduler : IDisposable
 
     // ---- stepping ----
 
-    /// <summary><see cref="EngineObject.Destructions"/> when the last step began; -1 before the first (nothing checked yet).</summary>
-    private int checkedAt = -1;
+    /// <summary>
+    /// <see cref="EngineObject.Destructions"/> when the last step of each kind began (normal, late, fixed); -1 before the
+    /// first (nothing checked yet). Each step checks only its own tweens, so each keeps its own.
+    /// </summary>
+    private readonly int[] checkedAt = [-1, -1, -1];
+
+    private static int StepIndex(TweenFlags want) => (int)want >> 6;
 
     /// <summary>One frame: advances every playing tween of the normal step by its step (<paramref name="scaled"/> or <paramref name="unscaled"/> seconds, times its speed and <see cref="TimeScale"/>).</summary>
     internal void Step(float scaled, float unscaled) => Run(scaled, unscaled, TweenFlags.None);
@@ -607,7 +612,7 @@ public sealed partial class TweenScheduler : IDisposable
         finally
         {
             stepping = false;
-            checkedAt = destructionsAtStart;
+            checkedAt[StepIndex(want)] = destructionsAtStart;
             Compact();
         }
     }
@@ -617,7 +622,7 @@ public sealed partial class TweenScheduler : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void StepFrom(ref int next, int end, float scaled, float unscaled, TweenFlags want)
     {
-        int checkedAt = this.checkedAt;
+        int checkedAt = this.checkedAt[StepIndex(want)];
         var hots = hot;
         var list = active;
         for (int i = next; i < end; i++)
