@@ -69,7 +69,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>
     /// With true, the duration is read as units a second (distance, degrees, or characters for text) and turned into
-    /// seconds from the distance when the tween starts. Not for sequences or their children.
+    /// seconds from the distance when the tween starts (punches and shakes keep seconds). Not for sequences or their children.
     /// </summary>
     public Tween SetSpeedBased(bool speedBased = true) { Scheduler?.SetSpeedBased(this, speedBased); return this; }
 
