@@ -74,7 +74,7 @@ public sealed partial class TweenScheduler
     public Tween Fade(TextLabel label, float to, float duration) => Of(TweenKind.TextAlpha, label, duration, new Vector4(to, 0, 0, 0));
 
     /// <summary>
-    /// Shakes the local position by <paramref name="punch"/> and back: an oscillation that dies away, <paramref name="vibrato"/>
+    /// Punches the local position by <paramref name="punch"/> and back: an oscillation that dies away, <paramref name="vibrato"/>
     /// swings over the tween, ending where it started. <paramref name="elasticity"/> (0 to 1) is how far the swings back
     /// go past the start.
     /// </summary>
@@ -121,7 +121,7 @@ public sealed partial class TweenScheduler
         return t;
     }
 
-    /// <summary>Shows <paramref name="text"/> on the world label a character at a time, from none to all.</summary>
+    /// <summary>Shows <paramref name="text"/> on the world label a character at a time, from none to all (a new string each time one more shows).</summary>
     public Tween Reveal(TextLabel label, string text, float duration) => Texted(TweenKind.TextReveal, label, text, duration, null);
 
     /// <summary>Shows <paramref name="text"/> on the UI label a character at a time, from none to all; with rich text its tags apply from the start and count for nothing.</summary>
@@ -132,11 +132,14 @@ public sealed partial class TweenScheduler
     /// from <paramref name="characters"/> (default letters and digits) and changing as it runs; spaces stay spaces.
     /// </summary>
     public Tween Scramble(TextLabel label, string text, float duration, string? characters = null) =>
-        Texted(TweenKind.TextReveal, label, text, duration, characters is { Length: 0 } ? throw new ArgumentException("no characters to scramble with", nameof(characters)) : characters ?? ScrambleCharacters);
+        Texted(TweenKind.TextReveal, label, text, duration, Pool(characters));
 
     /// <summary>Reveals <paramref name="text"/> on the UI label, scrambling what is not shown yet (see <see cref="Scramble(TextLabel, string, float, string?)"/>).</summary>
     public Tween Scramble(Label label, string text, float duration, string? characters = null) =>
-        Texted(TweenKind.LabelReveal, label, text, duration, characters is { Length: 0 } ? throw new ArgumentException("no characters to scramble with", nameof(characters)) : characters ?? ScrambleCharacters);
+        Texted(TweenKind.LabelReveal, label, text, duration, Pool(characters));
+
+    private static string Pool(string? characters) =>
+        characters is { Length: 0 } ? throw new ArgumentException("no characters to scramble with", nameof(characters)) : characters ?? ScrambleCharacters;
 
     private const string ScrambleCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
