@@ -42,6 +42,14 @@ public class InventoryBench
         inventory = new Vorn.Engine.SceneObject("Inventory").AddComponent<GameInventory>();
         inventory.items = items;
         inventory.saveInventoryData("bench");
+        // Every side must give back the inventory it was given: the same items, compared by their JSON.
+        var fromJson = JsonLoad()!;
+        var fromStream = StreamLoad();
+        inventory.items = [];
+        InventoryLoad();
+        foreach (var (what, got) in new[] { ("JSON", fromJson), ("stream", fromStream), ("the inventory's file", inventory.items) })
+            if (got.Count != Count || !JsonSerializer.SerializeToUtf8Bytes(got, json).AsSpan().SequenceEqual(text))
+                throw new InvalidOperationException($"loading from {what} gave {got.Count} items, not the {Count} saved");
     }
 
     [GlobalCleanup]
