@@ -15,8 +15,7 @@ namespace Vorn.Bench.Frames;
 /// <c>--stats</c> (<c>--warm-up</c>) and reports the bytes allocated per steady frame on the screen, the collections,
 /// the frame times and the resident memory at the end. Headless the keys are an <c>--input</c> file; in a window
 /// (when there is a display, as under xvfb-run) they are typed with xdotool once the window is up.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- demo-frames [--runs 5] [--no-vsync]</code>
-/// <c>--no-vsync</c> asks Mesa for no vertical sync (<c>vblank_mode=0</c>), so window frame times are the frame's work.
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- demo-frames [--runs 5]</code>
 /// </summary>
 [Command]
 public static class DemoFrames
@@ -44,11 +43,9 @@ public static class DemoFrames
     private static void Run(string[] args)
     {
         int runs = 5;
-        bool noVsync = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--no-vsync") noVsync = true;
             else throw new ArgumentException($"demo-frames: unknown argument \"{args[i]}\"");
         }
         var player = ProgramPath("vorn");
@@ -68,13 +65,13 @@ public static class DemoFrames
                     // Headless and window in turn, so both see the machine's load alike.
                     foreach (var mode in modes)
                     {
-                        var r = RunOnce(player, content, server.Address, folder, screen, mode == "window", noVsync);
+                        var r = RunOnce(player, content, server.Address, folder, screen, mode == "window");
                         results.Add(r);
                         Console.WriteLine($"// run {run}, {screen.Name}, {mode}: {r.BytesPerFrame:0.0} B a frame, gen0/1/2 {r.Gen0}/{r.Gen1}/{r.Gen2}, " +
                             $"frame median {r.MedianMs:0.00} ms (95th {r.P95Ms:0.00}, max {r.MaxMs:0.00}), resident {r.RssKb / 1024.0:0} MB (peak {r.PeakRssKb / 1024.0:0} MB) ({SuiteRuns.LoadAverage()})");
                     }
             Console.WriteLine();
-            Console.WriteLine($"demo-frames: min / median / max over {runs} runs, {Measured} steady frames each after {WarmUp}{(noVsync ? ", no vsync" : "")}");
+            Console.WriteLine($"demo-frames: min / median / max over {runs} runs, {Measured} steady frames each after {WarmUp}");
             Console.WriteLine();
             Console.WriteLine("| screen | mode | bytes per steady frame | collections during the run (gen0/1/2, max) | frame ms, median | frame ms, 95th | resident MB at the end | peak resident MB |");
             Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
@@ -93,7 +90,7 @@ public static class DemoFrames
         }
     }
 
-    private static Result RunOnce(string player, string content, string serverUrl, string folder, Screen screen, bool window, bool noVsync)
+    private static Result RunOnce(string player, string content, string serverUrl, string folder, Screen screen, bool window)
     {
         var data = Path.Combine(folder, "data");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -111,7 +108,6 @@ public static class DemoFrames
             start.ArgumentList.Add("--input");
             start.ArgumentList.Add(input);
         }
-        else if (noVsync) start.Environment["vblank_mode"] = "0";
         var output = new List<string>();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
