@@ -9,7 +9,7 @@ namespace Vorn.Bench.GameData;
 /// System.Text.Json coding the same graph in memory (fields included). Goal: within 2x of the JSON side. The whole
 /// save and load through <see cref="GameInventory"/> (file work and fsync included) is measured beside them.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
