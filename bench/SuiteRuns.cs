@@ -51,14 +51,17 @@ public static class SuiteRuns
                 if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
                 Directory.CreateDirectory(folder);
                 Console.WriteLine($"// {suite.Name}: run {run} of {count} ({LoadAverage()})");
-                if (!RunOnce(suite, folder))
+                var result = RunOnce(suite, folder) ? Read(suite, folder) : null;
+                if (result is null)
                 {
+                    // The other suites still run: one broken setup should not cost the rest of a long series.
                     Console.Error.WriteLine($"runs: {suite.Name} run {run} failed; see {folder}/log.txt");
                     Environment.ExitCode = 1;
-                    return;
+                    break;
                 }
-                results.Add(Read(suite, folder));
+                results.Add(result);
             }
+            if (results.Count < count) continue;
             var table = Summarize(suite, results, count);
             Console.WriteLine(table);
             File.WriteAllText(Path.Combine(output, suite.Name, "summary.md"), table);
@@ -84,8 +87,8 @@ public static class SuiteRuns
 
     private sealed record Row(string Method, string Parameters, string Category, double Mean, double? Allocated);
 
-    /// <summary>The run's benchmarks by method and parameters, from BenchmarkDotNet's full JSON report.</summary>
-    private static Dictionary<string, Row> Read(Type suite, string folder)
+    /// <summary>The run's benchmarks by method and parameters, from BenchmarkDotNet's full JSON report; null when one failed (no statistics).</summary>
+    private static Dictionary<string, Row>? Read(Type suite, string folder)
     {
         var rows = new Dictionary<string, Row>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(folder, "results"), "*.json"))
@@ -95,7 +98,8 @@ public static class SuiteRuns
             {
                 string method = b.GetProperty("Method").GetString()!;
                 string parameters = b.TryGetProperty("Parameters", out var p) ? p.GetString() ?? "" : "";
-                double mean = b.GetProperty("Statistics").GetProperty("Mean").GetDouble();
+                if (!b.TryGetProperty("Statistics", out var statistics) || statistics.ValueKind != JsonValueKind.Object) return null;
+                double mean = statistics.GetProperty("Mean").GetDouble();
                 double? allocated = b.TryGetProperty("Memory", out var m) && m.TryGetProperty("BytesAllocatedPerOperation", out var a) && a.ValueKind == JsonValueKind.Number
                     ? a.GetDouble() : null;
                 var info = suite.GetMethod(method);

@@ -21,10 +21,13 @@ public class BundleBench
     private string folder = "";
     private string bundlePath = "";
     private string[] loose = [];
+    private GameRuntime? runtime;
 
     [GlobalSetup]
     public void Setup()
     {
+        // Bundles belong to a running loop, as in a game.
+        runtime = GameRuntime.CreateHeadless();
         folder = Directory.CreateTempSubdirectory("vorn-bench-bundle-").FullName;
         var images = Path.Combine(folder, "textures");
         Directory.CreateDirectory(images);
@@ -50,7 +53,11 @@ public class BundleBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup()
+    {
+        runtime?.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Benchmark(Baseline = true, Description = "200 loose PNG files")]
     public Texture[] Loose()

@@ -9,7 +9,7 @@ namespace Vorn.Bench.GameData;
 /// System.Text.Json coding the same graph in memory (fields included). Goal: within 2x of the JSON side. The whole
 /// save and load through <see cref="GameInventory"/> (file work and fsync included) is measured beside them.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -42,6 +42,14 @@ public class InventoryBench
         inventory = new Vorn.Engine.SceneObject("Inventory").AddComponent<GameInventory>();
         inventory.items = items;
         inventory.saveInventoryData("bench");
+        // Every side must give back the inventory it was given: the same items, compared by their JSON.
+        var fromJson = JsonLoad()!;
+        var fromStream = StreamLoad();
+        inventory.items = [];
+        InventoryLoad();
+        foreach (var (what, got) in new[] { ("JSON", fromJson), ("stream", fromStream), ("the inventory's file", inventory.items) })
+            if (got.Count != Count || !JsonSerializer.SerializeToUtf8Bytes(got, json).AsSpan().SequenceEqual(text))
+                throw new InvalidOperationException($"loading from {what} gave {got.Count} items, not the {Count} saved");
     }
 
     [GlobalCleanup]

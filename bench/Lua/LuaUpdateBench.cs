@@ -41,6 +41,17 @@ public class LuaUpdateBench
         nlua = new NLua.Lua();
         nlua.DoString(Script);
         nluaUpdate = nlua.GetFunction("GameMain.update");
+
+        // Each side must really call the script's update with both arguments: one call each leaves t at their sum.
+        const double once = 2 * (double)0.016f;
+        Vorn();
+        RawKeraLua();
+        NLuaCall();
+        raw.GetGlobal("t");
+        var results = new[] { ("ours", env.GetGlobal<double>("t")), ("raw KeraLua", raw.ToNumber(-1)), ("NLua", Convert.ToDouble(nlua["t"], System.Globalization.CultureInfo.InvariantCulture)) };
+        raw.Pop(1);
+        foreach (var (what, t) in results)
+            if (t != once) throw new InvalidOperationException($"{what}: one update left t at {t}, not {once}");
     }
 
     [GlobalCleanup]

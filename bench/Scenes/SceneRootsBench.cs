@@ -24,6 +24,8 @@ public class SceneRootsBench
         var json = new StringBuilder("""{ "objects": [""");
         for (int i = 0; i < Loaded; i++) json.Append(i == 0 ? "" : ",").Append("""{ "name": "s""").Append(i).Append("\" }");
         scene = json.Append("]}").ToString();
+        // Both must really make every object, each a root of the scene.
+        if (Make() != Made || Load() != Loaded) throw new InvalidOperationException("a scene does not hold the objects made or loaded");
     }
 
     [Benchmark(Description = "make 100,000 objects")]

@@ -23,6 +23,8 @@ public sealed class PlayerOptions
                              (down/up/tap KEY, click/press/release X Y, move X Y, scroll N, type TEXT; see the README)
           --stats FILE       write a JSON summary of the run at exit: frames, bytes allocated and frame times of the
                              steady frames, collections, time to the first frame and to the first GameMain.update
+          --warm-up N        frames --stats leaves out of its steady figures (default 10): those before the screen
+                             to be measured is up
           --data-dir DIR     persistent data folder (preferences, saves, log.txt, screenshots)
           --seed N           seed of the game's random numbers (a whole number)
           --server URL       the game server's address; without it the content's settings.json "serverUrl" is used,
@@ -54,6 +56,8 @@ public sealed class PlayerOptions
     public string? Input { get; private set; }
     /// <summary>Full path of the JSON summary to write at exit (see <see cref="RunStats"/>), when given.</summary>
     public string? Stats { get; private set; }
+    /// <summary>Frames left out of the steady figures of <see cref="Stats"/>, 0 or more; absent: <see cref="RunStats.WarmUpFrames"/>.</summary>
+    public int? WarmUp { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>The game server's address from the command line, when given: the Player then starts no server of its own.</summary>
     public string? Server { get; private set; }
@@ -91,6 +95,12 @@ public sealed class PlayerOptions
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                         throw new ArgumentException($"--frames needs a whole number from 1 up, not \"{frames}\"");
                     options.Frames = n;
+                    break;
+                case "--warm-up":
+                    var warmUp = Value(name, inline, args, ref i, "a number of frames");
+                    if (!int.TryParse(warmUp, NumberStyles.None, CultureInfo.InvariantCulture, out var w))
+                        throw new ArgumentException($"--warm-up needs a whole number from 0 up, not \"{warmUp}\"");
+                    options.WarmUp = w;
                     break;
                 case "--seed":
                     var seed = Value(name, inline, args, ref i, "a whole number");

@@ -128,7 +128,7 @@ public static class PlayerProgram
         var file = OpenLogFile(runtime, dataDir, out var filed);
         HostContext? host = null;
         var signals = new QuitSignals(runtime, () => host?.LuaManagers.Select(m => m.GetLuaEnv()) ?? [], error, Environment.Exit);
-        var stats = options.Stats is null ? null : new RunStats();
+        var stats = options.Stats is null ? null : new RunStats(options.WarmUp ?? RunStats.WarmUpFrames);
         // The console gets the one-line reason; the log file keeps the whole exception.
         void Record(Exception e)
         {

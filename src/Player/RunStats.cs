@@ -12,8 +12,8 @@ namespace Vorn.Player;
 ///   "frameTimeMs": { "median": 0.42, "p95": 0.9, "max": 3.1 },
 ///   "firstFrameMs": 611.8, "firstUpdateMs": 702.4, "firstUpdateFrame": 4 }
 /// </code>
-/// <c>frames</c>: frames run. The steady frames are those after the first <see cref="WarmUpFrames"/> (start-up, first
-/// calls); <c>bytesAllocatedPerFrame</c> (on the main thread, during the frame) and <c>frameTimeMs</c> (wall-clock time of
+/// <c>frames</c>: frames run. The steady frames are those after the first <c>warmUpFrames</c> (start-up, first calls;
+/// <see cref="WarmUpFrames"/> unless <c>--warm-up N</c> says otherwise); <c>bytesAllocatedPerFrame</c> (on the main thread, during the frame) and <c>frameTimeMs</c> (wall-clock time of
 /// one frame: median, 95th percentile, maximum) are taken over them, and are null when there are none.
 /// <c>collections</c>: garbage collections of each generation during the run. <c>firstFrameMs</c> and
 /// <c>firstUpdateMs</c>: milliseconds from the process's start to the end of the first frame and of the first frame that
@@ -22,8 +22,10 @@ namespace Vorn.Player;
 /// </summary>
 internal sealed class RunStats
 {
-    /// <summary>Frames left out of the steady figures.</summary>
+    /// <summary>Frames left out of the steady figures unless the run says otherwise.</summary>
     public const int WarmUpFrames = 10;
+
+    private readonly int warmUpFrames;
 
     private readonly DateTime processStart;
     private readonly int[] collectionsAtStart = new int[3];
@@ -35,8 +37,11 @@ internal sealed class RunStats
     private double? firstUpdateMs;
     private int? firstUpdateFrame;
 
-    public RunStats()
+    /// <param name="warmUpFrames">Frames left out of the steady figures, 0 or more.</param>
+    public RunStats(int warmUpFrames = WarmUpFrames)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(warmUpFrames);
+        this.warmUpFrames = warmUpFrames;
         using var process = Process.GetCurrentProcess();
         processStart = process.StartTime.ToUniversalTime();
         for (int g = 0; g < collectionsAtStart.Length; g++) collectionsAtStart[g] = GC.CollectionCount(g);
@@ -63,7 +68,7 @@ internal sealed class RunStats
             firstUpdateMs = SinceProcessStart();
             firstUpdateFrame = frame;
         }
-        if (Frames <= WarmUpFrames) return;
+        if (Frames <= warmUpFrames) return;
         steadyBytes += bytes;
         frameMs.Add(elapsed.TotalMilliseconds);
     }
@@ -79,7 +84,7 @@ internal sealed class RunStats
             int steady = frameMs.Count;
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
-            w.WriteNumber("warmUpFrames", Math.Min(Frames, WarmUpFrames));
+            w.WriteNumber("warmUpFrames", Math.Min(Frames, warmUpFrames));
             w.WriteNumber("steadyFrames", steady);
             if (steady > 0) w.WriteNumber("bytesAllocatedPerFrame", Math.Round((double)steadyBytes / steady, 1));
             else w.WriteNull("bytesAllocatedPerFrame");

@@ -22,6 +22,8 @@ public class PlayerOptionsTests
         { ["--no-build", "--headless"], "headless no-build" },
         { ["--frames=7", "--seed", "-3"], "frames=7 seed=-3" },
         { ["--seed=2147483647"], "seed=2147483647" },
+        { ["--warm-up", "0"], "warm-up=0" },
+        { ["--warm-up=300", "--frames", "600"], "frames=600 warm-up=300" },
         { ["--scene", "Dungeon", "--help"], "help scene=Dungeon" },
         { ["-h"], "help" },
         { ["--xxtea-key", "k3y with space", "--headless"], "headless key=k3y with space" },
@@ -54,6 +56,8 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--frames", "2.5" }, "not \"2.5\"")]
     [InlineData(new[] { "--frames", "99999999999" }, "not \"99999999999\"")]
     [InlineData(new[] { "--frames=" }, "--frames needs a number of frames")]
+    [InlineData(new[] { "--warm-up", "-1" }, "--warm-up needs a whole number from 0 up, not \"-1\"")]
+    [InlineData(new[] { "--warm-up" }, "--warm-up needs a number of frames")]
     [InlineData(new[] { "--seed", "abc" }, "--seed needs a whole number")]
     [InlineData(new[] { "--seed", "1e3" }, "--seed needs a whole number")]
     [InlineData(new[] { "--content", "--headless" }, "--content needs a folder")]
@@ -78,6 +82,7 @@ public class PlayerOptionsTests
         if (o.Headless) parts.Add("headless");
         if (o.NoBuild) parts.Add("no-build");
         if (o.Frames is { } f) parts.Add($"frames={f}");
+        if (o.WarmUp is { } w) parts.Add($"warm-up={w}");
         if (o.Seed is { } s) parts.Add($"seed={s}");
         if (o.Scene is { } sc) parts.Add($"scene={sc}");
         string Rel(string p) => Path.GetRelativePath(Directory.GetCurrentDirectory(), p).Replace('\\', '/');

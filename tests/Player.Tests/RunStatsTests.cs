@@ -63,6 +63,25 @@ public sealed class RunStatsTests
         Assert.True(s.GetProperty("firstFrameMs").GetDouble() > 0);
     }
 
+    /// <summary>--warm-up N moves where the steady frames begin, so a run can measure a screen it reaches later.</summary>
+    [Theory]
+    [InlineData(0, 40, 0, 40)]
+    [InlineData(25, 40, 25, 15)]
+    [InlineData(50, 40, 40, 0)]
+    public void The_warm_up_is_the_runs_to_choose(int warmUp, int frames, int expectedWarmUp, int expectedSteady)
+    {
+        using var t = new TempFolder();
+        var content = TestContent.Create(t, probeFrames: frames);
+
+        var (code, error) = Run("--headless", "--scene", "Probe", "--content", content, "--data-dir", t["data"], "--warm-up", warmUp.ToString(), "--stats", t["stats.json"]);
+
+        Assert.Equal((PlayerProgram.Ok, ""), (code, error));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(t["stats.json"]));
+        var s = doc.RootElement;
+        Assert.Equal((frames, expectedWarmUp, expectedSteady), (s.GetProperty("frames").GetInt32(), s.GetProperty("warmUpFrames").GetInt32(), s.GetProperty("steadyFrames").GetInt32()));
+        Assert.Equal(expectedSteady == 0 ? JsonValueKind.Null : JsonValueKind.Number, s.GetProperty("bytesAllocatedPerFrame").ValueKind);
+    }
+
     [Fact]
     public void A_stats_file_that_cannot_be_written_is_one_line_and_exit_code_1()
     {

@@ -61,9 +61,15 @@ internal static partial class BoundedRead
         }
     }
 
+    /// <summary>
+    /// The first buffer of data whose length is not known. Small: most such bodies are a game server's short replies,
+    /// sent in chunks, and a larger first buffer would be most of what each of them costs.
+    /// </summary>
+    internal const int FirstGrowth = 1024;
+
     private static byte[] Grow(byte[] buffer, long max)
     {
-        var next = new byte[Math.Min(max, Math.Max(16 * 1024L, buffer.Length * 2L))];
+        var next = new byte[Math.Min(max, Math.Max(FirstGrowth, buffer.Length * 2L))];
         buffer.CopyTo(next, 0);
         return next;
     }

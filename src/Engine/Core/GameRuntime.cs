@@ -288,7 +288,7 @@ public sealed class GameRuntime : IDisposable
     /// </summary>
     private const int FetchAheadFrom = 16_384;
 
-    private const int FetchDistance = 32;
+    private const int FetchDistance = 128;
 
     /// <summary>Runs the hooks from <paramref name="next"/> on, leaving in it the entry being called, for the handler above.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -51,7 +51,12 @@ internal sealed unsafe class ObjectTable
         else
         {
             key = next++;
-            if (key >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            if (key >= slots.Length)
+            {
+                Array.Resize(ref slots, slots.Length * 2);
+                // The free list can hold every key there is, so releasing (during Lua's collection, in a frame) never grows it.
+                Array.Resize(ref free, slots.Length);
+            }
         }
         slots[key] = value;
         Count++;
@@ -75,7 +80,6 @@ internal sealed unsafe class ObjectTable
         Count--;
         if (value.GetType().IsValueType) KeepBox(value);
         else if (keys.TryGetValue(value, out int current) && current == key) keys.Remove(value);
-        if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
         free[freeCount++] = key;
     }
 

@@ -30,4 +30,24 @@ public sealed class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Lua's collector letting go of many host objects at once (as a cycle ends in some frame) frees their keys without
+    /// allocating: the free list already has room for every key the table has handed out.
+    /// </summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1000)]
+    public void Host_objects_collected_by_Lua_are_let_go_without_allocating(int count)
+    {
+        using var env = Scripts.Create();
+        env.Run($"held = {{}} for i = 1, {count} do held[i] = F.Counter() end");
+        Assert.Equal(count, env.HeldObjects);
+        env.DoString("held = nil");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        env.FullGc();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, env.HeldObjects);
+        Assert.Equal(0, allocated);
+    }
 }
