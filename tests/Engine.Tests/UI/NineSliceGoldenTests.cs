@@ -1,12 +1,9 @@
-using System.Runtime.CompilerServices;
 using static Vorn.Engine.Tests.UI.UIKit;
 
 namespace Vorn.Engine.Tests.UI;
 
 public class NineSliceGoldenTests
 {
-    private static string GoldenPath([CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, "Golden", "nine-slice.png");
-
     /// <summary>
     /// An 8 x 8 sprite with 2-pixel borders: red corners, green edges, a blue middle, drawn nine-sliced over a 40 x 24 box on a
     /// 48 x 32 screen. The software rasteriser's picture must match the golden
@@ -25,18 +22,7 @@ public class NineSliceGoldenTests
         rt.Step();
         var picture = Graphics(rt).CaptureScreen()!;
 
-        var path = GoldenPath();
-        if (!File.Exists(path))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            picture.SavePng(path);
-            Assert.Fail($"golden picture written to {path}; check it and commit it");
-        }
-        var golden = Image.Decode(File.ReadAllBytes(path));
-        Assert.Equal((golden.Width, golden.Height), (picture.Width, picture.Height));
-        int worst = 0;
-        for (int i = 0; i < golden.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(golden.Pixels[i] - picture.Pixels[i]));
-        Assert.True(worst <= 2, $"a channel differs by {worst}");
+        Assert.Null(GoldenPicture.Mismatch(picture, "nine-slice.png", 2));
 
         // And what the picture shows: corners 4 pixels square, edges between them, the middle stretched.
         Assert.Equal(Color.red, picture.GetPixel(5, 5));

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
+using Vorn.TestSupport.Engine;
 using vorn.framework;
 using static Vorn.Host.Tests.UI.UIScene;
 
@@ -30,7 +30,7 @@ public sealed class GuideOutMaskGoldenTests
         scene.Steps(1);
 
         var picture = Capture(scene);
-        Compare(picture, "guide-mask-hole.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "guide-mask-hole.png", 2));
         // Rows count from the top: screen y 6..18 are rows 14..25.
         Assert.Equal(Red, picture.GetPixel(9, 24));
         Assert.Equal(Green, picture.GetPixel(21, 14));
@@ -56,7 +56,7 @@ public sealed class GuideOutMaskGoldenTests
         scene.Steps(1);
 
         var picture = Capture(scene);
-        Compare(picture, "guide-mask-overlap.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "guide-mask-overlap.png", 2));
         Assert.Equal(Color.white, picture.GetPixel(2, 2));              // outside the mask
         Assert.Equal(Red, picture.GetPixel(33, 15));                    // the target, in the hole
         Assert.Equal(0.5f, picture.GetPixel(44, 15).r, 0.01f);          // the target past the mask's edge, under a band
@@ -66,24 +66,4 @@ public sealed class GuideOutMaskGoldenTests
     }
 
     private static Image Capture(UIScene scene) => scene.Graphics.CaptureScreen() ?? throw new InvalidOperationException("nothing was presented");
-
-    private static void Compare(Image picture, string name, [CallerFilePath] string source = "")
-    {
-        var path = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name);
-        if (!File.Exists(path))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, picture.EncodePng());
-            Assert.Fail($"golden picture written to {path}; check it and commit it");
-        }
-        var golden = Image.Decode(File.ReadAllBytes(path));
-        Assert.Equal((golden.Width, golden.Height), (picture.Width, picture.Height));
-        int worst = 0, at = 0;
-        for (int i = 0; i < golden.Pixels.Length; i++)
-        {
-            int d = Math.Abs(golden.Pixels[i] - picture.Pixels[i]);
-            if (d > worst) { worst = d; at = i / 4; }
-        }
-        Assert.True(worst <= 2, $"{name}: a channel differs by {worst} at pixel ({at % golden.Width}, {at / golden.Width})");
-    }
 }

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
+using Vorn.TestSupport.Engine;
 using Vorn.TestSupport.Host;
 
 namespace Vorn.Player.Tests.Raylib;
@@ -53,7 +53,7 @@ public class BlurGoldenWindowTests
         // The backend has no packed 11/11/10 float format: half floats without alpha stand in for it.
         Assert.Equal(Raylib_cs.PixelFormat.UncompressedR16G16B16, graphics.DeviceFormat(shot));
         var picture = graphics.CaptureScreen() ?? throw new InvalidOperationException("nothing was presented");
-        Compare(picture, "blur-snapshot.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "blur-snapshot.png", Tolerance));
 
         // Blurred across the white square's edge: several steps between the background and white along a row.
         var row = Enumerable.Range(0, Width).Select(x => picture.GetPixel(x, Height / 2).g).ToArray();
@@ -74,24 +74,5 @@ public class BlurGoldenWindowTests
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = new Sprite(name, new Texture(name, new Image(4, 4, pixels)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
         r.Color = color;
-    }
-
-    private static void Compare(Image picture, string name, [CallerFilePath] string source = "")
-    {
-        var path = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name);
-        if (!File.Exists(path))
-        {
-            File.WriteAllBytes(path, picture.EncodePng());
-            Assert.Fail($"golden picture written to {path}; check it and commit it");
-        }
-        var golden = Image.Decode(File.ReadAllBytes(path));
-        Assert.Equal((golden.Width, golden.Height), (picture.Width, picture.Height));
-        int worst = 0, at = 0;
-        for (int i = 0; i < golden.Pixels.Length; i++)
-        {
-            int d = Math.Abs(golden.Pixels[i] - picture.Pixels[i]);
-            if (d > worst) { worst = d; at = i / 4; }
-        }
-        Assert.True(worst <= Tolerance, $"{name}: a channel differs by {worst} at pixel ({at % golden.Width}, {at / golden.Width})");
     }
 }

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
+using Vorn.TestSupport.Engine;
 using Vorn.TestSupport.Host;
 using vorn.framework;
 
@@ -35,7 +35,7 @@ public class UIGoldenWindowTests
             mask._targetRect = target.Layout;
         });
 
-        Compare(picture, "guide-mask-hole.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "guide-mask-hole.png", Tolerance));
         // Rows count from the top: the box's 6..18 are rows 14..25.
         Assert.Equal(Red, picture.GetPixel(9, 24));
         Assert.Equal(Green, picture.GetPixel(21, 14));
@@ -62,7 +62,7 @@ public class UIGoldenWindowTests
             mask._targetRect = target.Layout;
         });
 
-        Compare(picture, "guide-mask-overlap.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "guide-mask-overlap.png", Tolerance));
         Assert.Equal(Color.white, picture.GetPixel(2, 2));             // outside the mask
         Assert.Equal(Red, picture.GetPixel(33, 15));                   // the target, in the hole
         Assert.Equal(0.5f, picture.GetPixel(44, 15).r, 0.01f);         // the target past the mask's edge, under the right band
@@ -85,7 +85,7 @@ public class UIGoldenWindowTests
             image.PixelsPerUnit = 0.5f;
         });
 
-        Compare(picture, "nine-slice.png");
+        Assert.Null(GoldenPicture.Mismatch(picture, "nine-slice.png", Tolerance));
         Assert.Equal(Red, picture.GetPixel(4, 4));         // corners: 4 pixels square
         Assert.Equal(Red, picture.GetPixel(7, 7));
         Assert.Equal(Green, picture.GetPixel(8, 5));       // the top edge starts right after the corner
@@ -144,25 +144,5 @@ public class UIGoldenWindowTests
             }
         // Point sampling: the slices' edges stay sharp, so the picture shows where each slice went.
         return new Texture("sliced", new Image(8, 8, pixels)) { FilterMode = FilterMode.Point };
-    }
-
-    private static void Compare(Image picture, string name, [CallerFilePath] string source = "")
-    {
-        var path = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name);
-        if (!File.Exists(path))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, picture.EncodePng());
-            Assert.Fail($"golden picture written to {path}; check it and commit it");
-        }
-        var golden = Image.Decode(File.ReadAllBytes(path));
-        Assert.Equal((golden.Width, golden.Height), (picture.Width, picture.Height));
-        int worst = 0, at = 0;
-        for (int i = 0; i < golden.Pixels.Length; i++)
-        {
-            int d = Math.Abs(golden.Pixels[i] - picture.Pixels[i]);
-            if (d > worst) { worst = d; at = i / 4; }
-        }
-        Assert.True(worst <= Tolerance, $"{name}: a channel differs by {worst} at pixel ({at % golden.Width}, {at / golden.Width})");
     }
 }
