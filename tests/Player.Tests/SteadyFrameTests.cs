@@ -43,16 +43,8 @@ public sealed class SteadyFrameTests
     /// </summary>
     private static void UIDemoScreen(WindowWithKeys? window)
     {
-        using var t = new TempFolder();
-        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
-        var content = ContentFolder.Open(t["built"]);
-        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
-        var rt = f.Runtime;
-        rt.MainThread.AwaitFileWork = true;
-        content.Mount(rt);
-        rt.Scenes.LoadNow(content.FirstScene);
-        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
-        for (int i = 0; i < 10; i++) rt.Step();
+        using var demo = new DemoBoot(window);
+        var (rt, f, keys) = (demo.Runtime, demo.Fixture, demo.Keys);
         Assert.NotNull(SceneObject.Find("Title(Clone)"));
 
         keys.Tap(KeyCode.U);
@@ -68,19 +60,8 @@ public sealed class SteadyFrameTests
     /// <param name="window">The window, its input read through <see cref="PlayerInput"/> as the Player reads it; absent: headless.</param>
     private static void TitleThenDungeon(WindowWithKeys? window)
     {
-        using var t = new TempFolder();
-        var source = GameContentFactAttribute.GameFolder()!;
-        new ContentBuild(source, t["built"], TextWriter.Null).Run();
-        var content = ContentFolder.Open(t["built"]);
-        var ads = AdNetworkSettings.FromGameSettings(Path.Combine(source, GameServerLaunch.SettingsFile)) with { Latency = TimeSpan.Zero };
-        using var server = DemoServerHost.Start(GameServerLaunch.ExampleAddress, ads: ads);
-        using var f = new HostFixture(serverUrl: server.Address, time: new FakeTimeProvider(), platform: window is null ? null : new PlayerPlatform(window));
-        var rt = f.Runtime;
-        rt.MainThread.AwaitFileWork = true;
-        content.Mount(rt);
-        rt.Scenes.LoadNow(content.FirstScene);
-        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
-        LoopSteps.Until(rt, () => f.Infos.Any(m => m.StartsWith("Developer callback onAdLoad :", StringComparison.Ordinal)));
+        using var demo = new DemoBoot(window);
+        var (rt, f, keys) = (demo.Runtime, demo.Fixture, demo.Keys);
 
         var titleBytes = BytesPerFrame(rt);
         Assert.True(LuaManager.Instance.HasGameStart);
@@ -118,15 +99,8 @@ public sealed class SteadyFrameTests
     /// </summary>
     private static void InMotion(WindowWithKeys? window)
     {
-        using var t = new TempFolder();
-        new ContentBuild(GameContentFactAttribute.GameFolder()!, t["built"], TextWriter.Null).Run();
-        var content = ContentFolder.Open(t["built"]);
-        using var f = new HostFixture(platform: window is null ? null : new PlayerPlatform(window));
-        var rt = f.Runtime;
-        rt.MainThread.AwaitFileWork = true;
-        content.Mount(rt);
-        rt.Scenes.LoadNow(content.FirstScene);
-        var keys = window?.Keys ?? (HeadlessInput)rt.Platform.Input;
+        using var demo = new DemoBoot(window);
+        var (rt, f, keys) = (demo.Runtime, demo.Fixture, demo.Keys);
         List<ParticleEmitter> Burning() => rt.Components.OfKind<ParticleEmitter>().Cast<ParticleEmitter>().Where(e => e.ParticleCount > 0).ToList();
 
         for (int i = 0; i < WarmUp; i++) rt.Step();
@@ -151,6 +125,43 @@ public sealed class SteadyFrameTests
 
         Assert.Equal((0L, 0L, 0L), (titleBytes, torchBytes, pauseBytes));
         Assert.Empty(f.Errors);
+    }
+
+    /// <summary>
+    /// The demo booted from its sources with a demo server of its own whose ad network answers at once, the host's wall
+    /// clock one only the test moves, stepped until the start-up's last reply (the rewarded video's load) has reached the
+    /// script: after that nothing arrives from other threads.
+    /// </summary>
+    private sealed class DemoBoot : IDisposable
+    {
+        private readonly TempFolder folder = new();
+        private readonly DemoServerHost server;
+
+        public DemoBoot(WindowWithKeys? window)
+        {
+            var source = GameContentFactAttribute.GameFolder()!;
+            new ContentBuild(source, folder["built"], TextWriter.Null).Run();
+            var content = ContentFolder.Open(folder["built"]);
+            var ads = AdNetworkSettings.FromGameSettings(Path.Combine(source, GameServerLaunch.SettingsFile)) with { Latency = TimeSpan.Zero };
+            server = DemoServerHost.Start(GameServerLaunch.ExampleAddress, ads: ads);
+            Fixture = new HostFixture(serverUrl: server.Address, time: new FakeTimeProvider(), platform: window is null ? null : new PlayerPlatform(window));
+            Runtime.MainThread.AwaitFileWork = true;
+            content.Mount(Runtime);
+            Runtime.Scenes.LoadNow(content.FirstScene);
+            Keys = window?.Keys ?? (HeadlessInput)Runtime.Platform.Input;
+            LoopSteps.Until(Runtime, () => Fixture.Infos.Any(m => m.StartsWith("Developer callback onAdLoad :", StringComparison.Ordinal)));
+        }
+
+        public HostFixture Fixture { get; }
+        public GameRuntime Runtime => Fixture.Runtime;
+        public HeadlessInput Keys { get; }
+
+        public void Dispose()
+        {
+            Fixture.Dispose();
+            server.Dispose();
+            folder.Dispose();
+        }
     }
 
     /// <summary>The window's drawing and sound with keys the test presses, since nobody types into a test's window.</summary>

@@ -52,7 +52,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Waits <paramref name="seconds"/> before starting (inside a sequence: after its place on the timeline).</summary>
     public Tween SetDelay(float seconds) { Scheduler?.SetDelay(this, seconds); return this; }
 
-    /// <summary>An id for control by id (<see cref="TweenScheduler.Kill"/> and the others); numbers match whatever their type.</summary>
+    /// <summary>An id for control by id (<see cref="TweenScheduler.Kill(object, bool)"/> and the others); numbers match whatever their type.</summary>
     public Tween SetId(object? id) { Scheduler?.SetId(this, id); return this; }
 
     /// <summary>Drops the tween, without a call back, once <paramref name="owner"/> is destroyed (a tween of an engine object's property has its object already).</summary>

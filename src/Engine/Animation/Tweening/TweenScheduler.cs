@@ -381,7 +381,7 @@ public sealed partial class TweenScheduler : IDisposable
     /// </summary>
     public int Kill(object targetOrId, bool complete = false) => Control(targetOrId, Command.Kill, complete);
 
-    /// <summary>Jumps every matching tween to its end, calling its completion (see <see cref="Kill"/> for matching).</summary>
+    /// <summary>Jumps every matching tween to its end, calling its completion (see <see cref="Kill(object, bool)"/> for matching).</summary>
     public int Complete(object targetOrId) => Control(targetOrId, Command.Complete, true);
 
     /// <summary>Pauses every matching tween; returns how many.</summary>
@@ -396,7 +396,7 @@ public sealed partial class TweenScheduler : IDisposable
     /// <summary>Rewinds every matching tween to its start, putting back what it moved, and pauses it; returns how many.</summary>
     public int Rewind(object targetOrId) => Control(targetOrId, Command.Rewind, false);
 
-    /// <summary>Whether any live tween matches (see <see cref="Kill"/>).</summary>
+    /// <summary>Whether any live tween matches (see <see cref="Kill(object, bool)"/>).</summary>
     public bool IsTweening(object targetOrId)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
