@@ -66,52 +66,77 @@ public static class PlayerProgram
             catch (BuildError e) { return Fail(error, "error: " + e.Message); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(error, $"could not build the content of {contentDir}: {e.Message}"); }
         }
+        if (options.Headless)
+        {
+            var (game, failure) = OpenGame(options, contentDir);
+            if (game is null) return Fail(error, failure!);
+            var headless = new HeadlessPlatform(Width, Height);
+            if (input is not null) headless.Input.Play(input);
+            return Play(options, game, headless, new ManualClock(HeadlessFrameTime), error, componentAssemblies ?? []);
+        }
+
+        // Opening the window is mostly native work on the main thread (the display's, the GL driver's), so the content is
+        // read and the game's server started on a thread of their own meanwhile. Their failures still come first, as when
+        // they ran before the window: the window then closes unused. The title is the game's once its settings are read.
+        var opening = Task.Factory.StartNew(() => OpenGame(options, contentDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        PlayerPlatform? window = null;
+        string? unavailable = null;
+        // The window's input goes through the Player's, which keeps its own keys from the game.
+        try { window = new PlayerPlatform(new RaylibPlatform(Title, Width, Height)); }
+        catch (WindowUnavailableException e) { unavailable = e.Message; }
+        (Game? Game, string? Failure) opened;
+        try { opened = opening.GetAwaiter().GetResult(); }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
+        if (opened.Game is not { } played)
+        {
+            window?.Dispose();
+            return Fail(error, opened.Failure!);
+        }
+        if (window is null)
+        {
+            played.Server.Dispose();
+            return Fail(error, $"{unavailable}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
+        }
+        window.Window.Title = played.Title;
+        return Play(options, played, window, new RealClock(), error, componentAssemblies ?? []);
+    }
+
+    /// <summary>What a run plays: the content, its first scene, the data folder, the window's title and the game's server (the run disposes it).</summary>
+    private sealed record Game(ContentFolder Content, string Scene, string DataDir, string Title, GameServerLaunch Server);
+
+    /// <summary>Opens the content folder, checks the scene, prepares the data folder and starts the game's server; or the failure line.</summary>
+    private static (Game? Game, string? Failure) OpenGame(PlayerOptions options, string contentDir)
+    {
         ContentFolder content;
         try { content = ContentFolder.Open(contentDir); }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return Fail(error, e.Message); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return (null, e.Message); }
 
         var scene = options.Scene ?? content.FirstScene;
         if (content.ReadScene(scene) is null)
-            return Fail(error, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
+            return (null, $"unknown scene \"{scene}\": {content.Root} has {string.Join(", ", content.SceneNames)} (no Scenes/{scene}.scene.json)");
 
         // The game's name (settings.json "name") gives the window title and its own data folder.
         string? name;
         try { name = GameSettings.Name(content.Root); }
-        catch (FormatException e) { return Fail(error, e.Message); }
+        catch (FormatException e) { return (null, e.Message); }
         var dataDir = options.DataDir ?? GameDirectories.DefaultPersistentDataPath(name ?? GameName);
-        if (DataFolder.Prepare(dataDir) is { } problem) return Fail(error, problem);
-        return Play(options, content, scene, dataDir, name ?? Title, error, componentAssemblies ?? [], input);
-    }
+        if (DataFolder.Prepare(dataDir) is { } problem) return (null, problem);
 
-    private static int Play(PlayerOptions options, ContentFolder content, string scene, string dataDir, string title, TextWriter error,
-        IReadOnlyList<Assembly> componentAssemblies, InputRecording? input)
-    {
         // The game's server: --server URL, or the content's setting; a local address is served by the demo server started here.
         GameServerLaunch server;
         try { server = GameServerLaunch.Start(content.Root, options.Server); }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return Fail(error, e.Message); }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException) { return (null, e.Message); }
+        return (new Game(content, scene, dataDir, name ?? Title, server), null);
+    }
+
+    private static int Play(PlayerOptions options, Game game, IPlatform platform, IClock clock, TextWriter error, IReadOnlyList<Assembly> componentAssemblies)
+    {
+        var (content, scene, dataDir, _, server) = game;
         using var serverScope = server;
-
-        IPlatform platform;
-        IClock clock;
-        if (options.Headless)
-        {
-            var headless = new HeadlessPlatform(Width, Height);
-            if (input is not null) headless.Input.Play(input);
-            platform = headless;
-            clock = new ManualClock(HeadlessFrameTime);
-        }
-        else
-        {
-            // The window's input goes through the Player's, which keeps its own keys from the game.
-            try { platform = new PlayerPlatform(new RaylibPlatform(title, Width, Height)); }
-            catch (WindowUnavailableException e)
-            {
-                return Fail(error, $"{e.Message}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
-            }
-            clock = new RealClock();
-        }
-
         var runtime = new GameRuntime(platform, clock, new RuntimeOptions
         {
             PersistentDataPath = dataDir,

@@ -13,7 +13,8 @@ namespace Vorn.Player;
 /// game's frames and shows the <see cref="ErrorScreen"/>, whose keys reload, copy or quit. With <see cref="SessionOptions.Watch"/>
 /// it rebuilds the sources when they change and reloads what changed: Lua modules in place, anything else by loading
 /// the current scene afresh (the first scene, which boots the game, by restarting it). Headless, a start that never
-/// reaches Main ends the run, and so does a run of <c>--frames N</c> whose every frame failed.
+/// reaches Main ends the run, and so does a run of <c>--frames N</c> whose every frame failed, or a run without a frame
+/// limit whose game stops on a script error or fails in two frames in a row.
 /// </summary>
 /// <remarks>
 /// A restart keeps the frame loop and the window: the host shuts down, every scene object but the Player's own goes, the
@@ -37,6 +38,8 @@ public sealed class PlayerSession : IDisposable
     private object? shownError;
     private LuaUpdater? updater;
     private long errorsSeen;
+    // Whether the frame before this one failed.
+    private bool failedBefore;
     private float? stoppedTimeScale;
     private bool restartAsked;
 
@@ -105,7 +108,7 @@ public sealed class PlayerSession : IDisposable
 
     /// <summary>
     /// What runs between two frames: notices errors, shows the screen and reads its keys, restarts when asked. The failure
-    /// line when a headless start never reached Main, else absent.
+    /// line when a headless run must stop (its start never reached Main; without a frame limit, a script error that stopped the game or two failing frames in a row), else absent.
     /// </summary>
     public string? AfterFrame()
     {
@@ -113,8 +116,15 @@ public sealed class PlayerSession : IDisposable
         bool ran = updater is not null;
         bool failed = Notice();
         if (options.Headless && fault == Fault.Start) return $"the game did not start: {LastError}";
-        // No one can press a key on a headless error screen: without a frame limit the run would wait for ever.
-        if (options.Headless && !options.FrameLimit && Screen.Visible && !runtime.QuitRequested) return $"the game stopped on a script error: {LastError}";
+        // Without a frame limit a headless run has no end at which to judge its frames, and no one sees its errors: an
+        // error that stops the game ends it, and so does one the game handled but met again the next frame (an error
+        // every frame would otherwise run for ever). A single handled error is the game's own affair.
+        if (options.Headless && !options.FrameLimit && !runtime.QuitRequested)
+        {
+            if (Screen.Visible) return $"the game stopped on a script error: {LastError}";
+            if (failed && failedBefore) return $"two frames in a row failed, the game handling the errors (a headless run without --frames stops there); the last error: {LastError}";
+        }
+        failedBefore = failed;
         if (Screen.Visible)
         {
             failed = true;

@@ -5,8 +5,12 @@ namespace Vorn.Player.Tests;
 [Collection(ProcessWideState.Name)]
 public sealed class PlayerDisplayTests
 {
-    [Fact]
-    public void WithoutADisplayItSaysHowToRunAndExitsWithTwo()
+    // The content is read while the window opens; its failures still come before the display's.
+    [Theory]
+    [InlineData(new string[0], PlayerProgram.NoDisplay, "vorn: no display")]
+    [InlineData(new[] { "--scene", "Nowhere" }, PlayerProgram.Failed, "vorn: unknown scene \"Nowhere\"")]
+    [InlineData(new[] { "--server", "not-an-address" }, PlayerProgram.Failed, "vorn: --server: \"not-an-address\" is not a server address")]
+    public void WithoutADisplayItSaysWhyAfterTheContentsOwnFailures(string[] more, int expected, string start)
     {
         using var t = new TempFolder();
         var content = TestContent.Create(t);
@@ -16,10 +20,11 @@ public sealed class PlayerDisplayTests
         try
         {
             var error = new StringWriter();
-            int code = PlayerProgram.Run(["--content", content, "--frames", "1", "--data-dir", t["data"]], new StringWriter(), error);
-            Assert.Equal(PlayerProgram.NoDisplay, code);
+            int code = PlayerProgram.Run(["--content", content, "--frames", "1", "--data-dir", t["data"], .. more], new StringWriter(), error);
+            Assert.Equal(expected, code);
             var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("vorn: no display", line);
+            Assert.StartsWith(start, line);
+            if (expected != PlayerProgram.NoDisplay) return;
             Assert.Contains("xvfb-run -a dotnet run --project src/Player", line);
             Assert.Contains("--headless", line);
         }

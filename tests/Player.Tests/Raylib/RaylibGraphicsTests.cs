@@ -174,6 +174,21 @@ public class RaylibGraphicsTests
         Assert.Equal(TestContent.Background, image.GetPixel(5, 5));
     }
 
+    [WindowFact]
+    public void AContentFailureFoundWhileTheWindowOpensClosesItAndSaysWhy()
+    {
+        using var t = new TempFolder();
+        var content = TestContent.Create(t);
+        var error = new StringWriter();
+
+        int code = PlayerProgram.Run(["--content", content, "--frames", "1", "--scene", "Nowhere", "--data-dir", t["data"]], TextWriter.Null, error);
+
+        Assert.Equal(PlayerProgram.Failed, code);
+        Assert.StartsWith("vorn: unknown scene \"Nowhere\"", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        // One window at a time: the next run opens its own, so that one was closed.
+        Assert.Equal(PlayerProgram.Ok, PlayerProgram.Run(["--content", content, "--frames", "1", "--data-dir", t["data"]], TextWriter.Null, TextWriter.Null));
+    }
+
     private static int CountDiffering(Image image, int x0, int y0, int width, int height, Color background)
     {
         int n = 0;
