@@ -11,8 +11,17 @@ internal sealed class DeviceCache<TKey, TValue> where TKey : class where TValue 
     private readonly ConditionalWeakTable<TKey, TValue> table = new();
     private readonly List<(WeakReference<TKey> Owner, TValue Value)> all = new();
     private readonly Action<TValue> free;
+    private readonly Func<TKey, bool>? stale;
 
-    public DeviceCache(Action<TValue> free) { this.free = free; }
+    /// <param name="free">Frees a device copy.</param>
+    /// <param name="stale">Names owners still alive whose copy <see cref="Sweep"/> frees too (destroyed ones). Given once
+    /// here rather than to each sweep: a lambda at the sweep's call site is made on the first sweep, an allocation in
+    /// a steady frame minutes into a run.</param>
+    public DeviceCache(Action<TValue> free, Func<TKey, bool>? stale = null)
+    {
+        this.free = free;
+        this.stale = stale;
+    }
 
     public int Count => all.Count;
 
@@ -33,8 +42,8 @@ internal sealed class DeviceCache<TKey, TValue> where TKey : class where TValue 
         free(value);
     }
 
-    /// <summary>Frees device copies whose owner was collected, or that <paramref name="stale"/> names.</summary>
-    public void Sweep(Func<TKey, bool>? stale = null)
+    /// <summary>Frees device copies whose owner was collected, or that the constructor's <c>stale</c> names.</summary>
+    public void Sweep()
     {
         for (int i = all.Count - 1; i >= 0; i--)
         {

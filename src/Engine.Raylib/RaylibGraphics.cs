@@ -29,9 +29,9 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     internal RaylibGraphics()
     {
-        textures = new DeviceCache<Texture, GpuTexture>(FreeTexture);
-        targets = new DeviceCache<RenderTexture, GpuTarget>(FreeTarget);
-        shaders = new DeviceCache<Shader, GpuShader?[]>(FreeShaders);
+        textures = new DeviceCache<Texture, GpuTexture>(FreeTexture, static t => t.IsDestroyed);
+        targets = new DeviceCache<RenderTexture, GpuTarget>(FreeTarget, static t => t.IsDestroyed);
+        shaders = new DeviceCache<Shader, GpuShader?[]>(FreeShaders, static s => s.IsDestroyed);
         fonts = new DeviceCache<FontFace, FaceAtlases>(f => f.Dispose());
     }
 
@@ -69,7 +69,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             RL.UnloadImage(shot);
             // Drawing the copy may have remade render textures that were released after the frame.
-            targets.Sweep(static t => t.IsDestroyed);
+            targets.Sweep();
         }
     }
 
@@ -84,9 +84,9 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>Frees device copies of destroyed or collected textures, shaders and fonts.</summary>
     public void Sweep()
     {
-        textures.Sweep(static t => t.IsDestroyed);
-        targets.Sweep(static t => t.IsDestroyed);
-        shaders.Sweep(static s => s.IsDestroyed);
+        textures.Sweep();
+        targets.Sweep();
+        shaders.Sweep();
         fonts.Sweep();
     }
 

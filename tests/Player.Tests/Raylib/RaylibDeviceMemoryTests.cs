@@ -73,8 +73,14 @@ public class RaylibDeviceMemoryTests
         label.FontSize = 1.5f;
         for (int i = 0; i < 30; i++) runtime.Step();
 
+        // The device sweeps its caches every 600 frames on its own; once among these frames stands for that.
+        var graphics = (RaylibGraphics)runtime.Platform.Graphics;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) runtime.Step();
+        for (int i = 0; i < 120; i++)
+        {
+            runtime.Step();
+            if (i == 60) graphics.Sweep();
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotNull(runtime.Platform.Graphics.CaptureScreen());
     }
