@@ -235,21 +235,7 @@ public static class MotionGoals
         var systems = new ParticleEmitter[Systems];
         for (int i = 0; i < Systems; i++)
         {
-            var e = new SceneObject("sparks" + i).AddComponent<ParticleEmitter>();
-            e.Seed = i;
-            e.Transform.Position = new Vector3(i - 10, -3, 0);
-            e.Sprite = sprite;
-            e.MaxParticles = Each;
-            // Twice the rate the lifetime needs: the system stays full, a particle born as soon as one dies.
-            e.EmissionRate = 2 * Each;
-            e.LifetimeMin = e.LifetimeMax = 1;
-            e.SpeedMin = 2;
-            e.SpeedMax = 5;
-            e.SizeMin = 0.1f;
-            e.SizeMax = 0.2f;
-            e.GravityScale = 0.5f;
-            e.StartColor = new Color(1, 0.8f, 0.3f);
-            systems[i] = e;
+            systems[i] = Sparks(i, Each, sprite, null);
         }
         for (int i = 0; i < 90; i++) emitters.Step();
         int live = systems.Sum(s => s.ParticleCount);
@@ -294,6 +280,28 @@ public static class MotionGoals
     /// The particle goal in a 1280x720 window: one runtime holds both scenes under two roots and each side runs with the
     /// other's root switched off; a frame is timed to the end of its drawing (glFinish).
     /// </summary>
+    /// <summary>Emitter <paramref name="i"/> of the particle benchmarks, kept full at <paramref name="each"/> particles.</summary>
+    private static ParticleEmitter Sparks(int i, int each, Sprite sprite, Transform? parent)
+    {
+        var o = new SceneObject("sparks" + i);
+        if (parent is not null) o.Transform.SetParent(parent);
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Seed = i;
+        e.Transform.Position = new Vector3(i - 10, -3, 0);
+        e.Sprite = sprite;
+        e.MaxParticles = each;
+        // Twice the rate the lifetime needs: the system stays full, a particle born as soon as one dies.
+        e.EmissionRate = 2 * each;
+        e.LifetimeMin = e.LifetimeMax = 1;
+        e.SpeedMin = 2;
+        e.SpeedMax = 5;
+        e.SizeMin = 0.1f;
+        e.SizeMax = 0.2f;
+        e.GravityScale = 0.5f;
+        e.StartColor = new Color(1, 0.8f, 0.3f);
+        return e;
+    }
+
     private static void ParticlesWindow(int rounds, int frames)
     {
         if (Vorn.Engine.Raylib.RaylibPlatform.MissingDisplay() is { } why)
@@ -314,22 +322,7 @@ public static class MotionGoals
         var systems = new ParticleEmitter[Systems];
         for (int i = 0; i < Systems; i++)
         {
-            var o = new SceneObject("sparks" + i);
-            o.Transform.SetParent(emitterRoot.Transform);
-            var e = o.AddComponent<ParticleEmitter>();
-            e.Seed = i;
-            e.Transform.Position = new Vector3(i - 10, -3, 0);
-            e.Sprite = sprite;
-            e.MaxParticles = Each;
-            e.EmissionRate = 2 * Each;
-            e.LifetimeMin = e.LifetimeMax = 1;
-            e.SpeedMin = 2;
-            e.SpeedMax = 5;
-            e.SizeMin = 0.1f;
-            e.SizeMax = 0.2f;
-            e.GravityScale = 0.5f;
-            e.StartColor = new Color(1, 0.8f, 0.3f);
-            systems[i] = e;
+            systems[i] = Sparks(i, Each, sprite, emitterRoot.Transform);
         }
         var spriteRoot = new SceneObject("sprites");
         var random = new Random(1);
