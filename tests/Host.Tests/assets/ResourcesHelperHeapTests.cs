@@ -10,6 +10,10 @@ public sealed class ResourcesHelperHeapTests
     [Fact]
     public void GetMonoUsedSize_counts_the_bytes_live_on_the_heap()
     {
+        // Earlier tests' finalizable garbage is freed only by the collection after its finalizers ran: settled here, it
+        // cannot shrink the heap between the two measures.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         float before = ResourcesHelper.GetMonoUsedSize();
         var block = new byte[32 << 20];
         float after = ResourcesHelper.GetMonoUsedSize();
