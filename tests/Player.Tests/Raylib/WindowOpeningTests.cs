@@ -1,0 +1,42 @@
+using Vorn.Engine;
+using Vorn.Engine.Raylib;
+
+namespace Vorn.Player.Tests.Raylib;
+
+/// <summary>The window opened on a thread of its own while the frame loop is made over it (the Player's start).</summary>
+// The native window is one per process.
+[Collection(ProcessWideState.Name)]
+[Trait("Category", "Window")]
+public class WindowOpeningTests
+{
+    // What the Player's platform reports for a window still opening must be what one reports once open.
+    [WindowFact]
+    public void AWindowJustOpenedReportsTheStateItsPlatformAssumedWhileItOpened()
+    {
+        using var platform = new RaylibPlatform("fresh", 320, 200, resizable: false, vsync: false, audio: false);
+        Assert.Equal((320, 200, true, false), (platform.Window.Width, platform.Window.Height, platform.Window.Focused, platform.Window.Minimized));
+    }
+
+    [WindowFact]
+    public void TheFrameLoopIsMadeBeforeTheWindowAndItsFirstFrameDrawsOnTheThreadThatTakesIt()
+    {
+        var platform = new PlayerPlatform(WindowOpening.Start("opening", 320, 200, resizable: false, vsync: false, audio: false), "the game", 320, 200);
+        using var runtime = new GameRuntime(platform, new ManualClock());
+        Assert.Equal((320, 200, true, false), (runtime.Platform.Window.Width, runtime.Platform.Window.Height, runtime.Platform.Window.Focused, runtime.Platform.Window.Minimized));
+        runtime.Overlay += f => f.Clear(null, Color.green);
+        runtime.Step();
+
+        Assert.Equal("the game", platform.Inner.Window.Title);
+        var shot = runtime.Platform.Graphics.CaptureScreen();
+        Assert.NotNull(shot);
+        Assert.Equal(Color.green, shot.GetPixel(160, 100));
+    }
+
+    [WindowFact]
+    public void AWindowNeverUsedClosesWithItsPlatformSoAnotherCanOpen()
+    {
+        new PlayerPlatform(WindowOpening.Start("unused", 320, 200, resizable: false, vsync: false, audio: false), "unused", 320, 200).Dispose();
+        using var next = new RaylibPlatform("next", 320, 200, resizable: false, vsync: false, audio: false);
+        Assert.True(next.Window.Width > 0);
+    }
+}
