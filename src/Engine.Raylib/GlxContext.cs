@@ -4,7 +4,7 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Moves the window's OpenGL context from the thread that opened the window to the one that draws: the opening thread
-/// lets go of it (<see cref="Release"/>), the drawing thread takes it (<see cref="MakeCurrent"/>). A context is current
+/// lets go of it (<see cref="Release()"/>), the drawing thread takes it (<see cref="MakeCurrent"/>). A context is current
 /// on one thread at a time, and any thread may take one that none holds.
 /// </summary>
 internal static unsafe class GlxContext
@@ -38,6 +38,12 @@ internal static unsafe class GlxContext
         var held = new Held(currentDisplay(), currentDraw(), currentRead(), currentContext());
         if (held.Display == 0 || held.Context == 0) return null;
         return makeContextCurrent(held.Display, 0, 0, 0) != 0 ? held : null;
+    }
+
+    /// <summary>On the thread that holds <paramref name="held"/>: lets go of it.</summary>
+    public static void Release(Held held)
+    {
+        if (Available) makeContextCurrent(held.Display, 0, 0, 0);
     }
 
     /// <summary>Makes <paramref name="held"/> current on the calling thread; false when the GL library refuses.</summary>

@@ -65,6 +65,19 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibInput Input { get; }
     public RaylibAudio Audio { get; internal set; }
 
+    /// <summary>The GL context, when it was moved here from the thread that opened the window (see <see cref="WindowOpening"/>).</summary>
+    internal GlxContext.Held? MovedContext
+    {
+        get => movedContext;
+        set
+        {
+            movedContext = value;
+            Window.ContextMoved = value is not null;
+        }
+    }
+
+    private GlxContext.Held? movedContext;
+
     IWindow IPlatform.Window => Window;
     IGraphicsDevice IPlatform.Graphics => Graphics;
     IInputDevice IPlatform.Input => Input;
@@ -80,6 +93,9 @@ public sealed class RaylibPlatform : IPlatform
         // Absent only while a window opening on another thread waits for its sound device.
         Audio?.Dispose();
         Graphics.Dispose();
+        // The native library lets go of the context only on the thread it made it current on; a context moved here is let
+        // go of first, so that closing the window destroys it (the library's own last GL calls then do nothing).
+        if (movedContext is { } held) GlxContext.Release(held);
         RL.CloseWindow();
         open = false;
         DeleteCaptureFolder();

@@ -100,6 +100,7 @@ public sealed class WindowOpening : IDisposable
             opened.Dispose();
             throw new WindowUnavailableException("could not open a window: its OpenGL context could not be taken by the thread that draws");
         }
+        opened.MovedContext = context;
         return opened;
     }
 

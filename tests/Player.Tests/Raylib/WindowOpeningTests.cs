@@ -32,6 +32,21 @@ public class WindowOpeningTests
         Assert.Equal(Color.green, shot.GetPixel(160, 100));
     }
 
+    // The window library keeps its own note of the thread its context is current on, which the move leaves behind.
+    [WindowFact]
+    public void ItsContextMovedTheWindowSwitchesToFullScreenAndBackWithoutAnErrorReport()
+    {
+        using var runtime = new GameRuntime(new PlayerPlatform(WindowOpening.Start("switch", 320, 200, audio: false), "switch", 320, 200), new ManualClock());
+        var log = new MemoryLogSink();
+        runtime.Log.Add(log);
+        runtime.Step();
+        runtime.Platform.Window.FullScreen = true;
+        runtime.Step();
+        runtime.Platform.Window.FullScreen = false;
+        runtime.Step();
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
+    }
+
     [WindowFact]
     public void AWindowNeverUsedClosesWithItsPlatformSoAnotherCanOpen()
     {
