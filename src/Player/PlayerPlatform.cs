@@ -9,16 +9,17 @@ namespace Vorn.Player;
 /// <para>
 /// Made over a <see cref="WindowOpening"/>, the platform is there before its window, so the frame loop, the host, the first
 /// scene and the first frame's work are done while the window opens. Until it is open the window reports what one that
-/// has just opened does (the size asked for, focused, not minimized), its input has no events, the sound device has no
-/// voices to update and the graphics device no textures to release; anything else (the first frame's presenting at the
-/// latest) waits for the window and takes it to the calling thread: the main thread, the only one the engine's devices
-/// are used from.
+/// has just opened does (the size asked for, focused, not minimized, not full screen; a title set is given to it when it
+/// opens), its input has no events, the sound device has no voices to update and the graphics device no textures to
+/// release; anything else (the first frame's presenting at the latest) waits for the window and takes it to the calling
+/// thread: the main thread, the only one the engine's devices are used from.
 /// </para>
 /// </remarks>
 public sealed class PlayerPlatform : IPlatform
 {
     private readonly Lock gate = new();
-    private readonly string? title;
+    // The title the window gets when it is taken.
+    private string? title;
     private WindowOpening? opening;
     private IPlatform? inner;
 
@@ -55,6 +56,7 @@ public sealed class PlayerPlatform : IPlatform
                     var taken = opening!.Take();
                     opening = null;
                     if (title is not null) taken.Window.Title = title;
+                    title = null;
                     inner = taken;
                 }
                 return inner;
@@ -93,8 +95,23 @@ public sealed class PlayerPlatform : IPlatform
         public bool Focused => Open?.Focused ?? true;
         public bool Minimized => Open?.Minimized ?? false;
         public bool CloseRequested => Open?.CloseRequested ?? false;
-        public string Title { get => Taken.Title; set => Taken.Title = value; }
-        public bool FullScreen { get => Taken.FullScreen; set => Taken.FullScreen = value; }
+        public bool FullScreen { get => Open?.FullScreen ?? false; set => Taken.FullScreen = value; }
+
+        public string Title
+        {
+            get
+            {
+                lock (platform.gate) return Open?.Title ?? platform.title ?? "";
+            }
+            set
+            {
+                lock (platform.gate)
+                {
+                    if (Open is { } open) open.Title = value;
+                    else platform.title = value;
+                }
+            }
+        }
         public void SetSize(int w, int h) => Taken.SetSize(w, h);
     }
 

@@ -22,11 +22,15 @@ public class WindowOpeningTests
     {
         var platform = new PlayerPlatform(WindowOpening.Start("opening", 320, 200, resizable: false, vsync: false, audio: false), "the game", 320, 200);
         using var runtime = new GameRuntime(platform, new ManualClock());
-        Assert.Equal((320, 200, true, false), (runtime.Platform.Window.Width, runtime.Platform.Window.Height, runtime.Platform.Window.Focused, runtime.Platform.Window.Minimized));
+        var window = runtime.Platform.Window;
+        Assert.Equal((320, 200, true, false, false), (window.Width, window.Height, window.Focused, window.Minimized, window.FullScreen));
+        Assert.Equal("the game", window.Title);
+        // Open by now or not, the window gets the title set last.
+        window.Title = "renamed";
         runtime.Overlay += f => f.Clear(null, Color.green);
         runtime.Step();
 
-        Assert.Equal("the game", platform.Inner.Window.Title);
+        Assert.Equal("renamed", platform.Inner.Window.Title);
         var shot = runtime.Platform.Graphics.CaptureScreen();
         Assert.NotNull(shot);
         Assert.Equal(Color.green, shot.GetPixel(160, 100));
