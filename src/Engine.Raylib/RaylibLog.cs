@@ -6,14 +6,14 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Routes the native library's messages into <see cref="EngineLog"/>: warnings as warnings, errors as errors;
-/// its many start-up info lines are left out. While a capture is open, messages are kept for the caller instead,
-/// so a failed start-up can be reported as one line.
+/// its many start-up info lines are left out. While a capture is open, the messages of the capturing thread's calls are
+/// kept for it instead, so a failed start-up can be reported as one line (the window and the sound device may start on
+/// two threads at once).
 /// </summary>
 internal static unsafe class RaylibLog
 {
     private const int LevelWarning = 4, LevelError = 5;
-    private static readonly object gate = new();
-    private static List<string>? captured;
+    [ThreadStatic] private static List<string>? captured;
     private static bool installed;
 
     public static void Install()
@@ -24,17 +24,14 @@ internal static unsafe class RaylibLog
         RL.SetTraceLogCallback(&Write);
     }
 
-    /// <summary>Keeps messages from now on until <see cref="EndCapture"/>, which returns them.</summary>
-    public static void BeginCapture() { lock (gate) captured = new List<string>(); }
+    /// <summary>Keeps the messages of this thread's calls from now on until <see cref="EndCapture"/>, which returns them.</summary>
+    public static void BeginCapture() => captured = new List<string>();
 
     public static List<string> EndCapture()
     {
-        lock (gate)
-        {
-            var list = captured ?? new List<string>();
-            captured = null;
-            return list;
-        }
+        var list = captured ?? new List<string>();
+        captured = null;
+        return list;
     }
 
     // Called by native code, possibly from the audio thread: it must never throw.
@@ -45,9 +42,10 @@ internal static unsafe class RaylibLog
         {
             if (level < LevelWarning) return;
             var message = Raylib_cs.Logging.GetLogMessage((nint)text, (nint)args);
-            lock (gate)
+            if (captured is { } kept)
             {
-                if (captured is not null) { captured.Add(message); return; }
+                kept.Add(message);
+                return;
             }
             if (level >= LevelError) EngineLog.Error("raylib: " + message);
             else EngineLog.Warning("raylib: " + message);

@@ -23,6 +23,13 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="vsync">Whether presenting waits for the display's refresh (default yes; off for measuring).</param>
     /// <param name="audio">Whether to open the sound device (default yes; off: silent voices that keep time).</param>
     public RaylibPlatform(string title = "Vorn", int width = 1280, int height = 720, bool resizable = true, bool vsync = true, bool audio = true)
+        : this(title, width, height, resizable, vsync)
+    {
+        Audio = new RaylibAudio(audio);
+    }
+
+    /// <summary>The window without its sound device, which <see cref="WindowOpening"/> opens on another thread and then gives it.</summary>
+    internal RaylibPlatform(string title, int width, int height, bool resizable, bool vsync)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
         if (open) throw new InvalidOperationException("a window is already open; dispose its platform first");
@@ -50,13 +57,26 @@ public sealed class RaylibPlatform : IPlatform
         Window = new RaylibWindow(title);
         Graphics = new RaylibGraphics();
         Input = new RaylibInput();
-        Audio = new RaylibAudio(audio);
+        Audio = null!;
     }
 
     public RaylibWindow Window { get; }
     public RaylibGraphics Graphics { get; }
     public RaylibInput Input { get; }
-    public RaylibAudio Audio { get; }
+    public RaylibAudio Audio { get; internal set; }
+
+    /// <summary>The GL context, when it was moved here from the thread that opened the window (see <see cref="WindowOpening"/>).</summary>
+    internal GlxContext.Held? MovedContext
+    {
+        get => movedContext;
+        set
+        {
+            movedContext = value;
+            Window.ContextMoved = value is not null;
+        }
+    }
+
+    private GlxContext.Held? movedContext;
 
     IWindow IPlatform.Window => Window;
     IGraphicsDevice IPlatform.Graphics => Graphics;
@@ -70,8 +90,12 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
-        Audio.Dispose();
+        // Absent only while a window opening on another thread waits for its sound device.
+        Audio?.Dispose();
         Graphics.Dispose();
+        // The native library lets go of the context only on the thread it made it current on; a context moved here is let
+        // go of first, so that closing the window destroys it (the library's own last GL calls then do nothing).
+        if (movedContext is { } held) GlxContext.Release(held);
         RL.CloseWindow();
         open = false;
         DeleteCaptureFolder();

@@ -22,12 +22,33 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
+    /// <summary>Whether the GL context was moved from the thread that opened the window to this one (see <see cref="WindowOpening"/>).</summary>
+    internal bool ContextMoved { get; set; }
+
     /// <summary>Switching takes the monitor into full screen at the window's size, and back.</summary>
     public bool FullScreen
     {
         get => RL.IsWindowFullscreen();
-        set { if (value != (bool)RL.IsWindowFullscreen()) RL.ToggleFullscreen(); }
+        set
+        {
+            if (value == (bool)RL.IsWindowFullscreen()) return;
+            if (!ContextMoved)
+            {
+                RL.ToggleFullscreen();
+                return;
+            }
+            // After the switch the native library sets the swap interval again through its own note of the current
+            // context, which a moved context is not in, and reports that as an error. The interval belongs to the
+            // window's drawable and stays as it was, so that report is left out.
+            RaylibLog.BeginCapture();
+            RL.ToggleFullscreen();
+            foreach (var m in RaylibLog.EndCapture())
+                if (!m.Contains(NoCurrentContext, StringComparison.Ordinal)) EngineLog.Warning("raylib: " + m);
+        }
     }
+
+    // The window library's error code for a call that needs a current context.
+    private const string NoCurrentContext = "Error: 65538 ";
 
     /// <summary>The user clicked the window's close button (Escape does not close it: games use that key).</summary>
     public bool CloseRequested => RL.WindowShouldClose();

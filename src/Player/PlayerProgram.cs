@@ -60,50 +60,44 @@ public static class PlayerProgram
         var contentDir = options.Content ?? ContentSearch.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
         if (contentDir is null)
             return Fail(error, $"no content: no {ContentSearch.FolderName}/{ContentFolder.IndexFile} in {Directory.GetCurrentDirectory()} or any folder above it; give one with --content DIR");
+        // Opening the window is mostly native work (the display's, the GL driver's) that needs nothing from the game, so it
+        // opens on a thread of its own while the content is built and read, the game's server started, and the frame loop,
+        // the host and the first scene made; the first frame takes it to the main thread. The content's failures still
+        // come first, as when they came before the window: the window then closes unused. The title is the game's, from
+        // its settings.
+        var opening = options.Headless ? null : WindowOpening.Start(Title, Width, Height);
         if (!options.NoBuild)
         {
             try { contentDir = ContentPreparation.Prepare(contentDir, options.XxteaKey, output); }
-            catch (BuildError e) { return Fail(error, "error: " + e.Message); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(error, $"could not build the content of {contentDir}: {e.Message}"); }
+            catch (BuildError e) { return Closed(opening, Fail(error, "error: " + e.Message)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Closed(opening, Fail(error, $"could not build the content of {contentDir}: {e.Message}")); }
         }
-        if (options.Headless)
+        var (game, failure) = OpenGame(options, contentDir);
+        if (game is null) return Closed(opening, Fail(error, failure!));
+        if (opening is null)
         {
-            var (game, failure) = OpenGame(options, contentDir);
-            if (game is null) return Fail(error, failure!);
             var headless = new HeadlessPlatform(Width, Height);
             if (input is not null) headless.Input.Play(input);
             return Play(options, game, headless, new ManualClock(HeadlessFrameTime), error, componentAssemblies ?? []);
         }
-
-        // Opening the window is mostly native work on the main thread (the display's, the GL driver's), so the content is
-        // read and the game's server started on a thread of their own meanwhile. Their failures still come first, as when
-        // they ran before the window: the window then closes unused. The title is the game's once its settings are read.
-        var opening = Task.Factory.StartNew(() => OpenGame(options, contentDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        PlayerPlatform? window = null;
-        string? unavailable = null;
+        if (opening.Problem is { } unavailable)
+        {
+            game.Server.Dispose();
+            return Closed(opening, NoWindow(error, unavailable));
+        }
         // The window's input goes through the Player's, which keeps its own keys from the game.
-        try { window = new PlayerPlatform(new RaylibPlatform(Title, Width, Height)); }
-        catch (WindowUnavailableException e) { unavailable = e.Message; }
-        (Game? Game, string? Failure) opened;
-        try { opened = opening.GetAwaiter().GetResult(); }
-        catch
-        {
-            window?.Dispose();
-            throw;
-        }
-        if (opened.Game is not { } played)
-        {
-            window?.Dispose();
-            return Fail(error, opened.Failure!);
-        }
-        if (window is null)
-        {
-            played.Server.Dispose();
-            return Fail(error, $"{unavailable}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
-        }
-        window.Window.Title = played.Title;
-        return Play(options, played, window, new RealClock(), error, componentAssemblies ?? []);
+        return Play(options, game, new PlayerPlatform(opening, game.Title, Width, Height), new RealClock(), error, componentAssemblies ?? []);
     }
+
+    /// <summary>Closes the window still opening unused, then gives <paramref name="code"/>.</summary>
+    private static int Closed(WindowOpening? opening, int code)
+    {
+        opening?.Dispose();
+        return code;
+    }
+
+    private static int NoWindow(TextWriter error, string why) =>
+        Fail(error, $"{why}; run under `xvfb-run -a dotnet run --project src/Player` or with --headless", NoDisplay);
 
     /// <summary>What a run plays: the content, its first scene, the data folder, the window's title and the game's server (the run disposes it).</summary>
     private sealed record Game(ContentFolder Content, string Scene, string DataDir, string Title, GameServerLaunch Server);
@@ -180,6 +174,11 @@ public static class PlayerProgram
             // then interrupt the new one's Lua, and the shutdown disposes it.
             code = PlayScene(options, content, scene, dataDir, runtime, host, replaced => host = replaced, signals, stats, error, Record);
         }
+        catch (WindowUnavailableException e)
+        {
+            // The display was there, but the window could not open on it.
+            code = NoWindow(error, e.Message);
+        }
         catch (Exception e)
         {
             // Whatever went wrong outside the frames (the host's start, mounting the content) ends the run with one line too.
@@ -203,7 +202,7 @@ public static class PlayerProgram
     {
         content.Mount(runtime);
         try { runtime.Scenes.LoadNow(scene); }
-        catch (Exception e)
+        catch (Exception e) when (e is not WindowUnavailableException)
         {
             record(e);
             return Fail(error, $"scene \"{scene}\" could not be read: {e.Message}");
@@ -232,6 +231,11 @@ public static class PlayerProgram
                 if (session.AfterFrame() is { } failure && !signals.Stopping) return Fail(error, failure);
             }
             if (session.Outcome(options.Frames) is { } every) return Fail(error, every);
+        }
+        catch (WindowUnavailableException e)
+        {
+            // The display was there, but the window could not open on it: the first frame found out.
+            return NoWindow(error, e.Message);
         }
         catch (Exception e)
         {

@@ -5,13 +5,24 @@ using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Player.Tests.Raylib;
 
-/// <summary>F12 typed on a real window: the Player saves its screenshot, and the native library's own capture of the same key leaves nothing in the folder the program runs in.</summary>
+/// <summary>
+/// F12 typed on a real window: the Player saves its screenshot, and the native library's own capture of the same key
+/// leaves nothing in the folder the program runs in; also with the window opened on a thread of its own (as the Player
+/// opens it), whose working folder is then its own, and whose context, input and drawing the test's thread takes.
+/// </summary>
 [Collection(ProcessWideState.Name)]
 [Trait("Category", "Window")]
 public class RaylibCaptureTests
 {
     [WindowKeysFact]
-    public void F12SavesOnlyThePlayersScreenshotAndNothingInTheWorkingFolder()
+    public void F12SavesOnlyThePlayersScreenshotAndNothingInTheWorkingFolder() =>
+        F12SavesOnlyThePlayersScreenshot(() => new PlayerPlatform(new RaylibPlatform("capture", 320, 200, resizable: false, vsync: false, audio: false)));
+
+    [WindowKeysFact]
+    public void F12SavesOnlyThePlayersScreenshotWithTheWindowOpenedOnAThreadOfItsOwn() =>
+        F12SavesOnlyThePlayersScreenshot(() => new PlayerPlatform(WindowOpening.Start("capture", 320, 200, resizable: false, vsync: false, audio: false), "capture", 320, 200));
+
+    private static void F12SavesOnlyThePlayersScreenshot(Func<PlayerPlatform> platform)
     {
         using var started = new TempFolder();
         using var data = new TempFolder();
@@ -21,8 +32,7 @@ public class RaylibCaptureTests
         try
         {
             PlayerKeys keys;
-            using (var runtime = new GameRuntime(new PlayerPlatform(new RaylibPlatform("capture", 320, 200, resizable: false, vsync: false, audio: false)),
-                       new ManualClock(), new RuntimeOptions { PersistentDataPath = data.Path }))
+            using (var runtime = new GameRuntime(platform(), new ManualClock(), new RuntimeOptions { PersistentDataPath = data.Path }))
             {
                 runtime.Overlay += f => f.Clear(null, Color.red);
                 keys = PlayerKeys.Install(runtime);
@@ -42,6 +52,7 @@ public class RaylibCaptureTests
             var shot = Assert.Single(Directory.GetFiles(data.Path, "*.png"));
             Assert.Equal(Color.red, Image.Decode(File.ReadAllBytes(shot)).GetPixel(160, 100));
             Assert.Empty(Directory.GetFileSystemEntries(started.Path));
+            Assert.Equal(started.Path, Directory.GetCurrentDirectory());
         }
         finally
         {
