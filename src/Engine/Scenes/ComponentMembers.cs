@@ -16,7 +16,10 @@ internal sealed class ComponentMembers
     private ComponentMembers(IReadOnlyList<Member> members)
     {
         All = members;
-        ByName = members.GroupBy(m => m.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        // The first of a name wins (a field of a base class over one a subclass hides it with).
+        var byName = new Dictionary<string, Member>(members.Count, StringComparer.Ordinal);
+        foreach (var m in members) byName.TryAdd(m.Name, m);
+        ByName = byName;
     }
 
     public IReadOnlyList<Member> All { get; }
