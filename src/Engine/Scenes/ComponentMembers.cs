@@ -38,7 +38,7 @@ internal sealed class ComponentMembers
             foreach (var f in t.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsStatic) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() is null) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(SceneFieldAttribute), inherit: false)) continue;
                 members.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
             }
             foreach (var p in t.GetProperties(flags))
