@@ -12,30 +12,52 @@ namespace Vorn.Player;
 /// </remarks>
 public sealed class PlayerInput(IInputDevice device) : IInputDevice
 {
-    private readonly HashSet<KeyCode> taken = [];
+    // Flags by key rather than sets and queries of the key enum: those are code the runtime compiles at the window's first
+    // frame.
+    private readonly bool[] taken = new bool[InputState.KeyCount];
     // What the device reported held at the last poll, every key: a key already held when taken is not a press.
     private readonly bool[] held = new bool[InputState.KeyCount];
-    private readonly HashSet<KeyCode> down = [];
-    private static readonly KeyCode[] keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && (int)k < InputState.KeyCount).ToArray();
+    private readonly bool[] down = new bool[InputState.KeyCount];
+    private static readonly KeyCode[] keys = DeviceKeys();
 
     /// <summary>The device this reads.</summary>
     public IInputDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
 
     /// <summary>Takes <paramref name="key"/> from the game from the next poll on.</summary>
-    public void Take(KeyCode key) => taken.Add(key);
+    public void Take(KeyCode key)
+    {
+        if (!IsDeviceKey(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "not a key of the keyboard");
+        taken[(int)key] = true;
+    }
 
     /// <summary>Gives <paramref name="key"/> back to the game.</summary>
     public void Give(KeyCode key)
     {
-        taken.Remove(key);
-        down.Remove(key);
+        if (!IsDeviceKey(key)) return;
+        taken[(int)key] = false;
+        down[(int)key] = false;
     }
 
     /// <summary>Whether the Player has taken <paramref name="key"/>.</summary>
-    public bool Takes(KeyCode key) => taken.Contains(key);
+    public bool Takes(KeyCode key) => IsDeviceKey(key) && taken[(int)key];
 
     /// <summary>Whether the taken <paramref name="key"/> went down at the last poll.</summary>
-    public bool KeyDown(KeyCode key) => down.Contains(key);
+    public bool KeyDown(KeyCode key) => IsDeviceKey(key) && down[(int)key];
+
+    private static bool IsDeviceKey(KeyCode key) => key != KeyCode.None && (uint)key < InputState.KeyCount;
+
+    private static KeyCode[] DeviceKeys()
+    {
+        var all = (KeyCode[])Enum.GetValues(typeof(KeyCode));
+        int n = 0;
+        foreach (var k in all)
+            if (IsDeviceKey(k)) n++;
+        var kept = new KeyCode[n];
+        n = 0;
+        foreach (var k in all)
+            if (IsDeviceKey(k)) kept[n++] = k;
+        return kept;
+    }
 
     // Cleared before each poll rather than made anew, so a frame's polling allocates nothing.
     private readonly InputState fresh = new();
@@ -44,15 +66,15 @@ public sealed class PlayerInput(IInputDevice device) : IInputDevice
     {
         fresh.Clear();
         Device.Poll(fresh);
-        down.Clear();
+        Array.Clear(down);
         foreach (var k in keys)
         {
             // In a fresh state "up" is "pressed and let go since the last poll": a tap between two polls.
             bool isHeld = fresh.Key(k), tapped = fresh.KeyUp(k), wasHeld = held[(int)k];
             held[(int)k] = isHeld;
-            if (taken.Contains(k))
+            if (taken[(int)k])
             {
-                if ((isHeld && !wasHeld) || tapped) down.Add(k);
+                if ((isHeld && !wasHeld) || tapped) down[(int)k] = true;
                 state.SetKey(k, false);
                 continue;
             }

@@ -23,10 +23,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (writer)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level.ToString().ToUpperInvariant()} {entry.Message}");
+            // Four parts at most and no interpolation over the time or the level: either would be code the runtime compiles
+            // at the first line of every run.
+            writer.WriteLine(string.Concat(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"), " ", LevelName(entry.Level), " " + entry.Message));
             if (entry.StackTrace.Length > 0) writer.WriteLine(entry.StackTrace);
         }
     }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARNING",
+        LogLevel.Error => "ERROR",
+        _ => level.ToString().ToUpperInvariant(),
+    };
 
     /// <summary>Closes the file; what a failed write left unwritten is given up.</summary>
     public void Dispose()

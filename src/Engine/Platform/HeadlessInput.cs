@@ -3,8 +3,10 @@ namespace Vorn.Engine;
 /// <summary>Input that tests script: what they set is reported at the next poll.</summary>
 public sealed class HeadlessInput : IInputDevice
 {
-    private readonly HashSet<KeyCode> held = new();
-    private readonly List<KeyCode> taps = new();
+    // Made at the first key: sets and lists of an enum are code the runtime compiles at its first use, which a run
+    // that presses no key should not pay.
+    private HashSet<KeyCode>? held;
+    private List<KeyCode>? taps;
     private readonly bool[] buttons = new bool[InputState.ButtonCount];
     private readonly List<int> clicks = new();
 
@@ -12,10 +14,10 @@ public sealed class HeadlessInput : IInputDevice
     public Vector2 MousePosition { get; set; }
     public float Scroll { get; set; }
 
-    public void Hold(KeyCode key) => held.Add(key);
-    public void Release(KeyCode key) => held.Remove(key);
+    public void Hold(KeyCode key) => (held ??= new()).Add(key);
+    public void Release(KeyCode key) => held?.Remove(key);
     /// <summary>A press and release within one frame.</summary>
-    public void Tap(KeyCode key) => taps.Add(key);
+    public void Tap(KeyCode key) => (taps ??= new()).Add(key);
     public void HoldButton(int button) => buttons[button] = true;
     public void ReleaseButton(int button) => buttons[button] = false;
     public void Click(int button) => clicks.Add(button);
@@ -46,9 +48,13 @@ public sealed class HeadlessInput : IInputDevice
     {
         if (recording is not null) ApplyDue(state.Time);
         state.ReleaseAllKeys();
-        foreach (var k in held) state.SetKey(k, true);
-        foreach (var k in taps) state.PressKey(k);
-        taps.Clear();
+        if (held is not null)
+            foreach (var k in held) state.SetKey(k, true);
+        if (taps is not null)
+        {
+            foreach (var k in taps) state.PressKey(k);
+            taps.Clear();
+        }
         for (int b = 0; b < buttons.Length; b++) state.SetButton(b, buttons[b]);
         foreach (var b in clicks) state.PressButton(b);
         clicks.Clear();

@@ -31,16 +31,24 @@ public sealed class MainThreadQueue
         Interlocked.Increment(ref filesInFlight);
         // No execution context flows, so no runtime is current on the worker: what the work uses it took at the start, and
         // a slip fails loudly instead of quietly reaching for a runtime that may be disposed by the time the work runs.
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        ThreadPool.UnsafeQueueUserWorkItem(new FileWork(this, work), preferLocal: false);
+    }
+
+    /// <summary>
+    /// One piece of file work on the pool. A class of its own rather than a lambda over a tuple of state: the pool's
+    /// generic entry over a tuple is code the runtime compiles at its first use, which is in every start (the manifest).
+    /// </summary>
+    private sealed class FileWork(MainThreadQueue queue, Action work) : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
-            var (queue, work) = state;
             try { work(); }
             finally
             {
                 if (Interlocked.Decrement(ref queue.filesInFlight) == 0)
                     lock (queue.workGate) Monitor.PulseAll(queue.workGate);
             }
-        }, (this, work), preferLocal: false);
+        }
     }
 
     /// <summary>Safe to call from any thread.</summary>

@@ -16,7 +16,10 @@ internal sealed class ComponentMembers
     private ComponentMembers(IReadOnlyList<Member> members)
     {
         All = members;
-        ByName = members.GroupBy(m => m.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        // The first of a name wins (a field of a base class over one a subclass hides it with).
+        var byName = new Dictionary<string, Member>(members.Count, StringComparer.Ordinal);
+        foreach (var m in members) byName.TryAdd(m.Name, m);
+        ByName = byName;
     }
 
     public IReadOnlyList<Member> All { get; }
@@ -35,7 +38,7 @@ internal sealed class ComponentMembers
             foreach (var f in t.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsStatic) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() is null) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(SceneFieldAttribute), inherit: false)) continue;
                 members.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
             }
             foreach (var p in t.GetProperties(flags))

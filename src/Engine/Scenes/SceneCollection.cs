@@ -7,7 +7,9 @@ public sealed class SceneCollection
     public const string KeptSceneName = "KeptAcrossLoads";
 
     private readonly List<Scene> loaded = new();
-    private readonly Queue<(string Name, LoadSceneMode Mode)> pending = new();
+    // Made at the first queued load: a queue of tuples is code the runtime compiles at its first use, which a start
+    // without one should not pay.
+    private Queue<(string Name, LoadSceneMode Mode)>? pending;
     private Scene active;
 
     internal SceneCollection()
@@ -34,14 +36,14 @@ public sealed class SceneCollection
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (Source(name) is null) throw new ArgumentException($"scene \"{name}\" is not in the content", nameof(name));
-        pending.Enqueue((name, mode));
+        (pending ??= new()).Enqueue((name, mode));
     }
 
-    internal bool HasPending => pending.Count > 0;
+    internal bool HasPending => pending is { Count: > 0 };
 
     internal void RunPendingLoads()
     {
-        while (pending.TryDequeue(out var load))
+        while (pending is not null && pending.TryDequeue(out var load))
         {
             // Whoever queued the load is gone by now; a failure must not take the frame down with it.
             try { LoadNow(load.Name, load.Mode); }

@@ -51,7 +51,8 @@ public static class SceneReader
                 if (doc.RootElement.ValueKind != JsonValueKind.Object
                     || !doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                     throw reader.Fail("expected an object with an \"objects\" array at the top");
-                roots = objects.EnumerateArray().Select(o => reader.Build(o, null)).ToList();
+                roots = new List<SceneObject>(objects.GetArrayLength());
+                foreach (var o in objects.EnumerateArray()) roots.Add(reader.Build(o, null));
                 reader.ApplyFields();
             }
             catch (DocumentError e) { throw new FormatException(e.Message, e.InnerException); }
@@ -70,10 +71,14 @@ public static class SceneReader
     /// <summary>A problem found by the reader itself, already worded with the document name.</summary>
     private sealed class DocumentError(string message, Exception? inner = null) : FormatException(message, inner);
 
+    // Every start reads its first scene, so the reader keeps to plain loops and lists of classes: queries over the JSON
+    // reader's values and lists of tuples are code the runtime compiles at their first use.
     private sealed class Reading(string documentName)
     {
+        private sealed record PendingFields(Component Component, JsonElement Fields);
+
         private readonly Dictionary<int, SceneObject> byId = new();
-        private readonly List<(Component Component, JsonElement Fields)> pendingFields = new();
+        private readonly List<PendingFields> pendingFields = new();
 
         /// <summary>What is being read, for messages.</summary>
         public string Where { get; private set; } = "top level";
@@ -107,7 +112,7 @@ public static class SceneReader
                     Where = $"component \"{typeName}\" of \"{name}\"";
                     var component = (Component)Activator.CreateInstance(type)!;
                     obj.AddBuilt(component);
-                    if (c.TryGetProperty("fields", out var fields)) pendingFields.Add((component, fields));
+                    if (c.TryGetProperty("fields", out var fields)) pendingFields.Add(new PendingFields(component, fields));
                 }
             }
             if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
@@ -185,9 +190,9 @@ public static class SceneReader
             if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var asset)) return ReadAsset(type, v, asset);
             if (type.IsArray)
             {
-                var items = v.EnumerateArray().Select(i => ReadValue(type.GetElementType()!, i)).ToArray();
-                var array = Array.CreateInstance(type.GetElementType()!, items.Length);
-                for (int i = 0; i < items.Length; i++) array.SetValue(items[i], i);
+                var array = Array.CreateInstance(type.GetElementType()!, v.GetArrayLength());
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) array.SetValue(ReadValue(type.GetElementType()!, item), i++);
                 return array;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -219,7 +224,9 @@ public static class SceneReader
         {
             if (max < 0) max = min;
             if (v.ValueKind != JsonValueKind.Array) throw Fail($"expected an array of {min} numbers");
-            var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            var a = new float[v.GetArrayLength()];
+            int i = 0;
+            foreach (var x in v.EnumerateArray()) a[i++] = x.GetSingle();
             if (a.Length < min || a.Length > max) throw Fail($"expected {min}{(max > min ? $" to {max}" : "")} numbers, got {a.Length}");
             return a;
         }

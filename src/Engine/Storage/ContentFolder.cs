@@ -11,9 +11,11 @@ public sealed class ContentFolder
 {
     public const string IndexFile = "scenes.json";
 
-    private readonly IReadOnlyList<(int Layer, string Name)> layers;
+    // By layer number, absent where the index names none. The index is read at every start, so it is read with plain
+    // loops and arrays: queries and lists over the reader's values are code the runtime compiles at their first use.
+    private readonly string?[] layers;
 
-    private ContentFolder(string root, IReadOnlyList<string> scenes, IReadOnlyList<(int, string)> layers)
+    private ContentFolder(string root, IReadOnlyList<string> scenes, string?[] layers)
     {
         Root = root;
         SceneNames = scenes;
@@ -36,15 +38,23 @@ public sealed class ContentFolder
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(index));
-            var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString() ?? "").ToList();
-            if (scenes.Count == 0 || scenes.Any(string.IsNullOrWhiteSpace)) throw new FormatException("\"scenes\" must list at least one scene name");
-            var layers = new List<(int, string)>();
+            var listed = doc.RootElement.GetProperty("scenes");
+            var scenes = new string[listed.GetArrayLength()];
+            int n = 0;
+            foreach (var s in listed.EnumerateArray())
+            {
+                var scene = s.GetString() ?? "";
+                if (string.IsNullOrWhiteSpace(scene)) throw new FormatException("\"scenes\" must list at least one scene name");
+                scenes[n++] = scene;
+            }
+            if (scenes.Length == 0) throw new FormatException("\"scenes\" must list at least one scene name");
+            var layers = new string?[32];
             if (doc.RootElement.TryGetProperty("layers", out var named))
                 foreach (var l in named.EnumerateObject())
                 {
                     int layer = int.Parse(l.Name);
                     if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be from 0 to 31");
-                    layers.Add((layer, l.Value.GetString() ?? ""));
+                    layers[layer] = l.Value.GetString() ?? "";
                 }
             return new ContentFolder(root, scenes, layers);
         }
@@ -68,7 +78,8 @@ public sealed class ContentFolder
         runtime.Directories.DataPath = Root;
         runtime.Directories.StreamingAssetsPath = Root;
         runtime.Resources.ClearCache();
-        foreach (var (layer, name) in layers) runtime.Layers.SetLayerName(layer, name);
+        for (int layer = 0; layer < layers.Length; layer++)
+            if (layers[layer] is { } name) runtime.Layers.SetLayerName(layer, name);
         runtime.Scenes.Source = ReadScene;
     }
 }

@@ -128,6 +128,29 @@ public sealed class EngineLogTests : IDisposable
         Assert.Single(ConsoleLines);
     }
 
+    [Fact]
+    public void A_log_file_line_is_the_local_time_the_level_and_the_message_and_a_stack_trace_follows_on_its_own_lines()
+    {
+        using var t = new TestRuntime();
+        var path = t.Root + "/log.txt";
+        using (var file = new FileLogSink(path))
+        {
+            file.Write(new LogEntry(LogLevel.Info, "started"));
+            file.Write(new LogEntry(LogLevel.Warning, "slow"));
+            file.Write(new LogEntry(LogLevel.Error, "broke", "  at Here()"));
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        string[] expected = ["INFO started", "WARNING slow", "ERROR broke"];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            // The time's separators are the culture's, as they always were.
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}.\d{2}.\d{2}\.\d{3} ", lines[i]);
+            Assert.Equal(expected[i], lines[i][24..]);
+        }
+        Assert.Equal("  at Here()", lines[3]);
+    }
+
     [FullDiskFact]
     public void A_log_file_on_a_full_disk_is_dropped_with_one_line_and_closes_without_throwing()
     {
