@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace vorn.framework;
@@ -60,6 +62,33 @@ public class TweenItem
     /// <summary>The scheduler this item was last added to, whose walk hands it the frame's step.</summary>
     internal TweenHelper? scheduler;
 
+    /// <summary>
+    /// The scheduler whose walk may step this item by <see cref="Advance"/> itself, with the step it read: the one it was
+    /// last added to, unless the item's class has an <see cref="Update"/> of its own.
+    /// </summary>
+    internal TweenHelper? advancedBy;
+
+    /// <summary>Records that <paramref name="helper"/> is the scheduler the item was last added to.</summary>
+    internal void AddedTo(TweenHelper helper)
+    {
+        scheduler = helper;
+        advancedBy = ownUpdate ? null : helper;
+    }
+
+    /// <summary>True when the item's class has an <see cref="Update"/> of its own, which a scheduler's walk must call.</summary>
+    private readonly bool ownUpdate;
+
+    private static readonly ConcurrentDictionary<Type, bool> ownUpdates = new();
+
+    /// <summary>A new item, not added or started.</summary>
+    public TweenItem()
+    {
+        var type = GetType();
+        // A delegate to the virtual method is bound to the override the class has, if any.
+        ownUpdate = type != typeof(TweenItem)
+            && ownUpdates.GetOrAdd(type, static (_, item) => new Action(item.Update).Method.DeclaringType != typeof(TweenItem), this);
+    }
+
     /// <summary>Runs the item (again) from the beginning of its time; the delay, once passed, stays passed.</summary>
     public virtual void Start()
     {
@@ -70,8 +99,21 @@ public class TweenItem
     /// <summary>One time step, with the engine's frame time (unscaled when <see cref="TweenHelper.m_scale"/> is set).</summary>
     public virtual void Update()
     {
-        if (finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf) return;
-        float dt = TweenHelper.ItemStep(scheduler);
+        if (Idle) return;
+        Advance(TweenHelper.ItemStep(scheduler));
+    }
+
+    /// <summary>True when a step does nothing: the item has ended, or its owner is gone or inactive.</summary>
+    internal bool Idle
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf;
+    }
+
+    /// <summary>The base's step of an item that is not idle, by <paramref name="dt"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(float dt)
+    {
         if (delay > 0f)
         {
             delayTime += dt;
@@ -106,7 +148,7 @@ public class TweenItem
         finish = true;
         runningTime = 0f;
         OnTweenCompleted = null;
-        scheduler = null;
+        scheduler = advancedBy = null;
     }
 
     /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>

@@ -23,3 +23,16 @@ public class ProbeItem : TweenItem
 
 /// <summary>A second item class, to show that the pool keeps classes apart.</summary>
 public class OtherProbeItem : ProbeItem { }
+
+/// <summary>An item class with an Update of its own, which records that it ran before the base's step.</summary>
+public class SelfSteppedItem : ProbeItem
+{
+    public override void Update()
+    {
+        Events.Add("update");
+        base.Update();
+    }
+}
+
+/// <summary>Keeps the Update of the class it derives from.</summary>
+public sealed class InheritedSelfSteppedItem : SelfSteppedItem { }
