@@ -47,7 +47,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         ArgumentNullException.ThrowIfNull(item);
         Items.Add(item);
         listChanges++;
-        item.AddedTo(this);
+        item.scheduler = this;
     }
 
     /// <summary>
@@ -106,7 +106,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
             var item = span[i];
             if (!item.finish)
             {
-                if (item.advancedBy != this) item.Update();
+                if (item.scheduler != this || item.ownUpdate) item.Update();
                 else if (!item.Idle) item.Advance(m_scale ? unscaledStep : scaledStep);
                 // The step ran code that changed the list (added items, stepped the scheduler again, ended the host).
                 if (listChanges != seen)

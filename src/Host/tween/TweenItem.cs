@@ -24,7 +24,11 @@ public class TweenItem
     public float time;
 
     /// <summary>End position, for derived items. Default zero.</summary>
-    public Vector3 target;
+    public Vector3 target
+    {
+        get => ends?.target ?? default;
+        set => Ends.target = value;
+    }
 
     /// <summary>True once the item has ended (ran out its time, or was killed).</summary>
     public bool finish;
@@ -42,7 +46,11 @@ public class TweenItem
     public float delay;
 
     /// <summary>End colour, for derived items. Default opaque white.</summary>
-    public Color targetColor = new(1f, 1f, 1f, 1f);
+    public Color targetColor
+    {
+        get => ends?.targetColor ?? EndPoints.White;
+        set => Ends.targetColor = value;
+    }
 
     /// <summary>Seconds of delay accumulated so far; keeps growing after the delay has passed and is never reset.</summary>
     protected float delayTime;
@@ -54,7 +62,24 @@ public class TweenItem
     protected float percentage;
 
     /// <summary>Start position, for derived items. Default zero.</summary>
-    protected Vector3 start;
+    protected Vector3 start
+    {
+        get => ends?.start ?? default;
+        set => Ends.start = value;
+    }
+
+    // What derived items move between, made when first set: the scheduler's walk goes through every item's object each
+    // frame, and an item that moves nothing (a timer, a value tween) is smaller without it.
+    private sealed class EndPoints
+    {
+        public static readonly Color White = new(1f, 1f, 1f, 1f);
+        public Vector3 target, start;
+        public Color targetColor = White;
+    }
+
+    private EndPoints? ends;
+
+    private EndPoints Ends => ends ??= new EndPoints();
 
     /// <summary>The easing function, chosen from <see cref="mEaseType"/> at the first running step; absent until then.</summary>
     protected EasingFunction? ease;
@@ -62,21 +87,8 @@ public class TweenItem
     /// <summary>The scheduler this item was last added to, whose walk hands it the frame's step.</summary>
     internal TweenHelper? scheduler;
 
-    /// <summary>
-    /// The scheduler whose walk may step this item by <see cref="Advance"/> itself, with the step it read: the one it was
-    /// last added to, unless the item's class has an <see cref="Update"/> of its own.
-    /// </summary>
-    internal TweenHelper? advancedBy;
-
-    /// <summary>Records that <paramref name="helper"/> is the scheduler the item was last added to.</summary>
-    internal void AddedTo(TweenHelper helper)
-    {
-        scheduler = helper;
-        advancedBy = ownUpdate ? null : helper;
-    }
-
     /// <summary>True when the item's class has an <see cref="Update"/> of its own, which a scheduler's walk must call.</summary>
-    private readonly bool ownUpdate;
+    internal readonly bool ownUpdate;
 
     private static readonly ConcurrentDictionary<Type, bool> ownUpdates = new();
 
@@ -148,7 +160,7 @@ public class TweenItem
         finish = true;
         runningTime = 0f;
         OnTweenCompleted = null;
-        scheduler = advancedBy = null;
+        scheduler = null;
     }
 
     /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>

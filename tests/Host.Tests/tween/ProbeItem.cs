@@ -1,3 +1,4 @@
+using Vorn.Engine;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Tween;
@@ -11,6 +12,7 @@ public class ProbeItem : TweenItem
     public float RunningTime => runningTime;
     public float DelayTime => delayTime;
     public EasingFunction? Ease => ease;
+    public Vector3 StartPosition { get => start; set => start = value; }
 
     protected override void ApplyEase() => Events.Add($"apply {percentage}");
 

@@ -301,6 +301,16 @@ public sealed class TweenHelperTests : IDisposable
     }
 
     [Fact]
+    public void End_points_start_at_zero_and_opaque_white_and_belong_to_their_item()
+    {
+        var moved = new ProbeItem { target = new Vector3(1, 2, 3), targetColor = Color.red };
+        moved.StartPosition = new Vector3(-1, 0, 0);
+        var fresh = new ProbeItem();
+        Assert.Equal((new Vector3(1, 2, 3), Color.red, new Vector3(-1, 0, 0)), (moved.target, moved.targetColor, moved.StartPosition));
+        Assert.Equal((Vector3.zero, new Color(1, 1, 1, 1), Vector3.zero), (fresh.target, fresh.targetColor, fresh.StartPosition));
+    }
+
+    [Fact]
     public void Init_again_discards_live_and_pooled_items()
     {
         using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
