@@ -16,8 +16,9 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     // Set while this, the shared scheduler, walks its items, with the frame's steps read at the start of the walk.
     private bool walking;
     private float scaledStep, unscaledStep;
-    // Bumped whenever a live list changes, so a walk over the list's array notices what an item's step did to it.
-    private int listChanges;
+    // Set when a live list changes and when a walk ends (a walk inside a walk may have changed it), so that a walk over
+    // the list's array notices what an item's step did to the list; the walk clears it as it takes the array.
+    private bool listChanged;
 
     /// <summary>True: items advance with the unscaled frame time; false (default): with the time-scaled frame time.</summary>
     public bool m_scale;
@@ -46,7 +47,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     {
         ArgumentNullException.ThrowIfNull(item);
         Items.Add(item);
-        listChanges++;
+        listChanged = true;
         item.scheduler = this;
     }
 
@@ -75,6 +76,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         finally
         {
             (walking, scaledStep, unscaledStep) = outer;
+            listChanged = true;
         }
     }
 
@@ -89,7 +91,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
             else if (!item.isLoop)
             {
                 items.RemoveAt(i);
-                listChanges++;
+                listChanged = true;
             }
         }
     }
@@ -99,7 +101,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     private void WalkShared(List<TweenItem> items)
     {
         var span = CollectionsMarshal.AsSpan(items);
-        int seen = listChanges;
+        listChanged = false;
         for (int i = span.Length - 1; i >= 0; i--)
         {
             if ((uint)i >= (uint)span.Length) continue;
@@ -109,17 +111,16 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
                 if (item.scheduler != this || item.ownUpdate) item.Update();
                 else if (!item.Idle) item.Advance(m_scale ? unscaledStep : scaledStep);
                 // The step ran code that changed the list (added items, stepped the scheduler again, ended the host).
-                if (listChanges != seen)
+                if (listChanged)
                 {
                     span = CollectionsMarshal.AsSpan(items);
-                    seen = listChanges;
+                    listChanged = false;
                 }
             }
             else if (!item.isLoop)
             {
-                // The items below this one keep their places in the array.
+                // The items below this one keep their places in the array: it need not be taken again.
                 items.RemoveAt(i);
-                seen = ++listChanges;
             }
         }
     }
@@ -160,7 +161,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         {
             foreach (var item in tweenItems) item.Release();
             tweenItems.Clear();
-            listChanges++;
+            listChanged = true;
         }
         if (mPool is not null)
         {
