@@ -48,7 +48,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         ArgumentNullException.ThrowIfNull(item);
         Items.Add(item);
         listChanged = true;
-        item.scheduler = this;
+        item.AddedTo(this);
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
             var item = span[i];
             if (!item.finish)
             {
-                if (item.scheduler != this || item.ownUpdate) item.Update();
+                if (item.advancedBy != this) item.Update();
                 else if (!item.Idle) item.Advance(m_scale ? unscaledStep : scaledStep);
                 // The step ran code that changed the list (added items, stepped the scheduler again, ended the host).
                 if (listChanged)

@@ -87,8 +87,21 @@ public class TweenItem
     /// <summary>The scheduler this item was last added to, whose walk hands it the frame's step.</summary>
     internal TweenHelper? scheduler;
 
+    /// <summary>
+    /// The scheduler whose walk steps this item by <see cref="Advance"/> itself, with the step it read: the one it was
+    /// last added to, unless the item's class has an <see cref="Update"/> of its own. One field, so the walk makes one check.
+    /// </summary>
+    internal TweenHelper? advancedBy;
+
+    /// <summary>Records that <paramref name="helper"/> is the scheduler the item was last added to.</summary>
+    internal void AddedTo(TweenHelper helper)
+    {
+        scheduler = helper;
+        advancedBy = ownUpdate ? null : helper;
+    }
+
     /// <summary>True when the item's class has an <see cref="Update"/> of its own, which a scheduler's walk must call.</summary>
-    internal readonly bool ownUpdate;
+    private readonly bool ownUpdate;
 
     private static readonly ConcurrentDictionary<Type, bool> ownUpdates = new();
 
@@ -160,7 +173,7 @@ public class TweenItem
         finish = true;
         runningTime = 0f;
         OnTweenCompleted = null;
-        scheduler = null;
+        scheduler = advancedBy = null;
     }
 
     /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>
