@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vorn.Engine;
 
 namespace vorn.framework;
@@ -15,6 +16,9 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     // Set while this, the shared scheduler, walks its items, with the frame's steps read at the start of the walk.
     private bool walking;
     private float scaledStep, unscaledStep;
+    // Set when a live list changes and when a walk ends (a walk inside a walk may have changed it), so that a walk over
+    // the list's array notices what an item's step did to the list; the walk clears it as it takes the array.
+    private bool listChanged;
 
     /// <summary>True: items advance with the unscaled frame time; false (default): with the time-scaled frame time.</summary>
     public bool m_scale;
@@ -43,7 +47,8 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
     {
         ArgumentNullException.ThrowIfNull(item);
         Items.Add(item);
-        item.scheduler = this;
+        listChanged = true;
+        item.AddedTo(this);
     }
 
     /// <summary>
@@ -56,7 +61,8 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         // The frame's time steps cannot change during the walk, so the shared scheduler reads them once here
         // instead of once per item (a separate instance's items read the shared one's settings as usual).
         var outer = (walking, scaledStep, unscaledStep);
-        if (GameRuntime.TryCurrent is not null && ReferenceEquals(this, Inst))
+        bool shared = GameRuntime.TryCurrent is not null && ReferenceEquals(this, Inst);
+        if (shared)
         {
             walking = true;
             scaledStep = Time.DeltaTime;
@@ -64,18 +70,58 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         }
         try
         {
-            for (int i = items.Count - 1; i >= 0; i--)
-            {
-                // A completion callback may start the scheduler again (Init), leaving fewer items than the index.
-                if (i >= items.Count) continue;
-                var item = items[i];
-                if (!item.finish) item.Update();
-                else if (!item.isLoop) items.RemoveAt(i);
-            }
+            if (shared) WalkShared(items);
+            else Walk(items);
         }
         finally
         {
             (walking, scaledStep, unscaledStep) = outer;
+            listChanged = true;
+        }
+    }
+
+    private void Walk(List<TweenItem> items)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            // An item's step may run code that steps the scheduler again or ends the host, leaving fewer items than the index.
+            if (i >= items.Count) continue;
+            var item = items[i];
+            if (!item.finish) item.Update();
+            else if (!item.isLoop)
+            {
+                items.RemoveAt(i);
+                listChanged = true;
+            }
+        }
+    }
+
+    // The walk of the shared scheduler: the same as Walk, but over the list's array, and handing the frame's step to
+    // the items that keep the base's Update (what their Update would do with it) rather than each asking for it.
+    private void WalkShared(List<TweenItem> items)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        listChanged = false;
+        for (int i = span.Length - 1; i >= 0; i--)
+        {
+            if ((uint)i >= (uint)span.Length) continue;
+            var item = span[i];
+            if (!item.finish)
+            {
+                if (item.advancedBy != this) item.Update();
+                else if (!item.Idle) item.Advance(m_scale ? unscaledStep : scaledStep);
+                // The step ran code that changed the list (added items, stepped the scheduler again, ended the host).
+                if (listChanged)
+                {
+                    span = CollectionsMarshal.AsSpan(items);
+                    listChanged = false;
+                }
+            }
+            else if (!item.isLoop)
+            {
+                // The items below this one keep their places in the array: it need not be taken again.
+                items.RemoveAt(i);
+            }
         }
     }
 
@@ -115,6 +161,7 @@ public class TweenHelper : SingleInst<TweenHelper>, IHelper
         {
             foreach (var item in tweenItems) item.Release();
             tweenItems.Clear();
+            listChanged = true;
         }
         if (mPool is not null)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace vorn.framework;
@@ -22,7 +24,11 @@ public class TweenItem
     public float time;
 
     /// <summary>End position, for derived items. Default zero.</summary>
-    public Vector3 target;
+    public Vector3 target
+    {
+        get => ends?.target ?? default;
+        set => Ends.target = value;
+    }
 
     /// <summary>True once the item has ended (ran out its time, or was killed).</summary>
     public bool finish;
@@ -40,7 +46,11 @@ public class TweenItem
     public float delay;
 
     /// <summary>End colour, for derived items. Default opaque white.</summary>
-    public Color targetColor = new(1f, 1f, 1f, 1f);
+    public Color targetColor
+    {
+        get => ends?.targetColor ?? EndPoints.White;
+        set => Ends.targetColor = value;
+    }
 
     /// <summary>Seconds of delay accumulated so far; keeps growing after the delay has passed and is never reset.</summary>
     protected float delayTime;
@@ -52,13 +62,57 @@ public class TweenItem
     protected float percentage;
 
     /// <summary>Start position, for derived items. Default zero.</summary>
-    protected Vector3 start;
+    protected Vector3 start
+    {
+        get => ends?.start ?? default;
+        set => Ends.start = value;
+    }
+
+    // What derived items move between, made when first set: the scheduler's walk goes through every item's object each
+    // frame, and an item that moves nothing (a timer, a value tween) is smaller without it.
+    private sealed class EndPoints
+    {
+        public static readonly Color White = new(1f, 1f, 1f, 1f);
+        public Vector3 target, start;
+        public Color targetColor = White;
+    }
+
+    private EndPoints? ends;
+
+    private EndPoints Ends => ends ??= new EndPoints();
 
     /// <summary>The easing function, chosen from <see cref="mEaseType"/> at the first running step; absent until then.</summary>
     protected EasingFunction? ease;
 
     /// <summary>The scheduler this item was last added to, whose walk hands it the frame's step.</summary>
     internal TweenHelper? scheduler;
+
+    /// <summary>
+    /// The scheduler whose walk steps this item by <see cref="Advance"/> itself, with the step it read: the one it was
+    /// last added to, unless the item's class has an <see cref="Update"/> of its own. One field, so the walk makes one check.
+    /// </summary>
+    internal TweenHelper? advancedBy;
+
+    /// <summary>Records that <paramref name="helper"/> is the scheduler the item was last added to.</summary>
+    internal void AddedTo(TweenHelper helper)
+    {
+        scheduler = helper;
+        advancedBy = ownUpdate ? null : helper;
+    }
+
+    /// <summary>True when the item's class has an <see cref="Update"/> of its own, which a scheduler's walk must call.</summary>
+    private readonly bool ownUpdate;
+
+    private static readonly ConcurrentDictionary<Type, bool> ownUpdates = new();
+
+    /// <summary>A new item, not added or started.</summary>
+    public TweenItem()
+    {
+        var type = GetType();
+        // A delegate to the virtual method is bound to the override the class has, if any.
+        ownUpdate = type != typeof(TweenItem)
+            && ownUpdates.GetOrAdd(type, static (_, item) => new Action(item.Update).Method.DeclaringType != typeof(TweenItem), this);
+    }
 
     /// <summary>Runs the item (again) from the beginning of its time; the delay, once passed, stays passed.</summary>
     public virtual void Start()
@@ -70,8 +124,21 @@ public class TweenItem
     /// <summary>One time step, with the engine's frame time (unscaled when <see cref="TweenHelper.m_scale"/> is set).</summary>
     public virtual void Update()
     {
-        if (finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf) return;
-        float dt = TweenHelper.ItemStep(scheduler);
+        if (Idle) return;
+        Advance(TweenHelper.ItemStep(scheduler));
+    }
+
+    /// <summary>True when a step does nothing: the item has ended, or its owner is gone or inactive.</summary>
+    internal bool Idle
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => finish || !EngineObject.IsAlive(mOwner) || !mOwner!.ActiveSelf;
+    }
+
+    /// <summary>The base's step of an item that is not idle, by <paramref name="dt"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(float dt)
+    {
         if (delay > 0f)
         {
             delayTime += dt;
@@ -106,7 +173,7 @@ public class TweenItem
         finish = true;
         runningTime = 0f;
         OnTweenCompleted = null;
-        scheduler = null;
+        scheduler = advancedBy = null;
     }
 
     /// <summary>Ends the item without its completion callback; a derived item's own finishing runs only while its owner is alive and active.</summary>

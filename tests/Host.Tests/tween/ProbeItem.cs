@@ -1,3 +1,4 @@
+using Vorn.Engine;
 using vorn.framework;
 
 namespace Vorn.Host.Tests.Tween;
@@ -11,6 +12,7 @@ public class ProbeItem : TweenItem
     public float RunningTime => runningTime;
     public float DelayTime => delayTime;
     public EasingFunction? Ease => ease;
+    public Vector3 StartPosition { get => start; set => start = value; }
 
     protected override void ApplyEase() => Events.Add($"apply {percentage}");
 
@@ -23,3 +25,16 @@ public class ProbeItem : TweenItem
 
 /// <summary>A second item class, to show that the pool keeps classes apart.</summary>
 public class OtherProbeItem : ProbeItem { }
+
+/// <summary>An item class with an Update of its own, which records that it ran before the base's step.</summary>
+public class SelfSteppedItem : ProbeItem
+{
+    public override void Update()
+    {
+        Events.Add("update");
+        base.Update();
+    }
+}
+
+/// <summary>Keeps the Update of the class it derives from.</summary>
+public sealed class InheritedSelfSteppedItem : SelfSteppedItem { }

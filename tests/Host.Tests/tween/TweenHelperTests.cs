@@ -230,6 +230,87 @@ public sealed class TweenHelperTests : IDisposable
     }
 
     [Fact]
+    public void Code_run_by_a_step_may_grow_the_list_and_step_the_scheduler_again()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);
+        var owner = new SceneObject("Owner");
+        var keep = Live(owner, time: 10f);
+        var done = Live(owner, time: 0.05f);
+        var trigger = Live(owner, time: 0.15f);
+        var added = new List<ProbeItem>();
+        trigger.OnTweenCompleted = () =>
+        {
+            // Enough new items that the list must grow, then a walk inside the walk, which steps everything once more
+            // and drops the two finished items below: the outer walk carries on over what that left.
+            for (int i = 0; i < 8; i++) added.Add(Live(owner, time: 10f));
+            helper.Update();
+        };
+
+        Frame(rt);
+        Assert.True(done.finish);
+        Frame(rt);
+        Assert.True(trigger.finish);
+        Assert.Equal(0.3f, keep.RunningTime, 1e-6f);
+        Assert.Equal(0.2f, added[0].RunningTime, 1e-6f);
+        Assert.All(added.Skip(1), item => Assert.Equal(0.1f, item.RunningTime, 1e-6f));
+
+        // Both finished items were dropped, so each listed item steps once a frame.
+        Frame(rt);
+        Assert.Equal(0.4f, keep.RunningTime, 1e-6f);
+        Assert.Equal(0.3f, added[0].RunningTime, 1e-6f);
+        Assert.All(added.Skip(1), item => Assert.Equal(0.2f, item.RunningTime, 1e-6f));
+        Assert.DoesNotContain("finish", done.Events.Skip(1));
+    }
+
+    [Fact]
+    public void An_item_class_with_an_Update_of_its_own_is_stepped_through_it()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        var owner = new SceneObject("Owner");
+        var own = new SelfSteppedItem { mOwner = owner, time = 1f };
+        var inherited = new InheritedSelfSteppedItem { mOwner = owner, time = 1f };
+        helper.AddItem(own);
+        helper.AddItem(inherited);
+        Frame(rt);
+        Assert.Equal(["update", "apply 0.25"], own.Events);
+        Assert.Equal(["update", "apply 0.25"], inherited.Events);
+    }
+
+    [Fact]
+    public void A_separate_scheduler_steps_its_items_by_the_shared_schedulers_time_mode()
+    {
+        using var rt = GameRuntime.CreateHeadless(frameTime: 0.25);
+        Time.TimeScale = 0.5f;
+        helper.SetUnScale(true);
+        var owner = new SceneObject("Owner");
+        var separate = new TweenHelper();
+        separate.Init();
+        var alone = new ProbeItem { mOwner = owner, time = 10f };
+        separate.AddItem(alone);
+        // Listed by both, last added to the separate one: each walk steps it as the shared mode says.
+        var both = Live(owner, time: 10f);
+        separate.AddItem(both);
+
+        rt.Step();
+        separate.Update();
+        Assert.Equal(0.25f, alone.RunningTime);
+        Assert.Equal(0.25f, both.RunningTime);
+        helper.SetUnScale(false);
+        helper.Update();
+        Assert.Equal(0.375f, both.RunningTime);
+    }
+
+    [Fact]
+    public void End_points_start_at_zero_and_opaque_white_and_belong_to_their_item()
+    {
+        var moved = new ProbeItem { target = new Vector3(1, 2, 3), targetColor = Color.red };
+        moved.StartPosition = new Vector3(-1, 0, 0);
+        var fresh = new ProbeItem();
+        Assert.Equal((new Vector3(1, 2, 3), Color.red, new Vector3(-1, 0, 0)), (moved.target, moved.targetColor, moved.StartPosition));
+        Assert.Equal((Vector3.zero, new Color(1, 1, 1, 1), Vector3.zero), (fresh.target, fresh.targetColor, fresh.StartPosition));
+    }
+
+    [Fact]
     public void Init_again_discards_live_and_pooled_items()
     {
         using var rt = GameRuntime.CreateHeadless(frameTime: 0.1);

@@ -140,4 +140,22 @@ public sealed class TweensFromLuaTests
         Assert.Equal(Color.red, sign.Color);
         Assert.Empty(lua.Errors);
     }
+
+    [Fact]
+    public void AScriptSetsAndReadsATweenItemsEndPoints()
+    {
+        using var lua = new LuaHost();
+        lua.Ro("LuaScripts/Main.lua.txt", "GameMain = {}");
+        lua.Start();
+        var got = lua.Env.DoString("""
+            local E, F = host.Vorn.Engine, host.vorn.framework
+            local item = F.TweenItem()
+            local white = item.targetColor.g
+            item.target = E.Vector3(1, 2, 3)
+            item.targetColor = E.Color(1, 0, 0, 1)
+            return item.target.y, item.targetColor.g, white
+            """);
+        Assert.Equal([2.0, 0.0, 1.0], got.Select(Convert.ToDouble));
+        Assert.Empty(lua.Errors);
+    }
 }
