@@ -11,6 +11,11 @@ local error, type, rawset, pcall, tostring, setmetatable, pairs = error, type, r
 local traceback, load, format, insert = debug.traceback, load, string.format, table.insert
 local searchers = package.searchers
 
+-- Scripts make and drop many small values a frame (vectors, colours, tables) among long-lived ones (the scene's
+-- objects, the per-type caches): the generational collector visits mostly the young, where the incremental one would
+-- mark every live object again each cycle.
+collectgarbage("generational")
+
 -- Result kinds of the host's resolvers; the same numbers are in MemberKind.cs.
 local NONE, METHOD, GETTER, INDEXER, EVENT, VALUE, CLASS, NAMESPACE, SETTER = 0, 1, 2, 3, 4, 5, 6, 7, 8
 
