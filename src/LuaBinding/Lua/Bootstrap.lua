@@ -153,11 +153,19 @@ local function class_for(id, name)
   mt.__pairs = function(t)
     return listing(keys(id), t)
   end
+  -- The first call resolves the constructor; from then on the call is only the host's constructor and its check.
   mt.__call = function(_, ...)
     if ctor == nil then
       local f, e = construct(id)
       if f == FAIL then error(e, 2) end
       ctor = f or false
+      if f then
+        mt.__call = function(_, ...)
+          local r, e = f(...)
+          if r == FAIL then error(e, 2) end
+          return r
+        end
+      end
     end
     if not ctor then error(format("%s has no public constructor", name), 2) end
     local r, e = ctor(...)
