@@ -97,8 +97,14 @@ public sealed unsafe partial class LuaEnvironment
     /// <summary>Pushes a value of an inline type as a userdata holding its bytes.</summary>
     internal void PushInline<T>(IntPtr L, in T value, TypeBinding binding) where T : struct
     {
-        if (binding.MetaRef == LuaNative.NoRef) MakeMetatable(L, binding);
         if (LuaNative.CheckStack(L, 3) == 0) throw new InvalidOperationException("Lua stack overflow");
+        PushInlineInRoom(L, value, binding);
+    }
+
+    /// <summary><see cref="PushInline"/> for a caller that knows the stack has two free slots (the value and its metatable).</summary>
+    internal void PushInlineInRoom<T>(IntPtr L, in T value, TypeBinding binding) where T : struct
+    {
+        if (binding.MetaRef == LuaNative.NoRef) MakeMetatable(L, binding);
         var payload = (ObjectTable.Payload*)LuaNative.NewUserdata(L, (nuint)(sizeof(ObjectTable.Payload) + Unsafe.SizeOf<T>()), 0);
         payload->Magic = Objects.Magic;
         payload->Key = InlineValue.KeyOf(binding.Id);

@@ -272,6 +272,37 @@ public sealed unsafe partial class LuaEnvironment
         return binding;
     }
 
+    /// <summary>
+    /// The binding of the value type <typeparamref name="T"/> as an object's binding (<see cref="BindingForRuntime"/>),
+    /// found by a slot the type holds for the life of the process: compiled accessors push values of it by the
+    /// thousand a frame, and a dictionary lookup by type was a good part of each push.
+    /// </summary>
+    internal TypeBinding StructBinding<T>() where T : struct
+    {
+        int slot = StructSlot<T>.Index;
+        var all = structBindings;
+        if ((uint)slot < (uint)all.Length && all[slot] is { } binding) return binding;
+        return CacheStructBinding(slot, typeof(T));
+    }
+
+    private TypeBinding CacheStructBinding(int slot, Type type)
+    {
+        var binding = BindingForRuntime(type);
+        if (slot >= structBindings.Length) Array.Resize(ref structBindings, Math.Max(slot + 1, structBindings.Length * 2));
+        structBindings[slot] = binding;
+        return binding;
+    }
+
+    private TypeBinding?[] structBindings = new TypeBinding?[16];
+
+    /// <summary>A number per value type, the same in every environment: its slot in <see cref="structBindings"/>.</summary>
+    private static class StructSlot<T> where T : struct
+    {
+        public static readonly int Index = Interlocked.Increment(ref structSlots) - 1;
+    }
+
+    private static int structSlots;
+
     internal TypeBinding BindingAt(IntPtr L, int index)
     {
         long id = LuaNative.ToInteger(L, index, null);

@@ -213,6 +213,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         return before;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaEnvironment? FromId(int id)
     {
         var all = environments;

@@ -11,6 +11,11 @@ local error, type, rawset, pcall, tostring, setmetatable, pairs = error, type, r
 local traceback, load, format, insert = debug.traceback, load, string.format, table.insert
 local searchers = package.searchers
 
+-- Scripts make and drop many small values a frame (vectors, colours, tables) among long-lived ones (the scene's
+-- objects, the per-type caches): the generational collector visits mostly the young, where the incremental one would
+-- mark every live object again each cycle.
+collectgarbage("generational")
+
 -- Result kinds of the host's resolvers; the same numbers are in MemberKind.cs.
 local NONE, METHOD, GETTER, INDEXER, EVENT, VALUE, CLASS, NAMESPACE, SETTER = 0, 1, 2, 3, 4, 5, 6, 7, 8
 
@@ -148,11 +153,19 @@ local function class_for(id, name)
   mt.__pairs = function(t)
     return listing(keys(id), t)
   end
+  -- The first call resolves the constructor; from then on the call is only the host's constructor and its check.
   mt.__call = function(_, ...)
     if ctor == nil then
       local f, e = construct(id)
       if f == FAIL then error(e, 2) end
       ctor = f or false
+      if f then
+        mt.__call = function(_, ...)
+          local r, e = f(...)
+          if r == FAIL then error(e, 2) end
+          return r
+        end
+      end
     end
     if not ctor then error(format("%s has no public constructor", name), 2) end
     local r, e = ctor(...)

@@ -117,7 +117,8 @@ internal static class InvokerBuilder
             count++;
         }
         if (storeSelf is not null) body.Add(storeSelf);
-        if (count + byRefs.Count > 8) body.Add(Expression.Call(CheckStackMethod, L, Expression.Constant(count + byRefs.Count)));
+        // One slot more than the results: pushing a value type briefly holds its metatable above it.
+        if (count + byRefs.Count > 8) body.Add(Expression.Call(CheckStackMethod, L, Expression.Constant(count + byRefs.Count + 1)));
         if (count == 1) body.Add(Conversions.Push(resultType, env, L, locals[^1]));
         foreach (var local in byRefs) body.Add(Conversions.Push(local.Type, env, L, local));
         body.Add(Expression.Constant(count + byRefs.Count));

@@ -37,10 +37,15 @@ internal static class StackWriter
     /// A value type as a userdata holding its own copy: in the userdata itself when the type allows (see
     /// <see cref="InlineValue"/>), else in a box, reused from a collected userdata when there is one.
     /// </summary>
+    /// <remarks>
+    /// Only compiled accessors call this, and they have room on the stack for the value and its metatable: a host
+    /// function starts with 20 free slots and pushes at most 8 results without making room for more, and a delegate
+    /// calling Lua pushes its arguments where <see cref="LuaFunction.BeginCall"/> has left room for them and more.
+    /// </remarks>
     public static void PushStruct<T>(LuaEnvironment env, IntPtr L, T value) where T : struct
     {
-        var binding = env.BindingForRuntime(typeof(T));
-        if (binding.Inline) env.PushInline(L, value, binding);
+        var binding = env.StructBinding<T>();
+        if (binding.Inline) env.PushInlineInRoom(L, value, binding);
         else env.PushUserdata(L, env.Objects.Box(value), copied: true);
     }
 

@@ -67,6 +67,8 @@ internal static unsafe class NativeEntry
         }
     }
 
+    // Kept out of Call: inlined, its native calls would make every call set up a frame for them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Fail(IntPtr L, string message)
     {
         LuaNative.SetTop(L, 0);

@@ -61,6 +61,29 @@ public sealed class MemberTests : IDisposable
         Assert.Equal(expected, env.Eval("return " + expression));
     }
 
+    // The first call of a class table resolves its constructor, later calls take a shorter path: both must choose,
+    // check and fail alike, an explicit nil still counting as an argument.
+    [Theory]
+    [InlineData("F.Vec2(1, 2).y", "2.0")]
+    [InlineData("F.Vec2().x", "0.0")]
+    [InlineData("F.Counter('named').Value", "1")]
+    [InlineData("F.Vec2(1, nil)", "[string \"chunk\"]:5: bad argument #2 to 'Vorn.LuaBinding.Tests.Fixtures.Vec2' (number expected, got nil)")]
+    [InlineData("F.Vec2(1)", "[string \"chunk\"]:5: no overload of 'Vorn.LuaBinding.Tests.Fixtures.Vec2' takes (number); it takes")]
+    [InlineData("F.Counter('named', nil)", "[string \"chunk\"]:5: bad argument #2 to 'Vorn.LuaBinding.Tests.Fixtures.Counter' (integer expected, got nil)")]
+    [InlineData("F.Host()", "[string \"chunk\"]:5: Vorn.LuaBinding.Tests.Fixtures.Host has no public constructor")]
+    public void A_class_table_constructs_and_fails_the_same_on_every_call(string expression, string expected)
+    {
+        var r = env.Run($@"
+            local seen = {{}}
+            for round = 1, 3 do
+              local ok, v = pcall(function() local v = {expression} return v end)
+              seen[round] = tostring(v)
+            end
+            return seen[1], seen[2], seen[3]");
+        Assert.All(r, seen => Assert.StartsWith(expected, (string)seen!));
+        Assert.Equal(r[0], r[2]);
+    }
+
     [Fact]
     public void No_fitting_overload_names_what_was_passed_and_what_is_taken()
     {
