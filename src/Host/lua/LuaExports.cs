@@ -44,6 +44,7 @@ internal static class LuaExports
             try
             {
                 LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes);
+                LuaEnvironment.PrepareReaders(LuaUpdater.Reads);
                 if (rehearsal is not null) LuaEnvironment.Rehearse(LuaUpdater.Shapes);
             }
             catch (Exception) { }
