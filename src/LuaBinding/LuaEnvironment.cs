@@ -138,31 +138,6 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
-    /// <summary>
-    /// Makes and uses a throwaway environment on the calling thread, as a program's first environment is used at its start:
-    /// a chunk run, a table read, a module required through a host loader, a Lua function converted into each of
-    /// <paramref name="delegateTypes"/>, then disposed. The runtime makes its code for these once per process (the generic
-    /// collections over the binding's value types, the compiled readers and converters), so a program that calls this on
-    /// a thread of its own while it starts spares its main thread that work. A type that cannot be converted into is
-    /// skipped.
-    /// </summary>
-    public static void Rehearse(IEnumerable<Type> delegateTypes)
-    {
-        ArgumentNullException.ThrowIfNull(delegateTypes);
-        using var env = new LuaEnvironment(null, new LuaEnvironmentOptions { ReadFile = static _ => null });
-        env.AddLoader(static (ref string name) => name == "rehearsal" ? "return { f = function() end }"u8.ToArray() : null);
-        env.DoString("Rehearsal = require('rehearsal')", "=rehearsal");
-        using var table = env.GetGlobal<LuaTable>("Rehearsal");
-        using var function = table?.Get<LuaFunction>("f");
-        if (function is null) return;
-        foreach (var shape in delegateTypes)
-        {
-            try { env.DelegateFor(function, shape); }
-            catch (Exception e) when (e is NotSupportedException or InvalidCastException or ArgumentException) { }
-        }
-        env.Tick();
-    }
-
     // The registry's shapes are prepared on a pool thread, so that a start does not wait for them (compiling them is
     // most of an environment's start-up); a conversion that comes first makes, or waits for, its converter itself.
     private static void PrepareInBackground(IReadOnlyCollection<Type> shapes)

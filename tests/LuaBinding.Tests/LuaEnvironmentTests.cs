@@ -180,22 +180,6 @@ public sealed class LuaEnvironmentTests
         Assert.Equal(0, env.HeldObjects);
     }
 
-    private delegate void Filling(ref int value);
-
-    [Fact]
-    public void A_rehearsal_leaves_no_environment_open_and_skips_shapes_it_cannot_make()
-    {
-        int before = LuaEnvironment.LiveCount;
-        LuaEnvironment.Rehearse([typeof(Action<float, float>), typeof(Func<string, long>), typeof(Filling)]);
-        Assert.Equal(before, LuaEnvironment.LiveCount);
-        // What it prepared serves a later environment's conversions into those shapes.
-        using var env = new LuaEnvironment();
-        env.DoString("function f(a, b) total = a + b end function g(s) return #s end");
-        env.GetGlobal<Action<float, float>>("f")!(1.5f, 2f);
-        Assert.Equal(3.5, env.GetGlobal<double>("total"));
-        Assert.Equal(3L, env.GetGlobal<Func<string, long>>("g")!("abc"));
-    }
-
     [Fact]
     public void Dispose_closes_the_state_while_handles_live_and_they_become_inert()
     {

@@ -8,7 +8,6 @@ namespace vorn.framework;
 internal static class LuaExports
 {
     private static Task<ExportRegistry>? prepared;
-    private static Task? rehearsed;
 
     /// <summary>
     /// Starts making, on threads of their own, what the first environment would otherwise make on the main thread while the
@@ -35,20 +34,14 @@ internal static class LuaExports
             catch (Exception e) { ready.SetException(e); }
         });
         // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
-        // The rehearsal once per process: what it prepares lasts, and the environment it makes must be gone before
-        // the first real one (CreateRegistry waits for it), so counts of open environments see only the game's.
-        var rehearsal = Volatile.Read(ref rehearsed) is null ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
-        if (rehearsal is not null && Interlocked.CompareExchange(ref rehearsed, rehearsal.Task, null) is not null) rehearsal = null;
         Start("Lua function shapes", () =>
         {
             try
             {
                 LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes);
                 LuaEnvironment.PrepareReaders(LuaUpdater.Reads);
-                if (rehearsal is not null) LuaEnvironment.Rehearse(LuaUpdater.Shapes);
             }
             catch (Exception) { }
-            finally { rehearsal?.SetResult(); }
         });
     }
 
@@ -60,12 +53,8 @@ internal static class LuaExports
     /// members. The one <see cref="PrepareInBackground"/> started, when there is one not yet taken (its failure, if it
     /// failed, is thrown here).
     /// </summary>
-    public static ExportRegistry CreateRegistry()
-    {
-        var registry = Interlocked.Exchange(ref prepared, null) is { } ready ? ready.GetAwaiter().GetResult() : Build();
-        Volatile.Read(ref rehearsed)?.GetAwaiter().GetResult();
-        return registry;
-    }
+    public static ExportRegistry CreateRegistry() =>
+        Interlocked.Exchange(ref prepared, null) is { } ready ? ready.GetAwaiter().GetResult() : Build();
 
     private static ExportRegistry Build()
     {
