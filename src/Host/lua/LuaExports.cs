@@ -11,8 +11,8 @@ internal static class LuaExports
 
     /// <summary>
     /// Starts making, on threads of their own, what the first environment would otherwise make on the main thread while the
-    /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters
-    /// of the frame driver's functions (the environment prepares the other listed shapes once it is up). For a program to
+    /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, the converters of the
+    /// frame driver's functions and its table reader, then the registry's other function shapes. For a program to
     /// call as it starts, so that the work overlaps its content loading and its window opening; calling it again before
     /// that registry is taken changes nothing.
     /// </summary>
@@ -22,24 +22,31 @@ internal static class LuaExports
         var ready = new TaskCompletionSource<ExportRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Interlocked.CompareExchange(ref prepared, ready.Task, null) is not null) return;
         // Threads rather than the pool: starting the pool is itself start-up work, which the main thread would pay. Two,
-        // since the environment needs both at about the same time.
-        Start("Lua registry", () =>
-        {
-            try
-            {
-                var registry = Build();
-                registry.ReachableByName();
-                ready.SetResult(registry);
-            }
-            catch (Exception e) { ready.SetException(e); }
-        });
-        // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
+        // since the environment needs both at about the same time; the main thread starts one, which starts the other,
+        // since a thread's start costs its starter a good part of a millisecond.
         Start("Lua function shapes", () =>
         {
             try
             {
+                Start("Lua registry", () =>
+                {
+                    try
+                    {
+                        var registry = Build();
+                        registry.ReachableByName();
+                        ready.SetResult(registry);
+                    }
+                    catch (Exception e) { ready.SetException(e); }
+                });
+            }
+            catch (Exception e) { ready.TrySetException(e); }
+            // Nothing may escape this thread; what fails here fails again, and is reported, where a conversion needs it.
+            try
+            {
                 LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes);
                 LuaEnvironment.PrepareReaders(LuaUpdater.Reads);
+                // Then the registry's other shapes, which the environment would otherwise hand to the pool as it starts.
+                LuaEnvironment.PrepareFunctionShapes(ready.Task.GetAwaiter().GetResult().FunctionShapes);
             }
             catch (Exception) { }
         });
