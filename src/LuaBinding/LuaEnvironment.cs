@@ -142,23 +142,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     // most of an environment's start-up); a conversion that comes first makes, or waits for, its converter itself.
     private static void PrepareInBackground(IReadOnlyCollection<Type> shapes)
     {
-        if (AllMade(shapes)) return;
+        if (shapes.Count == 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(static list =>
         {
             // Nothing may escape a pool thread; what fails here fails again, and is reported, where a conversion needs it.
             try { PrepareFunctionShapes(list); }
             catch (Exception) { }
         }, shapes.ToArray(), preferLocal: false);
-    }
-
-    // Made already when the program prepared them itself (PrepareFunctionShapes): then nothing is handed to the pool.
-    private static bool AllMade(IReadOnlyCollection<Type> shapes)
-    {
-        foreach (var shape in shapes)
-        {
-            if (!DelegateFactory.IsMade(shape)) return false;
-        }
-        return true;
     }
 
     /// <summary>How this environment was made.</summary>

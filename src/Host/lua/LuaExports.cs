@@ -11,8 +11,9 @@ internal static class LuaExports
 
     /// <summary>
     /// Starts making, on threads of their own, what the first environment would otherwise make on the main thread while the
-    /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, the converters of the
-    /// frame driver's functions and its table reader, then the registry's other function shapes. For a program to
+    /// game boots: the registry the next <see cref="CreateRegistry"/> returns, its type index built, and the converters
+    /// and the table reader of the frame driver (the environment prepares the other listed shapes once it is up: on this
+    /// thread before it, they slowed the main thread's first frame). For a program to
     /// call as it starts, so that the work overlaps its content loading and its window opening; calling it again before
     /// that registry is taken changes nothing.
     /// </summary>
@@ -45,8 +46,6 @@ internal static class LuaExports
             {
                 LuaEnvironment.PrepareFunctionShapes(LuaUpdater.Shapes);
                 LuaEnvironment.PrepareReaders(LuaUpdater.Reads);
-                // Then the registry's other shapes, which the environment would otherwise hand to the pool as it starts.
-                LuaEnvironment.PrepareFunctionShapes(ready.Task.GetAwaiter().GetResult().FunctionShapes);
             }
             catch (Exception) { }
         });

@@ -23,9 +23,6 @@ internal static class DelegateFactory
     public static Func<LuaFunction, Delegate> For(Type delegateType) =>
         Makers.GetOrAdd(delegateType, static type => new Lazy<Func<LuaFunction, Delegate>>(() => Build(type))).Value;
 
-    /// <summary>Whether the maker of <paramref name="delegateType"/> has been built (or failed to be).</summary>
-    public static bool IsMade(Type delegateType) => Makers.TryGetValue(delegateType, out var maker) && maker.IsValueCreated;
-
     private static Func<LuaFunction, Delegate> Build(Type type)
     {
         var invoke = type.GetMethod("Invoke") ?? throw new NotSupportedException($"{type} is not a delegate type");
