@@ -7,7 +7,8 @@ namespace vorn.framework;
 /// <summary>Turns <see cref="LuaExportConfig"/>'s lists and the export markers into the registry a Lua environment starts with.</summary>
 internal static class LuaExports
 {
-    private static Task<ExportRegistry>? prepared;
+    // The registry, typed loosely: starting the preparation then loads nothing of the binding on the calling thread.
+    private static Task<object>? prepared;
 
     /// <summary>
     /// Starts making, on threads of their own, what the first environment would otherwise make on the main thread while the
@@ -20,7 +21,7 @@ internal static class LuaExports
     public static void PrepareInBackground()
     {
         if (Volatile.Read(ref prepared) is not null) return;
-        var ready = new TaskCompletionSource<ExportRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ready = new TaskCompletionSource<object>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Interlocked.CompareExchange(ref prepared, ready.Task, null) is not null) return;
         // Threads rather than the pool: starting the pool is itself start-up work, which the main thread would pay. Two,
         // since the environment needs both at about the same time; the main thread starts one, which starts the other,
@@ -51,7 +52,14 @@ internal static class LuaExports
         });
     }
 
-    private static void Start(string name, Action work) => new Thread(work.Invoke) { IsBackground = true, Name = name }.Start();
+    // A long-running task is a thread of its own, not the pool's, started without the thread type's own assembly, which
+    // the thread loads once it runs.
+    private static void Start(string name, Action work) =>
+        Task.Factory.StartNew(() =>
+        {
+            Thread.CurrentThread.Name = name;
+            work();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// A new registry: the engine's and the host's public types reachable by full name, the export list, the host's
@@ -60,7 +68,7 @@ internal static class LuaExports
     /// failed, is thrown here).
     /// </summary>
     public static ExportRegistry CreateRegistry() =>
-        Interlocked.Exchange(ref prepared, null) is { } ready ? ready.GetAwaiter().GetResult() : Build();
+        Interlocked.Exchange(ref prepared, null) is { } ready ? (ExportRegistry)ready.GetAwaiter().GetResult() : Build();
 
     private static ExportRegistry Build()
     {
