@@ -27,9 +27,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private long heapLimit;
     private int depth;
     private readonly List<Callable> callables = new();
-    private readonly ConcurrentQueue<int> pendingReleases = new();
+    // Filled by finalizers on their thread, so used under its lock. The runtime's ready-made code covers a queue of
+    // integers and a dictionary keyed by a pointer, not a concurrent queue or a tuple key: those would be compiled at start.
+    private readonly Queue<int> pendingReleases = new();
     private readonly List<WeakReference<LuaFunction>> functionHandles = new();
-    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = new();
+    private readonly DelegateCache delegates = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> delegateOrigins = new();
     // Looked up on every push of a host object: types are compared by reference, which is what their equality is anyway.
     private readonly Dictionary<Type, TypeBinding> bindingsByType = new(ReferenceEqualityComparer.Instance);
@@ -121,6 +123,21 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the readers that take Lua values as these host types (a <see cref="LuaTable"/>, a record, ...) now, on the
+    /// calling thread, so that the first reads need not; shared by every environment of the process. A type that cannot
+    /// be read is skipped: reading it fails with its own message.
+    /// </summary>
+    public static void PrepareReaders(IEnumerable<Type> types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var type in types)
+        {
+            try { RuntimeHelpers.RunClassConstructor(typeof(Reader<>).MakeGenericType(type).TypeHandle); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeInitializationException) { }
+        }
+    }
+
     // The registry's shapes are prepared on a pool thread, so that a start does not wait for them (compiling them is
     // most of an environment's start-up); a conversion that comes first makes, or waits for, its converter itself.
     private static void PrepareInBackground(IReadOnlyCollection<Type> shapes)
@@ -181,7 +198,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     }
 
     /// <summary>Registry references waiting for <see cref="Tick"/> (handles finalized without being disposed).</summary>
-    public int PendingReleases => pendingReleases.Count;
+    public int PendingReleases
+    {
+        get
+        {
+            lock (pendingReleases) return pendingReleases.Count;
+        }
+    }
 
     /// <summary>Host objects currently held by Lua userdata.</summary>
     public int HeldObjects => Objects.Count;
@@ -389,19 +412,17 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public void Tick()
     {
         var L = EnterState();
-        while (pendingReleases.TryDequeue(out int reference)) LuaNative.Unref(L, LuaNative.RegistryIndex, reference);
+        lock (pendingReleases)
+        {
+            while (pendingReleases.TryDequeue(out int reference)) LuaNative.Unref(L, LuaNative.RegistryIndex, reference);
+        }
         if (++ticks % 256 == 0) Prune();
     }
 
     private void Prune()
     {
         functionHandles.RemoveAll(w => !w.TryGetTarget(out var fn) || fn.IsDisposed);
-        List<(IntPtr, Type)>? dead = null;
-        foreach (var (key, weak) in delegates)
-        {
-            if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(key);
-        }
-        if (dead is not null) foreach (var key in dead) delegates.Remove(key);
+        delegates.Prune();
     }
 
     /// <summary>One complete Lua garbage collection cycle (finalizers of collected host objects included).</summary>
@@ -452,7 +473,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         functionHandles.Clear();
         delegates.Clear();
         delegateOrigins.Clear();
-        pendingReleases.Clear();
+        lock (pendingReleases) pendingReleases.Clear();
         Unregister(Id);
         LuaHeap.Destroy(heap);
     }
@@ -511,14 +532,18 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     internal void QueueRelease(int reference)
     {
-        if (!IsDisposed) pendingReleases.Enqueue(reference);
+        if (IsDisposed) return;
+        lock (pendingReleases) pendingReleases.Enqueue(reference);
     }
 
     internal void Release(int reference)
     {
         if (IsDisposed) return;
         if (System.Environment.CurrentManagedThreadId == ownerThread) LuaNative.Unref(State, LuaNative.RegistryIndex, reference);
-        else pendingReleases.Enqueue(reference);
+        else
+        {
+            lock (pendingReleases) pendingReleases.Enqueue(reference);
+        }
     }
 
     internal Callable? CallableAt(int index) => (uint)index < (uint)callables.Count ? callables[index] : null;
@@ -629,5 +654,44 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         string traceback = status == LuaNative.StatusOk ? LuaNative.ToText(L, -1) ?? "" : "";
         LuaNative.SetTop(L, top);
         return traceback;
+    }
+
+    /// <summary>The delegates made from Lua functions, by the function's address and the delegate type, held weakly.</summary>
+    private sealed class DelegateCache
+    {
+        private readonly Dictionary<Type, Dictionary<IntPtr, WeakReference<Delegate>>> byType = new(ReferenceEqualityComparer.Instance);
+
+        public bool TryGetValue((IntPtr Function, Type Type) key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out WeakReference<Delegate> weak)
+        {
+            weak = null;
+            return byType.TryGetValue(key.Type, out var made) && made.TryGetValue(key.Function, out weak);
+        }
+
+        public WeakReference<Delegate> this[(IntPtr Function, Type Type) key]
+        {
+            set
+            {
+                if (!byType.TryGetValue(key.Type, out var made)) byType[key.Type] = made = new();
+                made[key.Function] = value;
+            }
+        }
+
+        /// <summary>Drops the entries whose delegate was collected.</summary>
+        public void Prune()
+        {
+            List<IntPtr>? dead = null;
+            foreach (var made in byType.Values)
+            {
+                foreach (var (function, weak) in made)
+                {
+                    if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(function);
+                }
+                if (dead is null) continue;
+                foreach (var function in dead) made.Remove(function);
+                dead.Clear();
+            }
+        }
+
+        public void Clear() => byType.Clear();
     }
 }

@@ -17,6 +17,9 @@ public class LuaUpdater : ScriptComponent
     /// <summary>The shapes the driver converts the <c>GameMain</c> functions into: prepared first, since every game's start needs them.</summary>
     internal static readonly Type[] Shapes = [typeof(Action<float, float>), typeof(Action<float>), typeof(Action<string, string>)];
 
+    /// <summary>What the driver reads Lua values as: <c>GameMain</c>'s table.</summary>
+    internal static readonly Type[] Reads = [typeof(LuaTable)];
+
     private Action<float, float>? luaUpdate;
     private Action<float, float>? luaLateUpdate;
     private Action<float>? luaFixedUpdate;

@@ -229,7 +229,9 @@ public sealed class ExportRegistry
         if (blockedMembers.Contains(member) || IsHostOnly(member)) return false;
         var declaring = member.DeclaringType;
         if (declaring is null || !IsReachable(declaring) && !(declaring == bound)) return false;
-        if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return false;
+        // Looked for before it is read: reading an attribute the inherited way first reads its usage, an attribute made
+        // through reflection's invoke code, compiled at the first use. The mark is never inherited, so the answer is the same.
+        if (member.IsDefined(typeof(ObsoleteAttribute), inherit: false) && member.GetCustomAttribute<ObsoleteAttribute>(inherit: false) is { IsError: true }) return false;
         // Compiler-made members (a record's "<Clone>$", an enum's "value__") are no part of a type's surface.
         if (member.Name.Contains('<') || member is FieldInfo { IsSpecialName: true }) return false;
         if (IsBlockedBySignature(member, bound) || declaring != bound && IsBlockedBySignature(member, declaring)) return false;

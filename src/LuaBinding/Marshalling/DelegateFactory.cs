@@ -49,7 +49,11 @@ internal static class DelegateFactory
             Expression.Assign(L, Expression.Call(fn, Begin, top, handler, Expression.Constant(args.Length))),
             Expression.TryFinally(Expression.Block(returns, call), Expression.Call(fn, End, L, top)));
         var lambda = Expression.Lambda(type, body, $"lua {type.Name}", args);
-        return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(lambda, typeof(Delegate)), fn).Compile();
+        var maker = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(lambda, typeof(Delegate)), fn).Compile();
+        // One delegate made here, never called: the runtime compiles the inner function when its first delegate is made,
+        // so that is done by whoever builds the maker (a preparation thread) rather than by the first conversion.
+        _ = maker(null!);
+        return maker;
     }
 
     private static T ReadResult<T>(LuaEnvironment env, IntPtr L, int index)

@@ -20,7 +20,10 @@ internal sealed class MethodCallable : Callable
         Multi = overloads.Any(o => o.Multi);
         int n = overloads[0].Min;
         Arity = overloads.All(o => o.Min == n && o.Max == n) ? n + argBase - 1 : -1;
-        onlyByCount = new Overload?[overloads.Max(o => Math.Min(o.Max, o.Min + 8)) + 1];
+        // A loop, not Max over a selector: that query over integers would be compiled at the first call of a host method.
+        int longest = 0;
+        foreach (var o in overloads) longest = Math.Max(longest, Math.Min(o.Max, o.Min + 8));
+        onlyByCount = new Overload?[longest + 1];
         for (int count = 0; count < onlyByCount.Length; count++)
         {
             var taking = overloads.Where(o => o.Accepts(count)).ToArray();

@@ -18,7 +18,9 @@ internal sealed class Overload
     {
         Method = method;
         ArgumentTypes = argumentTypes;
-        Kinds = argumentTypes.Select(Conversions.Classify).ToArray();
+        // A loop, not a query: a query over the value kinds would be compiled at the first call of a host method.
+        Kinds = new ValueKind[argumentTypes.Length];
+        for (int i = 0; i < argumentTypes.Length; i++) Kinds[i] = Conversions.Classify(argumentTypes[i]);
         Min = required;
         Max = paramsElement is null ? argumentTypes.Length : int.MaxValue;
         ParamsElement = paramsElement;

@@ -21,8 +21,8 @@ internal sealed class TypeBinding
     private readonly LuaEnvironment env;
     private Members? instance;
     private Members? statics;
-    private readonly Dictionary<string, (int Kind, Callable? Callable)> instanceGets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (int Kind, Callable? Callable)> staticGets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Resolved> instanceGets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Resolved> staticGets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Callable?> instanceSets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Callable?> staticSets = new(StringComparer.Ordinal);
     private Callable? indexGet, indexSet, constructor, invoker;
@@ -188,7 +188,7 @@ internal sealed class TypeBinding
         if (members.Methods.TryGetValue(name, out var methods))
         {
             var callable = new MethodCallable($"{Name}.{name}", methods.Select(Overload.For).ToArray(), argBase: 1);
-            staticGets[name] = (MemberKind.Method, callable);
+            staticGets[name] = new(MemberKind.Method, callable);
             return PushKind(L, MemberKind.Method, callable, callable.Multi);
         }
         if (members.Values.TryGetValue(name, out var value) && IsReadable(value))
@@ -202,13 +202,13 @@ internal sealed class TypeBinding
                 return 2;
             }
             var getter = new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value));
-            staticGets[name] = (MemberKind.Getter, getter);
+            staticGets[name] = new(MemberKind.Getter, getter);
             return PushKind(L, MemberKind.Getter, getter);
         }
         if (members.Events.TryGetValue(name, out var evt))
         {
             var handle = new EventCallable($"{Name}.{name}", evt);
-            staticGets[name] = (MemberKind.Event, handle);
+            staticGets[name] = new(MemberKind.Event, handle);
             return PushKind(L, MemberKind.Event, handle);
         }
         if (members.Nested.TryGetValue(name, out var nested))
@@ -324,25 +324,36 @@ internal sealed class TypeBinding
         return 4;
     }
 
-    private (int, Callable?) MakeInstanceGet(string name)
+    private Resolved MakeInstanceGet(string name)
     {
         if (Type.IsArray)
         {
             return name == "Length"
-                ? (MemberKind.Getter, new GetterCallable($"{Name}.Length", () => InvokerBuilder.CompileArrayLength(Type.GetElementType()!)))
-                : (MemberKind.None, null);
+                ? new Resolved(MemberKind.Getter, new GetterCallable($"{Name}.Length", () => InvokerBuilder.CompileArrayLength(Type.GetElementType()!)))
+                : Resolved.None;
         }
         var members = Instance;
         if (members.Methods.TryGetValue(name, out var methods))
-            return (MemberKind.Method, new MethodCallable($"{Name}.{name}", methods.Select(Overload.For).ToArray(), argBase: 2));
+            return new(MemberKind.Method, new MethodCallable($"{Name}.{name}", methods.Select(Overload.For).ToArray(), argBase: 2));
         if (members.Values.TryGetValue(name, out var value) && IsReadable(value))
-            return (MemberKind.Getter, new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value)));
+            return new(MemberKind.Getter, new GetterCallable($"{Name}.{name}", () => InvokerBuilder.CompileGetter(value)));
         if (members.Events.TryGetValue(name, out var evt))
-            return (MemberKind.Event, new EventCallable($"{Name}.{name}", evt));
+            return new(MemberKind.Event, new EventCallable($"{Name}.{name}", evt));
         // The object is the extension method's first argument: its arguments start at the receiver.
         if (members.Extensions.TryGetValue(name, out var extensions))
-            return (MemberKind.Method, new MethodCallable($"{Name}.{name}", extensions.Select(Overload.For).ToArray(), argBase: 1));
-        return (MemberKind.None, null);
+            return new(MemberKind.Method, new MethodCallable($"{Name}.{name}", extensions.Select(Overload.For).ToArray(), argBase: 1));
+        return Resolved.None;
+    }
+
+    /// <summary>A member name's resolution, cached. A class rather than a tuple: the runtime's ready-made dictionary code
+    /// covers reference values, while a dictionary of tuples is compiled at its first use.</summary>
+    private sealed class Resolved(int kind, Callable? callable)
+    {
+        public static readonly Resolved None = new(MemberKind.None, null);
+
+        public int Kind { get; } = kind;
+
+        public Callable? Callable { get; } = callable;
     }
 
     private Callable? MakeSetter(Members members, string name, bool isStatic)

@@ -28,6 +28,36 @@ public sealed class FunctionShapeTests : IDisposable
         env.Dispose();
     }
 
+    [Fact]
+    public void One_function_gives_one_delegate_per_shape_and_a_new_one_once_that_one_is_collected()
+    {
+        env.DoString("function twice(x) return x * 2 end");
+        var asInteger = env.GetGlobal<Func<long, long>>("twice")!;
+        Assert.Same(asInteger, env.GetGlobal<Func<long, long>>("twice"));
+        var asFloat = env.GetGlobal<Func<double, double>>("twice")!;
+        Assert.NotSame(asInteger, (object)asFloat);
+        Assert.Same(asFloat, env.GetGlobal<Func<double, double>>("twice"));
+        Assert.Equal(6L, asInteger(3));
+        Assert.Equal(1.5, asFloat(0.75));
+
+        var collected = DropDelegate();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(collected.TryGetTarget(out _));
+        for (int i = 0; i < 256; i++) env.Tick(); // the pruning of collected entries
+        Assert.Equal(8, env.GetGlobal<Func<int, int>>("twice")!(4));
+        Assert.Equal(6L, asInteger(3));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference<Func<int, int>> DropDelegate()
+    {
+        var made = env.GetGlobal<Func<int, int>>("twice")!;
+        Assert.Equal(2, made(1));
+        return new WeakReference<Func<int, int>>(made);
+    }
+
     public static TheoryData<Type, object?[], string> Shapes()
     {
         var thing = new Thing("t");
