@@ -391,6 +391,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_kind_asked_for_before_its_first_component_sees_it_and_each_runtime_keeps_its_own()
+    {
+        using var other = GameRuntime.CreateHeadless().LoggingTo(log);
+        var before = other.Components.OfKind<WithOverload>();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
+        var empty = rt.Components.OfKind<WithOverload>();
+        var w = new SceneObject("A").AddComponent<WithOverload>();
+        Assert.Same(w, Assert.Single(empty));
+        Assert.Same(w, Assert.Single(rt.Components.OfKind<WithOverload>()));
+        Assert.Same(w, Assert.Single(rt.Components.Live(typeof(WithOverload))));
+        Assert.Empty(before);
+        Assert.Empty(other.Components.OfKind<WithOverload>());
+    }
+
+    [Fact]
     public void Component_names_follow_their_object()
     {
         using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
