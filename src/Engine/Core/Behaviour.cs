@@ -22,13 +22,13 @@ public abstract class Behaviour : Component
     private protected override void RunEnable()
     {
         try { OnEnable(); }
-        catch (Exception e) { Log(e); }
+        catch (Exception e) { LogHookFailure(e); }
     }
 
     private protected override void RunDisable()
     {
         try { OnDisable(); }
-        catch (Exception e) { Log(e); }
+        catch (Exception e) { LogHookFailure(e); }
     }
 
     /// <summary>Enable hook: each time the component starts running (created and enabled on an active object).</summary>

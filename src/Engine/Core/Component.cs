@@ -59,7 +59,7 @@ public abstract class Component : EngineObject
         Created = true;
         GameRuntime.Current.Components.Register(this);
         try { OnCreate(); }
-        catch (Exception e) { Log(e); }
+        catch (Exception e) { LogHookFailure(e); }
     }
 
     /// <summary>Starts running (enable hook), once per stretch of running.</summary>
@@ -91,7 +91,7 @@ public abstract class Component : EngineObject
         if (Created)
         {
             try { OnDestroy(); }
-            catch (Exception e) { Log(e); }
+            catch (Exception e) { LogHookFailure(e); }
         }
         owner?.RemoveComponent(this);
         GameRuntime.TryCurrent?.Components.Unregister(this);
@@ -107,5 +107,5 @@ public abstract class Component : EngineObject
     /// Logs what a hook threw, so one faulty component cannot stop the frame. The hooks are called in a try of their own
     /// rather than handed over as a delegate: that would cost an allocation per hook call, several per object made.
     /// </summary>
-    internal void Log(Exception e) => EngineLog.Exception(e, this);
+    internal void LogHookFailure(Exception e) => EngineLog.Exception(e, this);
 }

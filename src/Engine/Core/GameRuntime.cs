@@ -234,7 +234,7 @@ public sealed class GameRuntime : IDisposable
             s.Started = true;
             Components.AddStarted(s);
             try { s.OnStart(); }
-            catch (Exception e) { s.Log(e); }
+            catch (Exception e) { s.LogHookFailure(e); }
         }
         pending.RemoveAll(static s => s.Started || s.IsDestroyed);
     }
