@@ -19,8 +19,17 @@ public abstract class Behaviour : Component
 
     public override bool IsActiveAndEnabled => enabled && base.IsActiveAndEnabled;
 
-    private protected override void RunEnable() => Safely(OnEnable);
-    private protected override void RunDisable() => Safely(OnDisable);
+    private protected override void RunEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { LogHookFailure(e); }
+    }
+
+    private protected override void RunDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { LogHookFailure(e); }
+    }
 
     /// <summary>Enable hook: each time the component starts running (created and enabled on an active object).</summary>
     protected virtual void OnEnable() { }

@@ -58,7 +58,8 @@ public abstract class Component : EngineObject
         if (Created) return;
         Created = true;
         GameRuntime.Current.Components.Register(this);
-        Safely(OnCreate);
+        try { OnCreate(); }
+        catch (Exception e) { LogHookFailure(e); }
     }
 
     /// <summary>Starts running (enable hook), once per stretch of running.</summary>
@@ -87,7 +88,11 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         Disable();
         IsDestroyed = true;
-        if (Created) Safely(OnDestroy);
+        if (Created)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { LogHookFailure(e); }
+        }
         owner?.RemoveComponent(this);
         GameRuntime.TryCurrent?.Components.Unregister(this);
     }
@@ -98,10 +103,9 @@ public abstract class Component : EngineObject
     /// <summary>Destroy hook: runs once, when the component or its object is destroyed, if the creation hook ran.</summary>
     protected virtual void OnDestroy() { }
 
-    /// <summary>Runs a hook, logging what it throws, so one faulty component cannot stop the frame.</summary>
-    internal void Safely(Action hook)
-    {
-        try { hook(); }
-        catch (Exception e) { EngineLog.Exception(e, this); }
-    }
+    /// <summary>
+    /// Logs what a hook threw, so one faulty component cannot stop the frame. The hooks are called in a try of their own
+    /// rather than handed over as a delegate: that would cost an allocation per hook call, several per object made.
+    /// </summary>
+    internal void LogHookFailure(Exception e) => EngineLog.Exception(e, this);
 }

@@ -233,7 +233,8 @@ public sealed class GameRuntime : IDisposable
             if (s.Started || !s.Running) continue;
             s.Started = true;
             Components.AddStarted(s);
-            s.Safely(s.OnStart);
+            try { s.OnStart(); }
+            catch (Exception e) { s.LogHookFailure(e); }
         }
         pending.RemoveAll(static s => s.Started || s.IsDestroyed);
     }

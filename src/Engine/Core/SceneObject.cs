@@ -114,12 +114,20 @@ public sealed class SceneObject : EngineObject
 
     private void Activate()
     {
-        foreach (var c in components.ToArray())
+        // A new object holds only its transform, which stays first whatever its hooks do: no snapshot to make.
+        if (components.Count == 1)
         {
-            if (c.IsDestroyed || !ActiveInHierarchy) continue;
-            if (!c.Created) c.RunCreate();
-            if (c.IsActiveAndEnabled) c.Enable();
+            Activate(components[0]);
+            return;
         }
+        foreach (var c in components.ToArray()) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed || !ActiveInHierarchy) return;
+        if (!c.Created) c.RunCreate();
+        if (c.IsActiveAndEnabled) c.Enable();
     }
 
     private void Deactivate()

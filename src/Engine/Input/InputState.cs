@@ -15,6 +15,9 @@ public sealed class InputState
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly bool[] wasButtons = new bool[ButtonCount];
     private readonly bool[] buttonPressed = new bool[ButtonCount];
+    // False only while the array holds no key: on most frames no key is held or pressed, and the 512-key arrays then
+    // need no copy or clear.
+    private bool heldAny, wasHeldAny, pressedAny;
 
     /// <summary>Mouse position in screen pixels, origin at the bottom left.</summary>
     public Vector2 MousePosition { get; set; }
@@ -45,6 +48,7 @@ public sealed class InputState
         Array.Clear(buttons);
         Array.Clear(wasButtons);
         Array.Clear(buttonPressed);
+        heldAny = wasHeldAny = pressedAny = false;
         typed.Clear();
         MousePosition = default;
         MouseScroll = 0;
@@ -56,20 +60,36 @@ public sealed class InputState
     {
         Time = time;
         typed.Clear();
-        Array.Copy(held, wasHeld, KeyCount);
+        if (heldAny || wasHeldAny) Array.Copy(held, wasHeld, KeyCount);
+        wasHeldAny = heldAny;
         Array.Copy(buttons, wasButtons, ButtonCount);
-        Array.Clear(pressed);
+        if (pressedAny) Array.Clear(pressed);
+        pressedAny = false;
         Array.Clear(buttonPressed);
         MouseScroll = 0;
     }
 
-    public void SetKey(KeyCode key, bool down) { if (Valid(key)) held[(int)key] = down; }
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (!Valid(key)) return;
+        held[(int)key] = down;
+        heldAny |= down;
+    }
 
     /// <summary>Marks every key as up; devices that know only which keys are held call this before setting them.</summary>
-    public void ReleaseAllKeys() => Array.Clear(held);
+    public void ReleaseAllKeys()
+    {
+        if (heldAny) Array.Clear(held);
+        heldAny = false;
+    }
 
     /// <summary>Reports a press seen by the device, even if the key is up again by now.</summary>
-    public void PressKey(KeyCode key) { if (Valid(key)) pressed[(int)key] = true; }
+    public void PressKey(KeyCode key)
+    {
+        if (!Valid(key)) return;
+        pressed[(int)key] = true;
+        pressedAny = true;
+    }
 
     public void SetButton(int button, bool down) { if (button is >= 0 and < ButtonCount) buttons[button] = down; }
 

@@ -34,8 +34,15 @@ public sealed class DrawList
         ParameterCount = 0;
     }
 
-    public void Clear(RenderTexture? target, Color color) =>
-        Add(new DrawCommand { Kind = DrawKind.Clear, Target = target, Color = color });
+    public void Clear(RenderTexture? target, Color color)
+    {
+        // Set in place: slots past the count are empty (see Reset), and copying a whole command costs a barrier per reference.
+        if (CommandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[CommandCount++];
+        c.Kind = DrawKind.Clear;
+        c.Target = target;
+        c.Color = color;
+    }
 
     /// <summary>Adds a quad of four vertices (<see cref="DrawKind.Quads"/>), drawn as the triangles (a, b, c) and (a, c, d).</summary>
     public void AddQuad(RenderTexture? target, Texture? texture, Material? material, in Vertex a, in Vertex b, in Vertex c, in Vertex d)

@@ -37,7 +37,7 @@ public sealed class SceneRenderer
     internal void Render(GameRuntime runtime, DrawList frame)
     {
         Camera.Collect(runtime, cameras);
-        if (!FirstScreenCameraClears()) frame.Clear(null, Color.black);
+        if (!FirstScreenCameraClears(runtime)) frame.Clear(null, Color.black);
         foreach (var cam in cameras) RenderCamera(runtime, cam, frame);
         cameras.Clear();
 
@@ -55,18 +55,19 @@ public sealed class SceneRenderer
     }
 
     /// <summary>Whether the screen's first camera paints every pixel itself, so the frame needs no black clear of its own.</summary>
-    private bool FirstScreenCameraClears()
+    private bool FirstScreenCameraClears(GameRuntime runtime)
     {
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not null) continue;
-            return cam.ClearFlags == CameraClear.SolidColor && !HasRenderImageHooks(cam.SceneObject);
+            return cam.ClearFlags == CameraClear.SolidColor && !HasRenderImageHooks(runtime, cam.SceneObject);
         }
         return false;
     }
 
-    private static bool HasRenderImageHooks(SceneObject obj)
+    private static bool HasRenderImageHooks(GameRuntime runtime, SceneObject obj)
     {
+        if (runtime.Components.RenderImages.Count == 0) return false;
         // Index loops here and below: a foreach over the read-only list would box its enumerator every frame.
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -87,9 +88,12 @@ public sealed class SceneRenderer
         // A window shrunk to nothing (minimised on some systems) has no pixels to draw or hand to image hooks.
         if (width <= 0 || height <= 0) return;
 
-        var components = cam.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
+        if (runtime.Components.RenderImages.Count > 0)
+        {
+            var components = cam.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ScriptComponent s && IsImageHook(s)) hooks.Add(s);
+        }
         if (hooks.Count == 0)
         {
             DrawCamera(runtime, cam, target, width, height, frame);
@@ -117,11 +121,15 @@ public sealed class SceneRenderer
     private void DrawCamera(GameRuntime runtime, Camera cam, RenderTexture? target, int width, int height, DrawList frame)
     {
         if (cam.ClearFlags == CameraClear.SolidColor) frame.Clear(target, cam.BackgroundColor);
+        var renderers = runtime.Components.OfKind<SpriteRenderer>();
+        var labels = runtime.Components.OfKind<TextLabel>();
+        var geometry = runtime.Components.OfKind<GeometryRenderer>();
+        // Nothing a camera draws: no view to work out (it inverts a matrix).
+        if (renderers.Count == 0 && labels.Count == 0 && geometry.Count == 0) return;
         var view = cam.View(width, height);
         if (!(view.Near < view.Far)) return;
 
         int mask = cam.CullingMask.value;
-        var renderers = runtime.Components.OfKind<SpriteRenderer>();
         int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -131,7 +139,6 @@ public sealed class SceneRenderer
             if (Project(r, view, ref entries[n])) n++;
         }
         // Labels sort after sprites when order and depth tie, so text over a sprite at its place shows.
-        var labels = runtime.Components.OfKind<TextLabel>();
         for (int i = 0; i < labels.Count; i++)
         {
             var l = (TextLabel)labels[i];
@@ -139,7 +146,6 @@ public sealed class SceneRenderer
             if (n == entries.Length) Array.Resize(ref entries, n * 2);
             if (ProjectLabel(l, view, ref entries[n])) n++;
         }
-        var geometry = runtime.Components.OfKind<GeometryRenderer>();
         for (int i = 0; i < geometry.Count; i++)
         {
             var g = (GeometryRenderer)geometry[i];

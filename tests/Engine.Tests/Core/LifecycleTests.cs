@@ -305,6 +305,31 @@ public sealed class LifecycleTests
         protected internal override void OnStart() { if (Fails == "Start") throw new InvalidOperationException("start failed"); }
         protected internal override void OnUpdate() { if (Fails == "Update") throw new InvalidOperationException("update failed"); }
         protected internal override void OnLateUpdate() { if (Fails == "Late") throw new InvalidOperationException("late failed"); }
+        protected override void OnEnable() { if (Fails == "Enable") throw new InvalidOperationException("enable failed"); }
+        protected override void OnDisable() { if (Fails == "Disable") throw new InvalidOperationException("disable failed"); }
+        protected override void OnDestroy() { if (Fails == "Destroy") throw new InvalidOperationException("destroy failed"); }
+    }
+
+    [Theory]
+    [InlineData("Enable", "enable failed")]
+    [InlineData("Disable", "disable failed")]
+    [InlineData("Destroy", "destroy failed")]
+    public void A_throwing_enable_disable_or_destroy_hook_is_logged_and_the_component_goes_on_through_its_life(string hook, string message)
+    {
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
+        var obj = new SceneObject("Bad");
+        var f = obj.AddComponent<Faulty>();
+        f.Fails = hook;
+        f.Enabled = false;
+        Assert.False(f.IsActiveAndEnabled);
+        f.Enabled = true;
+        Assert.True(f.IsActiveAndEnabled);
+        EngineObject.DestroyImmediate(obj);
+        Assert.True(f.IsDestroyed);
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Contains(message, e));
+        Assert.Contains("Bad (Faulty)", errors[0]);
     }
 
     [Theory]
@@ -388,6 +413,21 @@ public sealed class LifecycleTests
         Assert.Equal(1, w.Updates);
         Assert.Single(rt.Components.OfKind<WithOverload>());
         Assert.Equal(2, rt.Components.OfKind<ScriptComponent>().Count);
+    }
+
+    [Fact]
+    public void A_kind_asked_for_before_its_first_component_sees_it_and_each_runtime_keeps_its_own()
+    {
+        using var other = GameRuntime.CreateHeadless().LoggingTo(log);
+        var before = other.Components.OfKind<WithOverload>();
+        using var rt = GameRuntime.CreateHeadless().LoggingTo(log).AllowingComponentsOf(typeof(LifecycleTests).Assembly);
+        var empty = rt.Components.OfKind<WithOverload>();
+        var w = new SceneObject("A").AddComponent<WithOverload>();
+        Assert.Same(w, Assert.Single(empty));
+        Assert.Same(w, Assert.Single(rt.Components.OfKind<WithOverload>()));
+        Assert.Same(w, Assert.Single(rt.Components.Live(typeof(WithOverload))));
+        Assert.Empty(before);
+        Assert.Empty(other.Components.OfKind<WithOverload>());
     }
 
     [Fact]
