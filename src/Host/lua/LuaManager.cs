@@ -35,6 +35,11 @@ public class LuaManager : ComponentSingleton<LuaManager>
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
+    // Made at the start, while the manifest is read on the pool, with the default libraries and heap: taken at the
+    // manifest's callback when the settings ask for those libraries (the settings are read no earlier than before).
+    // It belongs to the thread that started the manager, so the manager is disposed on that thread too.
+    private LuaEnvironment? early;
+
     /// <summary>True once "Main" has been required and the frame driver attached, even when "Main" failed. Never reset.</summary>
     public bool HasGameStart { get; protected set; }
 
@@ -59,6 +64,10 @@ public class LuaManager : ComponentSingleton<LuaManager>
     {
         base.Init();
         RequestMainManifest(OnMainManifestLoaded);
+        // A failure here is left for the callback's attempt to report.
+        early = MakeEnvironment(new LuaEnvironmentOptions { ReadFile = ReadCode, ConfinePath = ConfineScriptPath }, report: false);
+        // The host's shutdown disposes it when the manifest never comes.
+        if (early is not null) HostContext.TryCurrent?.Adopt(this);
     }
 
     /// <summary>
@@ -160,28 +169,50 @@ public class LuaManager : ComponentSingleton<LuaManager>
         end
         """;
 
-    private static LuaEnvironment? CreateEnvironment()
+    private static string? ConfineScriptPath(string path) => LuaFileHelper.Inst.ConfineScriptPath(path);
+
+    private LuaEnvironment? CreateEnvironment()
+    {
+        var settings = LuaFileHelper.Inst.Settings;
+        var libraries = settings.FullLuaLibraries ? LuaLibraries.Full : LuaLibraries.Trimmed;
+        LuaEnvironment? env = TakeEarly(libraries, settings.LuaHeapLimit)
+            ?? MakeEnvironment(new LuaEnvironmentOptions
+            {
+                Libraries = libraries,
+                ReadFile = ReadCode,
+                ConfinePath = ConfineScriptPath,
+                HeapLimit = settings.LuaHeapLimit,
+            });
+        if (env is not null && settings.FullLuaLibraries)
+            Log.LogWarn("[LuaManager] full Lua libraries are open (\"{0}\" in {1}): scripts can run programs and load native libraries; io is confined to the data directories", GameSettings.FullLuaLibrariesKey, LuaFileHelper.SettingsFileName);
+        return env;
+    }
+
+    /// <summary>The environment made at the start when it has these libraries and fits this heap (then limited to it); else it is disposed and absent.</summary>
+    private LuaEnvironment? TakeEarly(LuaLibraries libraries, long heapLimit)
+    {
+        var env = early;
+        early = null;
+        if (env is null) return null;
+        if (env.Options.Libraries == libraries && env.HeapUsed <= heapLimit)
+        {
+            env.HeapLimit = heapLimit;
+            return env;
+        }
+        TryDispose(env);
+        return null;
+    }
+
+    private static LuaEnvironment? MakeEnvironment(LuaEnvironmentOptions options, bool report = true)
     {
         try
         {
-            var store = LuaFileHelper.Inst;
-            var settings = store.Settings;
-            var options = new LuaEnvironmentOptions
-            {
-                Libraries = settings.FullLuaLibraries ? LuaLibraries.Full : LuaLibraries.Trimmed,
-                ReadFile = ReadCode,
-                ConfinePath = path => LuaFileHelper.Inst.ConfineScriptPath(path),
-                HeapLimit = settings.LuaHeapLimit,
-            };
-            var env = new LuaEnvironment(LuaExports.CreateRegistry(), options);
-            if (settings.FullLuaLibraries)
-                Log.LogWarn("[LuaManager] full Lua libraries are open (\"{0}\" in {1}): scripts can run programs and load native libraries; io is confined to the data directories", GameSettings.FullLuaLibrariesKey, LuaFileHelper.SettingsFileName);
-            return env;
+            return new LuaEnvironment(LuaExports.CreateRegistry(), options);
         }
         catch (Exception e) when (e is LuaException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
         {
             // The cause goes to the log beside the fixed message, so a missing native library is not a mystery.
-            Log.LogError(e.Message);
+            if (report) Log.LogError(e.Message);
             return null;
         }
     }
@@ -381,15 +412,21 @@ public class LuaManager : ComponentSingleton<LuaManager>
     public override void Dispose()
     {
         luaUpdater?.OnDispose();
-        if (luaEnv is null) return;
+        if (early is not null && TryDispose(early)) early = null;
+        if (luaEnv is not null && TryDispose(luaEnv)) luaEnv = null;
+    }
+
+    private static bool TryDispose(LuaEnvironment env)
+    {
         try
         {
-            luaEnv.Dispose();
-            luaEnv = null;
+            env.Dispose();
+            return true;
         }
         catch (Exception e)
         {
             LogException(e);
+            return false;
         }
     }
 

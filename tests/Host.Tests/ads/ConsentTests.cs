@@ -70,13 +70,18 @@ public sealed class ConsentTests
     [InlineData(AdNetworkSettings.InEu, "given", AdLocation.InEu)]
     [InlineData(AdNetworkSettings.InEu, "denied", AdLocation.InEu)]
     [InlineData(AdNetworkSettings.OutsideEu, null, AdLocation.OutsideEu)]
-    public async Task A_user_outside_the_EU_or_whose_consent_is_known_is_never_asked(string location, string? stored, AdLocation expected)
+    public void A_user_outside_the_EU_or_whose_consent_is_known_is_never_asked(string location, string? stored, AdLocation expected)
     {
         using var f = new AdFixture(new AdNetworkSettings { Location = location });
         if (stored is not null)
         {
+            // Sent without an await: the game's frame loop and its Lua VM stay on the thread that made them.
             using var http = new HttpClient();
-            using var reply = await http.PostAsJsonAsync(f.Server.Address + "/ads/consent", new { deviceId = "device-1", consent = stored });
+            using var request = new HttpRequestMessage(HttpMethod.Post, f.Server.Address + "/ads/consent")
+            {
+                Content = JsonContent.Create(new { deviceId = "device-1", consent = stored }),
+            };
+            using var reply = http.Send(request);
             Assert.True(reply.IsSuccessStatusCode);
         }
         var answer = new LocationAnswer();
