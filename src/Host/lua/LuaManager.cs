@@ -64,8 +64,9 @@ public class LuaManager : ComponentSingleton<LuaManager>
     {
         base.Init();
         RequestMainManifest(OnMainManifestLoaded);
-        // A failure here is left for the callback's attempt to report.
-        early = MakeEnvironment(new LuaEnvironmentOptions { ReadFile = ReadCode, ConfinePath = ConfineScriptPath }, report: false);
+        // A failure here is left for the callback's attempt to report. The manifest comes in a later frame; should it
+        // ever come at once, its callback has made the environment already.
+        if (!manifestRead) early = MakeEnvironment(new LuaEnvironmentOptions { ReadFile = ReadCode, ConfinePath = ConfineScriptPath }, report: false);
         // The host's shutdown disposes it when the manifest never comes.
         if (early is not null) HostContext.TryCurrent?.Adopt(this);
     }
